@@ -1,0 +1,450 @@
+using System.Numerics;
+
+namespace Flapzor.Engine;
+
+/// <summary>A live scene: its objects, the per-frame lists, time, random numbers, scheduled calls and
+/// routines, tweens, physics, input and what the host draws. <see cref="Step"/> runs one frame in the
+/// fixed order: starts, contact reports, frame steps, scheduled calls and routines, tweens, late steps,
+/// destroys.</summary>
+public sealed class Scene
+{
+    [ThreadStatic] private static Scene? current;
+
+    /// <summary>The scene that new objects join and that the static helpers (Time, Rng) read.</summary>
+    public static Scene? Current { get => current; set => current = value; }
+
+    public static Scene RequireCurrent() => current ?? throw new InvalidOperationException("No current scene");
+
+    public string Name { get; }
+    public int BuildIndex { get; set; }
+    public GameTime Time { get; } = new();
+    public Rng Random { get; }
+    public Scheduler Scheduler { get; }
+    public TweenManager Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; set; } = new();
+    /// <summary>Free slot for host services the game reaches through the scene (audio, haptics, store...).</summary>
+    public Dictionary<Type, object> Services { get; } = new();
+
+    private readonly List<GameObject> roots = new();
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> lateUpdaters = new();
+    private int updaterHoles, lateHoles;
+    private readonly List<Component> pendingStarts = new();
+    private readonly List<Component> startBatch = new();
+    private readonly List<EngineObject> pendingDestroys = new();
+    private readonly List<(EngineObject obj, float at)> delayedDestroys = new();
+    private bool inFrame;
+
+    public Scene(string name = "Scene", int seed = 0, bool makeCurrent = true)
+    {
+        Name = name;
+        Random = new Rng(seed);
+        Scheduler = new Scheduler(this);
+        Tweens = new TweenManager(this);
+        Physics = new PhysicsWorld(this);
+        if (makeCurrent) current = this;
+    }
+
+    public IReadOnlyList<GameObject> RootObjects => roots;
+    public int FrameCount => Time.frameCount;
+
+    public T? GetService<T>() where T : class => Services.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    public void SetService<T>(T service) where T : class => Services[typeof(T)] = service;
+
+    // ----- the frame -----
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds of game time.</summary>
+    public void Step(float dt)
+    {
+        var previous = current;
+        current = this;
+        inFrame = true;
+        try
+        {
+            Time.Advance(dt);
+            RunStarts();
+            Physics.Step(dt);
+            RunList(updaters, false);
+            Scheduler.Step();
+            Tweens.Step(dt);
+            RunList(lateUpdaters, true);
+            RunDestroys();
+        }
+        finally
+        {
+            inFrame = false;
+            current = previous ?? this;
+        }
+    }
+
+    public bool InFrame => inFrame;
+
+    private void RunStarts()
+    {
+        // Starts queued while running starts are taken in the same step (a Start that adds a component).
+        while (pendingStarts.Count > 0)
+        {
+            startBatch.Clear();
+            startBatch.AddRange(pendingStarts);
+            pendingStarts.Clear();
+            for (int i = 0; i < startBatch.Count; i++)
+            {
+                var c = startBatch[i];
+                c.startQueued = false;
+                if (c.started || c.destroyed || !c.isActiveAndEnabled) continue;
+                c.started = true;
+                Guard(c, static x => x.Start());
+                if (c.isActiveAndEnabled && !c.destroyed) AddToLists(c);
+            }
+        }
+        startBatch.Clear();
+    }
+
+    private void RunList(List<Component> list, bool late)
+    {
+        int n = list.Count; // components added during the step wait for the next frame
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c is null || c.destroyPending || c.gameObject.destroyPending) continue;
+            try
+            {
+                if (late) c.LateUpdate(); else c.Update();
+            }
+            catch (Exception e)
+            {
+                ReportException(c, e);
+            }
+        }
+        Compact(list, late);
+    }
+
+    private void Compact(List<Component> list, bool late)
+    {
+        ref int holes = ref late ? ref lateHoles : ref updaterHoles;
+        if (holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c is null) continue;
+            if (late) c.lateSlot = w; else c.updateSlot = w;
+            list[w++] = c;
+        }
+        list.RemoveRange(w, list.Count - w);
+        holes = 0;
+    }
+
+    internal static void ReportException(Component c, Exception e) =>
+        Log.Error($"Exception in {c.GetType().Name} on '{c.gameObject?.name}': {e}");
+
+    private static void Guard(Component c, Action<Component> a)
+    {
+        try { a(c); }
+        catch (Exception e) { ReportException(c, e); }
+    }
+
+    // ----- registration -----
+
+    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+
+    internal void MoveToScene(GameObject go, Scene target)
+    {
+        // Objects moving between scenes: only used when parenting across scenes.
+        SetSceneRecursive(go, target);
+    }
+
+    private static void SetSceneRecursive(GameObject go, Scene s)
+    {
+        go.scene = s;
+        foreach (var ch in go.transform.children) SetSceneRecursive(ch.gameObject, s);
+    }
+
+    private void AddToLists(Component c)
+    {
+        var t = c.GetType();
+        var flags = LifecycleFlags.Of(t);
+        if (flags.HasUpdate && c.updateSlot < 0) { c.updateSlot = updaters.Count; updaters.Add(c); }
+        if (flags.HasLateUpdate && c.lateSlot < 0) { c.lateSlot = lateUpdaters.Count; lateUpdaters.Add(c); }
+    }
+
+    private void RemoveFromLists(Component c)
+    {
+        if (c.updateSlot >= 0)
+        {
+            if (c.updateSlot < updaters.Count && updaters[c.updateSlot] == c) { updaters[c.updateSlot] = null!; updaterHoles++; }
+            c.updateSlot = -1;
+        }
+        if (c.lateSlot >= 0)
+        {
+            if (c.lateSlot < lateUpdaters.Count && lateUpdaters[c.lateSlot] == c) { lateUpdaters[c.lateSlot] = null!; lateHoles++; }
+            c.lateSlot = -1;
+        }
+        if (!inFrame) { Compact(updaters, false); Compact(lateUpdaters, true); }
+    }
+
+    /// <summary>Awake (once), then OnEnable if enabled, then queues Start.</summary>
+    internal void AwakeAndEnable(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Guard(c, static x => x.Awake());
+            if (c.destroyed || !c.gameObject.ActiveInHierarchy) return;
+        }
+        if (c.enabledField) EnableComponent(c);
+    }
+
+    internal void EnableComponent(Component c)
+    {
+        if (c.enabledCalled || c.destroyed) return;
+        c.enabledCalled = true;
+        Guard(c, static x => x.OnEnable());
+        if (!c.enabledCalled) return; // disabled from within OnEnable
+        if (!c.started)
+        {
+            if (!c.startQueued) { c.startQueued = true; pendingStarts.Add(c); }
+        }
+        else AddToLists(c);
+    }
+
+    internal void DisableComponent(Component c)
+    {
+        if (!c.enabledCalled) return;
+        c.enabledCalled = false;
+        RemoveFromLists(c);
+        Guard(c, static x => x.OnDisable());
+    }
+
+    /// <summary>Called when an object's active-in-hierarchy state flipped: walks its subtree.</summary>
+    internal void PropagateActive(GameObject go, bool nowActive)
+    {
+        if (nowActive)
+        {
+            if (!go.activeSelf) return;
+            // Copy the list: Awake/OnEnable may add components.
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.destroyed) continue;
+                AwakeAndEnable(c);
+                if (!go.ActiveInHierarchy) return;
+            }
+            var ch = go.transform.children;
+            for (int i = 0; i < ch.Count; i++) PropagateActive(ch[i].gameObject, true);
+        }
+        else
+        {
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.enabledCalled) DisableComponent(c);
+            }
+            Scheduler.StopRoutinesOf(go);
+            var ch = go.transform.children;
+            for (int i = 0; i < ch.Count; i++)
+                if (ch[i].gameObject.activeSelf) PropagateActive(ch[i].gameObject, false);
+        }
+    }
+
+    // ----- destroying -----
+
+    internal void QueueDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f) { delayedDestroys.Add((obj, Time.time + delay)); return; }
+        if (obj.destroyPending) return;
+        obj.destroyPending = true;
+        if (obj is GameObject go) MarkPending(go);
+        pendingDestroys.Add(obj);
+        if (!inFrame) RunDestroys();
+    }
+
+    private static void MarkPending(GameObject go)
+    {
+        go.destroyPending = true;
+        foreach (var ch in go.transform.children) MarkPending(ch.gameObject);
+    }
+
+    private void RunDestroys()
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].at <= Time.time)
+            {
+                var o = delayedDestroys[i].obj;
+                delayedDestroys.RemoveAt(i);
+                if (!o.destroyed && !o.destroyPending) { o.destroyPending = true; if (o is GameObject g) MarkPending(g); pendingDestroys.Add(o); }
+            }
+        }
+        // OnDestroy handlers may destroy more: loop until settled.
+        for (int i = 0; i < pendingDestroys.Count; i++)
+        {
+            switch (pendingDestroys[i])
+            {
+                case GameObject go: DestroyObjectNow(go); break;
+                case Component c: DestroyComponentNow(c); break;
+            }
+        }
+        pendingDestroys.Clear();
+    }
+
+    internal static void DestroyObjectNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        var scene = go.scene;
+        bool active = go.ActiveInHierarchy;
+        if (active && scene is not null) scene.PropagateActive(go, false);
+        DestroyTree(go, scene);
+        var t = go.transform;
+        if (t.parent is not null) { t.parent.children.Remove(t); t.parent = null; }
+        else scene?.RemoveRoot(go);
+    }
+
+    private static void DestroyTree(GameObject go, Scene? scene)
+    {
+        var ch = go.transform.children;
+        for (int i = ch.Count - 1; i >= 0; i--) DestroyTree(ch[i].gameObject, scene);
+        var comps = go.components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            if (scene is not null && !go.isTemplate && c.awoken) Guard(c, static x => x.OnDestroy());
+            c.destroyed = true;
+            scene?.Scheduler.CancelAll(c);
+            scene?.Scheduler.StopRoutines(c);
+            if (scene is not null) scene.RemoveFromLists(c);
+        }
+        go.destroyed = true;
+        go.transform.destroyed = true;
+    }
+
+    internal static void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        var go = c.gameObject;
+        var scene = go?.scene;
+        if (scene is not null && c.enabledCalled) scene.DisableComponent(c);
+        if (scene is not null && go is not null && !go.isTemplate && c.awoken) Guard(c, static x => x.OnDestroy());
+        c.destroyed = true;
+        scene?.Scheduler.CancelAll(c);
+        scene?.Scheduler.StopRoutines(c);
+        scene?.RemoveFromLists(c);
+        go?.components.Remove(c);
+    }
+
+    // ----- instantiation -----
+
+    public GameObject Instantiate(GameObject original, Transform? parent = null)
+    {
+        var copy = TemplateCopier.Copy(original, this);
+        Place(copy, parent, null, null);
+        return copy;
+    }
+
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = TemplateCopier.Copy(original, this);
+        Place(copy, parent, position, rotation);
+        return copy;
+    }
+
+    private void Place(GameObject copy, Transform? parent, Vector3? pos, Quaternion? rot)
+    {
+        // The copy is built detached and inactive-in-scene; now hang it and run its lifecycle.
+        copy.scene = this;
+        if (parent is not null)
+        {
+            copy.transform.parent = parent;
+            parent.children.Add(copy.transform);
+        }
+        else AddRoot(copy);
+        copy.transform.ForceDirty();
+        if (pos.HasValue) copy.transform.position = pos.Value;
+        if (rot.HasValue) copy.transform.rotation = rot.Value;
+        TemplateCopier.NotifyCopied(copy);
+        if (copy.ActiveInHierarchy) PropagateActive(copy, true);
+    }
+
+    // ----- finding -----
+
+    public GameObject? Find(string name)
+    {
+        foreach (var r in roots)
+        {
+            if (r.activeSelf && r.name == name && !r.destroyed) return r;
+            var t = FindActiveDeep(r.transform, name);
+            if (t is not null) return t;
+        }
+        return null;
+    }
+
+    private static GameObject? FindActiveDeep(Transform t, string name)
+    {
+        if (!t.gameObject.activeSelf) return null;
+        foreach (var ch in t.children)
+        {
+            if (ch.gameObject.activeSelf && ch.gameObject.name == name && !ch.gameObject.destroyed) return ch.gameObject;
+            var r = FindActiveDeep(ch, name);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
+    /// <summary>First component of the type on any object of the scene (active objects unless asked otherwise).</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in roots)
+        {
+            if (r.destroyed) continue;
+            var c = r.GetComponentInChildren<T>(includeInactive);
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in roots) if (!r.destroyed) r.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Destroys every object of the scene now (unloading).</summary>
+    public void Unload()
+    {
+        for (int i = roots.Count - 1; i >= 0; i--) DestroyObjectNow(roots[i]);
+        roots.Clear();
+        Tweens.KillAll();
+        if (current == this) current = null;
+    }
+}
+
+/// <summary>Which lifecycle steps a component type overrides, computed once per type.</summary>
+internal readonly struct LifecycleFlags
+{
+    public readonly bool HasUpdate, HasLateUpdate;
+    private LifecycleFlags(bool u, bool l) { HasUpdate = u; HasLateUpdate = l; }
+    private static readonly Dictionary<Type, LifecycleFlags> cache = new();
+
+    public static LifecycleFlags Of(Type t)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var f)) return f;
+            f = new LifecycleFlags(Overrides(t, "Update"), Overrides(t, "LateUpdate"));
+            cache[t] = f;
+            return f;
+        }
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, null, Type.EmptyTypes, null);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+}

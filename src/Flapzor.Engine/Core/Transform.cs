@@ -1,0 +1,269 @@
+using System.Numerics;
+
+namespace Flapzor.Engine;
+
+/// <summary>Position, rotation and scale of a scene object, relative to its parent.
+/// World values are cached and recomputed when the object or an ancestor changes.</summary>
+public class Transform : EngineObject
+{
+    public GameObject gameObject = null!;
+    internal Transform? parent;
+    internal List<Transform> children = new();
+
+    private Vector3 localPos;
+    private Quaternion localRot = Quaternion.Identity;
+    private Vector3 localScl = Vector3.One;
+
+    private bool worldDirty = true;
+    private Vector3 worldPos;
+    private Quaternion worldRot = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+
+    /// <summary>Bumped every time this transform's world placement changes; cheap change detection.</summary>
+    public int Version { get; private set; }
+
+    public Transform? Parent => parent;
+    public IReadOnlyList<Transform> Children => children;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int i) => children[i];
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+    public string tag => gameObject.tag;
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent is not null) t = t.parent;
+            return t;
+        }
+    }
+
+    public Vector3 localPosition
+    {
+        get => localPos;
+        set { localPos = value; MarkDirty(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRot;
+        set { localRot = value; MarkDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScl;
+        set { localScl = value; MarkDirty(); }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => VMath.ToEuler(localRot);
+        set => localRotation = VMath.Euler(value);
+    }
+
+    public Vector3 position
+    {
+        get { EnsureWorld(); return worldPos; }
+        set
+        {
+            if (parent is null) localPosition = value;
+            else
+            {
+                Matrix4x4.Invert(parent.LocalToWorld, out var inv);
+                localPosition = Vector3.Transform(value, inv);
+            }
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get { EnsureWorld(); return worldRot; }
+        set
+        {
+            if (parent is null) localRotation = value;
+            else localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
+        }
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => VMath.ToEuler(rotation);
+        set => rotation = VMath.Euler(value);
+    }
+
+    /// <summary>World scale, component-wise product of the chain (exact without rotated non-uniform scale).</summary>
+    public Vector3 lossyScale { get { EnsureWorld(); return worldScale; } }
+
+    public Matrix4x4 LocalToWorld { get { EnsureWorld(); return localToWorld; } }
+
+    public Vector3 forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        set => rotation = VMath.LookRotation(value);
+    }
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        rotation = rot;
+        position = pos;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        localPos = pos;
+        localRot = rot;
+        MarkDirty();
+    }
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
+
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inv);
+        return Vector3.Transform(p, inv);
+    }
+
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+
+    /// <summary>Moves by a world-space offset (or local-space with <paramref name="local"/>).</summary>
+    public void Translate(Vector3 delta, bool local = false) =>
+        position = position + (local ? TransformDirection(delta) : delta);
+
+    /// <summary>Rotates by Euler degrees, about local axes by default (world axes with <paramref name="world"/>).</summary>
+    public void Rotate(float x, float y, float z, bool world = false)
+    {
+        var q = VMath.Euler(x, y, z);
+        if (world) rotation = Quaternion.Normalize(q * rotation);
+        else localRotation = Quaternion.Normalize(localRot * q);
+    }
+
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+    public void LookAt(Vector3 worldTarget, Vector3 up) => rotation = VMath.LookRotation(worldTarget - position, up);
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent) return;
+        for (var t = newParent; t is not null; t = t.parent)
+            if (t == this) throw new InvalidOperationException("Cannot parent a transform under itself");
+
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+        bool wasActive = gameObject.ActiveInHierarchy;
+        var scene = gameObject.scene;
+
+        if (parent is not null) parent.children.Remove(this);
+        else scene?.RemoveRoot(gameObject);
+        parent = newParent;
+        if (parent is not null)
+        {
+            parent.children.Add(this);
+            if (parent.gameObject.scene != scene && parent.gameObject.scene is not null)
+                gameObject.scene?.MoveToScene(gameObject, parent.gameObject.scene);
+        }
+        else scene?.AddRoot(gameObject);
+
+        if (worldPositionStays)
+        {
+            var ps = parent?.lossyScale ?? Vector3.One;
+            localScl = new Vector3(ps.X != 0 ? ws.X / ps.X : ws.X, ps.Y != 0 ? ws.Y / ps.Y : ws.Y, ps.Z != 0 ? ws.Z / ps.Z : ws.Z);
+            MarkDirty();
+            rotation = wr;
+            position = wp;
+        }
+        MarkDirty();
+        OnParentChanged();
+
+        bool nowActive = gameObject.ActiveInHierarchy;
+        if (wasActive != nowActive && gameObject.scene is not null)
+            gameObject.scene.PropagateActive(gameObject, nowActive);
+    }
+
+    public void SetAsLastSibling() => MoveSibling(int.MaxValue);
+    public void SetAsFirstSibling() => MoveSibling(0);
+    public void SetSiblingIndex(int index) => MoveSibling(index);
+    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? 0;
+
+    private void MoveSibling(int index)
+    {
+        if (parent is null) return;
+        parent.children.Remove(this);
+        index = Math.Clamp(index, 0, parent.children.Count);
+        parent.children.Insert(index, this);
+        OnSiblingOrderChanged();
+    }
+
+    public Transform? Find(string childName)
+    {
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.name == childName) return children[i];
+        return null;
+    }
+
+    /// <summary>Depth-first search below this transform by name.</summary>
+    public Transform? FindDeep(string childName)
+    {
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].gameObject.name == childName) return children[i];
+            var r = children[i].FindDeep(childName);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parent) if (t == other) return true;
+        return false;
+    }
+
+    protected virtual void OnParentChanged() { }
+    protected virtual void OnSiblingOrderChanged() { }
+
+    protected void MarkDirty()
+    {
+        if (worldDirty) { return; }
+        worldDirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    /// <summary>Forces world values to be recomputed (after a copy).</summary>
+    internal void ForceDirty()
+    {
+        worldDirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
+    }
+
+    private void EnsureWorld()
+    {
+        if (!worldDirty) return;
+        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        if (parent is null)
+        {
+            worldPos = localPos;
+            worldRot = localRot;
+            worldScale = localScl;
+            localToWorld = local;
+        }
+        else
+        {
+            var pm = parent.LocalToWorld;
+            localToWorld = local * pm;
+            worldPos = Vector3.Transform(localPos, pm);
+            worldRot = Quaternion.Normalize(parent.worldRot * localRot);
+            worldScale = parent.worldScale * localScl;
+        }
+        worldDirty = false;
+        Version++;
+    }
+
+
+    public override string ToString() => $"Transform({gameObject?.name})";
+}

@@ -1,0 +1,4 @@
+namespace Flapzor.Engine;
+
+// Placeholder until the input module lands.
+public sealed class InputState { }
