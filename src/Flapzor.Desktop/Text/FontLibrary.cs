@@ -2,6 +2,7 @@ using System.Text;
 using FontStashSharp;
 using FontStashSharp.Interfaces;
 using FontStashSharp.Rasterizers.StbTrueTypeSharp;
+using Flapzor.Engine;
 
 namespace Flapzor.Desktop.Text;
 
@@ -85,7 +86,7 @@ public sealed class FontLibrary : IDisposable
         {
             // One line for the whole folder rather than one per file.
             _missing.AddRange(AllFiles);
-            _log($"[fonts] fonts folder {directory} not found");
+            _log($"fonts: folder {directory} not found");
         }
 
         _bold = TryLoadFile(TextBoldFile);
@@ -115,12 +116,12 @@ public sealed class FontLibrary : IDisposable
 
     /// <summary>
     /// Loads the fonts from <paramref name="directory"/> (default <see cref="DefaultDirectory"/>).
-    /// Problems go to <paramref name="log"/> (default: standard error), one line each; never throws
+    /// Problems go to <paramref name="log"/> (default: the engine log as warnings), one line each; never throws
     /// for missing or damaged files.
     /// </summary>
     public static FontLibrary Load(string? directory = null, Action<string>? log = null, FontSystemSettings? settings = null)
     {
-        return new FontLibrary(directory ?? DefaultDirectory, log ?? (line => Console.Error.WriteLine(line)),
+        return new FontLibrary(directory ?? DefaultDirectory, log ?? Log.Warning,
             settings ?? new FontSystemSettings());
     }
 
@@ -288,7 +289,7 @@ public sealed class FontLibrary : IDisposable
             if (!File.Exists(path))
             {
                 _missing.Add(fileName);
-                _log($"[fonts] missing font file {path}: using the remaining fonts");
+                _log($"fonts: missing font file {path}: using the remaining fonts");
                 return null;
             }
 
@@ -297,7 +298,7 @@ public sealed class FontLibrary : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _missing.Add(fileName);
-            _log($"[fonts] cannot read font file {path} ({e.Message}): using the remaining fonts");
+            _log($"fonts: cannot read font file {path} ({e.Message}): using the remaining fonts");
             return null;
         }
 
@@ -305,7 +306,7 @@ public sealed class FontLibrary : IDisposable
         if (font == null)
         {
             _missing.Add(fileName);
-            _log($"[fonts] damaged font file {path}: using the remaining fonts");
+            _log($"fonts: damaged font file {path}: using the remaining fonts");
         }
 
         return font;
@@ -316,7 +317,7 @@ public sealed class FontLibrary : IDisposable
         using Stream? stream = typeof(FontLibrary).Assembly.GetManifestResourceStream(EmbeddedFallbackName);
         if (stream == null)
         {
-            _log("[fonts] no text font found and no embedded fallback: text will not be drawn");
+            _log("fonts: no text font found and no embedded fallback: text will not be drawn");
             return null;
         }
 
@@ -324,8 +325,8 @@ public sealed class FontLibrary : IDisposable
         stream.CopyTo(memory);
         LoadedFont? font = TryParse("embedded " + TextBoldFile, memory.ToArray());
         _log(font != null
-            ? "[fonts] no text font found in " + Directory + ": using the built-in Latin font"
-            : "[fonts] the built-in font is damaged: text will not be drawn");
+            ? "fonts: no text font found in " + Directory + ": using the built-in Latin font"
+            : "fonts: the built-in font is damaged: text will not be drawn");
         return font;
     }
 
