@@ -112,8 +112,8 @@ else:
     sys.exit(f"face {sys.argv[2]!r} not in {sys.argv[1]}")
 PYEOF
 }
-for spec in "ja:Noto Sans CJK JP:NotoSansCJKjp" "ko:Noto Sans CJK KR:NotoSansCJKkr" "zh:Noto Sans CJK SC:NotoSansCJKsc"; do
-  IFS=: read -r code family base <<<"$spec"
+for face in "ja:Noto Sans CJK JP:NotoSansCJKjp" "ko:Noto Sans CJK KR:NotoSansCJKkr" "zh:Noto Sans CJK SC:NotoSansCJKsc"; do
+  IFS=: read -r code family base <<<"$face"
   n="$(face_of "$family")"
   subset "$NOTO_CJK_TTC" "$OUT_DIR/$base-Bold.subset.otf" "$WORK/cjk-$code.txt" --font-number="$n"
 done
