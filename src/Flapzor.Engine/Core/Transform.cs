@@ -20,6 +20,9 @@ public class Transform : EngineObject
     private Vector3 worldScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
 
+    /// <summary>Set while a collider on this object is registered: the physics world hears of moves.</summary>
+    internal PhysicsWorld? physicsWatch;
+
     /// <summary>Bumped every time this transform's world placement changes; cheap change detection.</summary>
     public int Version { get; private set; }
 
@@ -231,6 +234,7 @@ public class Transform : EngineObject
     {
         if (worldDirty) { return; }
         worldDirty = true;
+        physicsWatch?.OnTransformMoved(this);
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -1,0 +1,117 @@
+namespace Flapzor.Engine;
+
+/// <summary>Uniform hash grid on the horizontal X/Z plane. Each collider slot is listed in every cell its
+/// bounding box covers; cells hash into a power-of-two table of buckets (two cells may share a bucket,
+/// which only adds candidates). A bucket is a linked list of nodes drawn from one shared pool, so the
+/// memory in use depends only on the number of listings, never on where the colliders are: once the pool
+/// has grown to the working size, moving colliders around allocates nothing.</summary>
+internal sealed class SpatialGrid
+{
+    public const int MaxCellCoord = 1 << 28;
+
+    /// <summary>First node of each bucket, -1 when empty.</summary>
+    public int[] head;
+    /// <summary>Per node: the collider slot listed, and the next node of the same bucket (-1 ends).</summary>
+    public int[] slotOf, next;
+    private int freeNode = -1;
+    private int nodeHighWater;
+    private int mask;
+
+    public int EntryCount { get; private set; }
+    public float CellSize { get; private set; }
+    public float InvCellSize { get; private set; }
+
+    public SpatialGrid(float cellSize, int buckets = 4096)
+    {
+        SetCellSize(cellSize);
+        int n = 1;
+        while (n < buckets) n <<= 1;
+        head = new int[n];
+        Array.Fill(head, -1);
+        mask = n - 1;
+        slotOf = new int[4096];
+        next = new int[4096];
+    }
+
+    public int BucketCount => head.Length;
+
+    public void SetCellSize(float cellSize)
+    {
+        CellSize = cellSize;
+        InvCellSize = 1f / cellSize;
+    }
+
+    /// <summary>Empties every bucket, optionally growing the table to at least <paramref name="buckets"/>.</summary>
+    public void Clear(int buckets = 0)
+    {
+        if (buckets > head.Length)
+        {
+            int n = head.Length;
+            while (n < buckets) n <<= 1;
+            head = new int[n];
+            mask = n - 1;
+        }
+        Array.Fill(head, -1);
+        freeNode = -1;
+        nodeHighWater = 0;
+        EntryCount = 0;
+    }
+
+    public int Cell(float v)
+    {
+        float c = MathF.Floor(v * InvCellSize);
+        if (c < -MaxCellCoord) return -MaxCellCoord;
+        if (c > MaxCellCoord) return MaxCellCoord;
+        return (int)c;
+    }
+
+    public int Bucket(int cx, int cz)
+    {
+        uint h = (uint)cx * 73856093u ^ (uint)cz * 19349663u;
+        h ^= h >> 15;
+        return (int)(h & (uint)mask);
+    }
+
+    public void Insert(int slot, int cx0, int cz0, int cx1, int cz1)
+    {
+        for (int cx = cx0; cx <= cx1; cx++)
+            for (int cz = cz0; cz <= cz1; cz++)
+            {
+                int b = Bucket(cx, cz);
+                int n = freeNode;
+                if (n >= 0) freeNode = next[n];
+                else
+                {
+                    n = nodeHighWater++;
+                    if (n == slotOf.Length)
+                    {
+                        Array.Resize(ref slotOf, n * 2);
+                        Array.Resize(ref next, n * 2);
+                    }
+                }
+                slotOf[n] = slot;
+                next[n] = head[b];
+                head[b] = n;
+            }
+        EntryCount += (cx1 - cx0 + 1) * (cz1 - cz0 + 1);
+    }
+
+    public void Remove(int slot, int cx0, int cz0, int cx1, int cz1)
+    {
+        for (int cx = cx0; cx <= cx1; cx++)
+            for (int cz = cz0; cz <= cz1; cz++)
+            {
+                int b = Bucket(cx, cz);
+                int prev = -1;
+                for (int n = head[b]; n >= 0; prev = n, n = next[n])
+                {
+                    if (slotOf[n] != slot) continue;
+                    if (prev < 0) head[b] = next[n]; else next[prev] = next[n];
+                    next[n] = freeNode;
+                    freeNode = n;
+                    EntryCount--;
+                    break;
+                }
+            }
+    }
+}

@@ -1,0 +1,475 @@
+using System.Numerics;
+using Flapzor.Engine;
+
+namespace Flapzor.Engine.Tests;
+
+/// <summary>Writes every contact report it gets into a shared log: "A+B" enter, "A-B" exit, "A*B" collision
+/// (own object's name first).</summary>
+public sealed class ContactLog : Component
+{
+    public List<string> log = null!;
+    public Action<Collider>? onEnter;
+    protected override void OnTriggerEnter(Collider other) { log.Add($"{name}+{other.name}"); onEnter?.Invoke(other); }
+    protected override void OnTriggerExit(Collider other) => log.Add($"{name}-{other.name}");
+    protected override void OnCollisionEnter(Collider other) => log.Add($"{name}*{other.name}");
+}
+
+public class PhysicsTests
+{
+    private readonly HeadlessRunner run = new(seed: 1);
+    private readonly List<string> log = new();
+    private PhysicsWorld World => run.Scene.Physics;
+
+    public PhysicsTests() => Scene.Current = run.Scene;
+
+    private GameObject Sphere(string name, Vector3 pos, float radius = 0.5f, int layer = 0, bool trigger = true, bool logged = true)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.transform.position = pos;
+        var c = go.AddComponent<SphereCollider>();
+        c.radius = radius;
+        c.isTrigger = trigger;
+        if (logged) go.AddComponent<ContactLog>().log = log;
+        return go;
+    }
+
+    private GameObject Box(string name, Vector3 pos, Vector3 size, Quaternion rot, int layer = 0, bool trigger = true, bool logged = true)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.transform.position = pos;
+        go.transform.rotation = rot;
+        var c = go.AddComponent<BoxCollider>();
+        c.size = size;
+        c.isTrigger = trigger;
+        if (logged) go.AddComponent<ContactLog>().log = log;
+        return go;
+    }
+
+    private static string[] Names(Collider[] cs) => cs.Select(c => c.gameObject.name).ToArray();
+
+    // ----- contact reports -----
+
+    [Theory]
+    [InlineData(0, 0, true, true)]
+    [InlineData(8, 9, true, true)]
+    [InlineData(8, 9, false, false)]   // the pair switched off in the matrix
+    [InlineData(8, 8, false, false)]   // a layer that does not collide with itself
+    public void EnterAndExitFollowTheLayerMatrix(int layerA, int layerB, bool collide, bool reported)
+    {
+        World.SetLayerCollision(layerA, layerB, collide);
+        Sphere("A", Vector3.Zero, layer: layerA);
+        var b = Sphere("B", new Vector3(5, 0, 0), layer: layerB);
+        run.Step();
+        Assert.Empty(log);
+
+        b.transform.position = new Vector3(0.8f, 0, 0);
+        run.Step();
+        run.Step(); // staying inside reports nothing more
+        Assert.Equal(reported ? new[] { "A+B", "B+A" } : Array.Empty<string>(), log);
+
+        log.Clear();
+        b.transform.position = new Vector3(0, 0, 1.2f);
+        run.Step();
+        Assert.Equal(reported ? new[] { "A-B", "B-A" } : Array.Empty<string>(), log);
+        Assert.Equal(collide, World.GetLayerCollision(layerB, layerA));
+    }
+
+    public enum Removal { DisableCollider, DestroyCollider, DestroyObject, DeactivateObject, DeactivateParent }
+
+    [Theory]
+    [InlineData(Removal.DisableCollider, new[] { "A-B", "B-A" })]   // B's other components are still there to hear it
+    [InlineData(Removal.DestroyCollider, new[] { "A-B", "B-A" })]
+    [InlineData(Removal.DestroyObject, new[] { "A-B" })]
+    [InlineData(Removal.DeactivateObject, new[] { "A-B" })]
+    [InlineData(Removal.DeactivateParent, new[] { "A-B" })]
+    public void ASwitchedOffVolumeReportsExitAtTheNextStep(Removal how, string[] expected)
+    {
+        var parent = new GameObject("P");
+        Sphere("A", Vector3.Zero);
+        var b = Sphere("B", new Vector3(0.5f, 0, 0));
+        b.transform.SetParent(parent.transform);
+        run.Step();
+        Assert.Equal(new[] { "A+B", "B+A" }, log);
+        log.Clear();
+
+        switch (how)
+        {
+            case Removal.DisableCollider: b.GetComponent<Collider>()!.enabled = false; break;
+            case Removal.DestroyCollider: EngineObject.Destroy(b.GetComponent<Collider>()); break;
+            case Removal.DestroyObject: EngineObject.Destroy(b); break;
+            case Removal.DeactivateObject: b.SetActive(false); break;
+            case Removal.DeactivateParent: parent.SetActive(false); break;
+        }
+        Assert.Empty(log);
+        run.Step();
+        Assert.Equal(expected, log);
+        log.Clear();
+        run.Step();
+        Assert.Empty(log);
+        Assert.DoesNotContain(World.OverlapSphere(new Vector3(0.5f, 0, 0), 0.1f, 1 << 0), c => c.gameObject == b);
+    }
+
+    [Fact]
+    public void ReportsStopForObjectsSwitchedOffByAnEarlierReport()
+    {
+        // A (lowest id) deactivates B when it hears of it: B must hear nothing, and the pair B-C never begins.
+        var a = Sphere("A", Vector3.Zero);
+        var b = Sphere("B", new Vector3(0.5f, 0, 0));
+        Sphere("C", new Vector3(0.9f, 0, 0));
+        a.GetComponent<ContactLog>()!.onEnter = other => { if (other.name == "B") other.gameObject.SetActive(false); };
+        run.Step();
+        Assert.Equal(new[] { "A+B", "A+C", "C+A" }, log);
+        log.Clear();
+        run.Step();
+        Assert.Equal(new[] { "A-B" }, log);
+    }
+
+    [Fact]
+    public void ReportsNeedATriggerAndGoToTheRigidBodyObject()
+    {
+        Sphere("Solid1", Vector3.Zero, trigger: false);
+        Sphere("Solid2", new Vector3(0.5f, 0, 0), trigger: false);
+        run.Step();
+        Assert.Empty(log); // two solids, no rigid body: nothing
+
+        var ship = new GameObject("Ship");
+        ship.transform.position = new Vector3(20, 0, 0);
+        var rb = ship.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        ship.AddComponent<ContactLog>().log = log;
+        var wing = Sphere("Wing", new Vector3(20, 0, 0), logged: false);
+        wing.transform.SetParent(ship.transform);
+        Sphere("Zone", new Vector3(21, 0, 0), radius: 1f);
+        run.Step();
+        Assert.Same(rb, wing.GetComponent<Collider>()!.attachedRigidbody);
+        // The wing has no logger itself; its rigid body's object hears for it.
+        Assert.Equal(new[] { "Ship+Zone", "Zone+Wing" }, log);
+    }
+
+    public static TheoryData<string, Vector3, Quaternion, Vector3, Quaternion, bool> ShapeCases => new()
+    {
+        // sphere (r 0.5) against a unit box
+        { "sphere-box apart", new Vector3(1.2f, 0, 0), Quaternion.Identity, Vector3.Zero, Quaternion.Identity, false },
+        { "sphere-box corner turned in", new Vector3(1.2f, 0, 0), Quaternion.Identity, Vector3.Zero, VMath.Euler(0, 45, 0), true },
+        { "sphere-box above", new Vector3(0, 1.1f, 0), Quaternion.Identity, Vector3.Zero, VMath.Euler(0, 45, 0), false },
+        { "sphere-box tilted up", new Vector3(0, 1.1f, 0), Quaternion.Identity, Vector3.Zero, VMath.Euler(45, 0, 0), true },
+        // two unit boxes
+        { "box-box apart", new Vector3(1.1f, 0, 0), Quaternion.Identity, Vector3.Zero, Quaternion.Identity, false },
+        { "box-box one turned", new Vector3(1.1f, 0, 0), VMath.Euler(0, 45, 0), Vector3.Zero, Quaternion.Identity, true },
+        { "box-box bounds touch, boxes do not", new Vector3(1.1f, 0, 1.1f), VMath.Euler(0, 45, 0), Vector3.Zero, VMath.Euler(0, 45, 0), false },
+        { "box-box both turned, close", new Vector3(0.7f, 0, 0.7f), VMath.Euler(0, 45, 0), Vector3.Zero, VMath.Euler(0, 45, 0), true },
+        // crossed edges: only an edge-edge axis tells these apart
+        { "box-box crossed edges apart", new Vector3(0.6f, 0.9f, 1.0f), VMath.Euler(0, 0, 45), Vector3.Zero, VMath.Euler(45, 0, 0), false },
+        { "box-box crossed edges touching", new Vector3(0.5f, 0.8f, 0.9f), VMath.Euler(0, 0, 45), Vector3.Zero, VMath.Euler(45, 0, 0), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeCases))]
+    public void SphereAndBoxOverlaps(string name, Vector3 posA, Quaternion rotA, Vector3 posB, Quaternion rotB, bool overlap)
+    {
+        bool sphereA = name.StartsWith("sphere");
+        if (sphereA) Sphere("A", posA);
+        else Box("A", posA, Vector3.One, rotA);
+        Box("B", posB, Vector3.One, rotB);
+        run.Step();
+        Assert.Equal(overlap ? new[] { "A+B", "B+A" } : Array.Empty<string>(), log);
+        // The query path agrees with the contact path.
+        var found = sphereA ? World.OverlapSphere(posA, 0.5f) : World.OverlapBox(posA, new Vector3(0.5f), rotA);
+        Assert.Equal(overlap, found.Any(c => c.name == "B"));
+    }
+
+    [Fact]
+    public void ScaleCentreAndSizeShapeTheVolumes()
+    {
+        var s = Sphere("S", new Vector3(0, 0, 0), radius: 0.5f, logged: false);
+        s.transform.localScale = new Vector3(1, 3, -1); // radius 1.5 from the largest absolute scale
+        var b = Box("B", new Vector3(10, 0, 0), new Vector3(1, 1, 4), VMath.Euler(0, 90, 0), logged: false);
+        b.GetComponent<BoxCollider>()!.center = new Vector3(0, 0, 1); // turned: the offset points along +X
+        run.Step();
+        Assert.Equal(new[] { "S" }, Names(World.OverlapSphere(new Vector3(1.9f, 0, 0), 0.5f)));
+        Assert.Equal(new[] { "B" }, Names(World.OverlapSphere(new Vector3(13.4f, 0, 0), 0.5f)));
+        Assert.Empty(World.OverlapSphere(new Vector3(8.1f, 0, 0), 0.5f));
+        var bounds = b.GetComponent<Collider>()!.bounds;
+        Assert.Equal(new Vector3(9, -0.5f, -0.5f), bounds.min, new Vec3Near(1e-4f));
+        Assert.Equal(new Vector3(13, 0.5f, 0.5f), bounds.max, new Vec3Near(1e-4f));
+    }
+
+    // ----- queries -----
+
+    [Fact]
+    public void OverlapQueriesFilterByMaskInRegistrationOrder()
+    {
+        Sphere("c8", new Vector3(1, 0, 0), layer: 8, logged: false);
+        Sphere("a9", new Vector3(-1, 0, 0), layer: 9, logged: false);
+        Sphere("b8", new Vector3(0, 0, 1), layer: 8, logged: false);
+        Sphere("far8", new Vector3(30, 0, 0), layer: 8, logged: false);
+        var big = Sphere("huge10", new Vector3(400, 0, 0), radius: 450f, layer: 10, logged: false); // spans too many cells to grid
+        var off = Sphere("off8", Vector3.Zero, layer: 8, logged: false);
+        off.GetComponent<Collider>()!.enabled = false;
+        run.Step();
+
+        Assert.Equal(new[] { "c8", "a9", "b8", "huge10" }, Names(World.OverlapSphere(Vector3.Zero, 2f)));
+        Assert.Equal(new[] { "c8", "b8" }, Names(Physics.OverlapSphere(Vector3.Zero, 2f, 1 << 8)));
+        Assert.Equal(new[] { "c8", "a9", "b8" }, Names(World.OverlapSphere(Vector3.Zero, 2f, (1 << 8) | (1 << 9))));
+        Assert.Empty(World.OverlapSphere(Vector3.Zero, 2f, 1 << 7));
+
+        var buf = new Collider[2];
+        Assert.Equal(2, World.OverlapSphereNonAlloc(Vector3.Zero, 2f, buf));
+        Assert.Equal(new[] { "c8", "a9" }, Names(buf));
+        Assert.Equal(0, World.OverlapSphereNonAlloc(new Vector3(float.NaN, 0, 0), 2f, buf));
+        Assert.True(World.CheckSphere(new Vector3(30, 0, 0), 0.1f, 1 << 8));
+
+        // A query covering a very large area scans instead of walking cells: same answer.
+        Assert.Equal(new[] { "c8", "a9", "b8", "far8" }, Names(World.OverlapSphere(Vector3.Zero, 400f, 1 << 8 | 1 << 9)));
+
+        // Moved, re-layered and resized since the last step: queries see it at once.
+        var c8 = run.Scene.Find("c8")!;
+        c8.transform.position = new Vector3(100, 5, 100);
+        Assert.Equal(new[] { "b8" }, Names(World.OverlapSphere(Vector3.Zero, 2f, 1 << 8)));
+        Assert.Equal(new[] { "c8" }, Names(World.OverlapSphere(new Vector3(100, 5, 100), 0.1f, 1 << 8)));
+        Assert.Empty(World.OverlapSphere(new Vector3(100, 0, 100), 0.1f, 1 << 8)); // height counts
+        c8.Layer = 9;
+        Assert.Empty(World.OverlapSphere(new Vector3(100, 5, 100), 0.1f, 1 << 8));
+        big.GetComponent<SphereCollider>()!.radius = 1f;
+        Assert.Equal(new[] { "a9", "b8" }, Names(World.OverlapSphere(Vector3.Zero, 2f)));
+        // A collider on a child follows its parent's moves.
+        var parent = new GameObject("carrier");
+        Sphere("cargo", new Vector3(0, 0, -50), logged: false).transform.SetParent(parent.transform);
+        run.Step();
+        parent.transform.position = new Vector3(0, 0, 60);
+        Assert.Equal(new[] { "cargo" }, Names(World.OverlapSphere(new Vector3(0, 0, 10), 0.1f)));
+    }
+
+    [Fact]
+    public void CopiesOfTemplatesAndLiveObjectsRegisterOnTheirOwn()
+    {
+        var template = GameObject.CreateTemplate("T");
+        template.AddComponent<SphereCollider>().radius = 1f;
+        Assert.Equal(0, World.ColliderCount);
+        var a = run.Scene.Instantiate(template, new Vector3(3, 0, 0), Quaternion.Identity);
+        var b = run.Scene.Instantiate(a, new Vector3(-3, 0, 0), Quaternion.Identity);
+        Assert.Equal(2, World.ColliderCount);
+        Assert.Same(a.GetComponent<Collider>(), World.OverlapSphere(new Vector3(3, 0, 0), 0.1f).Single());
+        Assert.Same(b.GetComponent<Collider>(), World.OverlapSphere(new Vector3(-3, 0, 0), 0.1f).Single());
+        b.transform.position = new Vector3(-6, 0, 0);
+        Assert.Empty(World.OverlapSphere(new Vector3(-3, 0, 0), 0.1f));
+    }
+
+    [Fact]
+    public void RaycastsFindTheNearestHitWithinReachAndMask()
+    {
+        Sphere("near", new Vector3(0, 0, 5), radius: 1f, layer: 8, logged: false);
+        Box("far", new Vector3(0, 0, 10), new Vector3(2, 2, 2), Quaternion.Identity, layer: 9, logged: false);
+        Box("turned", new Vector3(10, 0, 0), new Vector3(2, 2, 2), VMath.Euler(0, 45, 0), layer: 8, logged: false);
+        Sphere("ignored", new Vector3(0, 0, 2), layer: Layers.IgnoreRaycast, logged: false);
+        run.Step();
+
+        Assert.True(Physics.Raycast(Vector3.Zero, new Vector3(0, 0, 3), out var hit));
+        Assert.Equal("near", hit.collider.name);
+        Assert.Equal(4f, hit.distance, 4);
+        Assert.Equal(new Vector3(0, 0, 4), hit.point, new Vec3Near(1e-4f));
+        Assert.Equal(-Vector3.UnitZ, hit.normal, new Vec3Near(1e-4f));
+
+        Assert.True(World.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, 1 << 9));
+        Assert.Equal(("far", 9f), (hit.collider.name, hit.distance), new PairNear());
+        Assert.False(World.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 3.9f, 1 << 8)); // out of reach
+        Assert.True(World.Raycast(Vector3.Zero, Vector3.UnitZ, 4.1f, 1 << 8));
+        Assert.True(World.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 3f, Physics.AllLayers));
+        Assert.Equal("ignored", hit.collider.name); // only the default mask leaves it out
+
+        // The turned box shows its corner: the ray meets it at 10 - sqrt(2), on a face normal at 45 degrees.
+        Assert.True(World.Raycast(new Vector3(0, 0.5f, 0), Vector3.UnitX, out hit));
+        Assert.Equal("turned", hit.collider.name);
+        Assert.Equal(10f - MathF.Sqrt(2f), hit.distance, 3);
+        Assert.Equal(45f, VMath.Angle(-Vector3.UnitX, hit.normal), 2);
+        Assert.Equal(0f, hit.normal.Y, 4);
+
+        // Straight down from above (a camera ray), from outside the occupied cells, and from inside a volume.
+        Assert.True(World.Raycast(new Vector3(10, 50, 0), -Vector3.UnitY, out hit));
+        Assert.Equal(("turned", 49f), (hit.collider.name, hit.distance), new PairNear());
+        Assert.True(World.Raycast(new Vector3(-200, 0, 10), Vector3.UnitX, out hit));
+        Assert.Equal(("far", 199f), (hit.collider.name, hit.distance), new PairNear());
+        Assert.True(World.Raycast(new Vector3(0, 0, 5), Vector3.UnitX, out hit, 10f, 1 << 8));
+        Assert.Equal(("near", 0f), (hit.collider.name, hit.distance), new PairNear());
+        Assert.False(World.Raycast(Vector3.Zero, Vector3.Zero, out _));
+        Assert.False(World.Raycast(Vector3.Zero, -Vector3.UnitZ, out _));
+
+        var all = World.RaycastAll(Vector3.Zero, Vector3.UnitZ, 50f, Physics.AllLayers);
+        Assert.Equal(new[] { "ignored", "near", "far" }, all.Select(h => h.collider.name));
+        var two = new RaycastHit[2];
+        Assert.Equal(2, World.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, two, 50f, Physics.AllLayers));
+        Assert.Equal(new[] { "ignored", "near" }, two.Select(h => h.collider.name));
+    }
+
+    [Fact]
+    public void RaycastFindsAVolumeTheRayEntersFromALaterCell()
+    {
+        // A long box listed in many cells: the ray enters it far from its centre cell.
+        Box("wall", new Vector3(0, 0, 20), new Vector3(40, 1, 1), Quaternion.Identity, logged: false);
+        Sphere("ball", new Vector3(-15, 0, 25), logged: false);
+        run.Step();
+        World.CellSize = 2f; // re-grids what is there
+        Assert.True(World.Raycast(new Vector3(-15, 0, 0), Vector3.UnitZ, out var hit));
+        Assert.Equal(("wall", 19.5f), (hit.collider.name, hit.distance), new PairNear());
+        Assert.True(World.Raycast(new Vector3(-30, 0, 10), new Vector3(1, 0, 1), out hit));
+        Assert.Equal("wall", hit.collider.name);
+        Assert.Equal(new Vector3(-20, 0, 20), hit.point, new Vec3Near(1e-3f)); // through the wall's end face
+        Assert.Equal(-Vector3.UnitX, hit.normal, new Vec3Near(1e-4f));
+    }
+
+    // ----- rigid bodies -----
+
+    [Fact]
+    public void GravityMovesABodyUntilItHitsTheGroundOnce()
+    {
+        var ground = Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100), Quaternion.Identity, trigger: false);
+        var box = Box("Gift", new Vector3(0, 10, 0), Vector3.One, Quaternion.Identity, trigger: false);
+        var rb = box.AddComponent<Rigidbody>();
+        var still = Box("Still", new Vector3(5, 10, 0), Vector3.One, Quaternion.Identity, trigger: false);
+        still.AddComponent<Rigidbody>().useGravity = false;
+
+        run.StepFrames(60);
+        // One second of semi-implicit Euler steps: v = -g, y = 10 - g * dt^2 * 60 * 61 / 2.
+        Assert.Equal(-9.81f, rb.velocity.Y, 3);
+        Assert.Equal(10f - 9.81f * 1830f / 3600f, box.transform.position.Y, 3);
+        Assert.Equal(10f, still.transform.position.Y);
+        Assert.Empty(log);
+
+        Assert.True(run.StepUntil(() => log.Count > 0, 120));
+        Assert.Equal(new[] { "Ground*Gift", "Gift*Ground" }, log);
+        run.StepFrames(5); // still touching while sinking: one report per contact
+        Assert.Equal(2, log.Count);
+
+        // A body that stops on contact stays where it touched.
+        log.Clear();
+        var ball = Sphere("Ball", new Vector3(20, 3, 0), trigger: false);
+        var rb2 = ball.AddComponent<Rigidbody>();
+        rb2.stopOnCollision = true;
+        rb2.AddForce(new Vector3(0, -5, 0), ForceMode.VelocityChange);
+        Assert.True(run.StepUntil(() => log.Count > 0, 120));
+        float y = ball.transform.position.Y;
+        run.StepFrames(10);
+        Assert.Equal(y, ball.transform.position.Y);
+        Assert.True(rb2.isKinematic);
+        Assert.Equal(new[] { "Ground*Ball", "Ball*Ground" }, log);
+        _ = ground;
+    }
+
+    // ----- layer names -----
+
+    [Fact]
+    public void LayerNamesBuildMasks()
+    {
+        Layers.SetName(27, "TestPlayer");
+        Layers.SetName(28, "TestCharacters");
+        try
+        {
+            Assert.Equal(27, LayerMask.NameToLayer("TestPlayer"));
+            Assert.Equal("TestCharacters", LayerMask.LayerToName(28));
+            Assert.Equal(5, Layers.NameToLayer("UI"));
+            Assert.Equal(-1, LayerMask.NameToLayer("Nope"));
+            Assert.Equal((1 << 27) | (1 << 28), LayerMask.GetMask("TestPlayer", "TestCharacters", "Nope"));
+            LayerMask m = LayerMask.GetMask("TestCharacters");
+            Assert.True(m.Contains(28));
+            Assert.False(m.Contains(27));
+            Layers.SetName(40, "Bad"); // logged, ignored
+            Assert.Equal("", Layers.GetName(40));
+        }
+        finally
+        {
+            Layers.SetName(27, null);
+            Layers.SetName(28, null);
+        }
+    }
+
+    // ----- many volumes -----
+
+    /// <summary>Moves its object on a small circle, so that contacts begin and end all the time.</summary>
+    private sealed class Drifter : Component
+    {
+        public Vector3 home;
+        public float phase, speed;
+        protected override void Update()
+        {
+            float a = phase + Time.time * speed;
+            transform.position = home + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 3f;
+        }
+    }
+
+    private sealed class Counter : Component
+    {
+        public static int enters, exits;
+        protected override void OnTriggerEnter(Collider other) => enters++;
+        protected override void OnTriggerExit(Collider other) => exits++;
+    }
+
+    [Fact]
+    public void TwoThousandMovingVolumesStepWithoutAllocating()
+    {
+        const int playerLayer = 8, enemyLayer = 9;
+        World.SetLayerCollision(playerLayer, playerLayer, false);
+        World.SetLayerCollision(enemyLayer, enemyLayer, false);
+        var rng = new Random(7);
+        for (int i = 0; i < 2000; i++)
+        {
+            var go = new GameObject("v" + i) { Layer = i % 2 == 0 ? playerLayer : enemyLayer };
+            var home = new Vector3((float)rng.NextDouble() * 200 - 100, 0, (float)rng.NextDouble() * 200 - 100);
+            go.transform.position = home;
+            var c = go.AddComponent<SphereCollider>();
+            c.isTrigger = true;
+            c.radius = 0.5f + (float)rng.NextDouble();
+            var d = go.AddComponent<Drifter>();
+            d.home = home;
+            d.phase = (float)(rng.NextDouble() * Math.PI * 2);
+            d.speed = 1f + (float)rng.NextDouble() * 2f;
+            go.AddComponent<Counter>();
+        }
+        var results = new Collider[64];
+        double ms = 0;
+        void Frame(int f)
+        {
+            run.Step();
+            ms += World.Stats.lastStepMilliseconds;
+            World.OverlapSphereNonAlloc(new Vector3(f % 100 - 50, 0, 0), 8f, results, 1 << enemyLayer);
+            World.Raycast(new Vector3(-120, 0, f % 100 - 50), Vector3.UnitX, out _, 300f, Physics.AllLayers);
+        }
+        for (int f = 0; f < 240; f++) Frame(f); // warm-up: tables and buffers reach their working size
+
+        int enters0 = Counter.enters, exits0 = Counter.exits;
+        ms = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 100; f++) Frame(f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(2000, World.ColliderCount);
+
+        // The grid finds exactly the pairs a brute-force check of the same positions finds.
+        var all = run.Scene.FindObjectsOfType<SphereCollider>();
+        int expected = 0;
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++)
+            {
+                if (all[i].gameObject.Layer == all[j].gameObject.Layer) continue;
+                float r = all[i].radius + all[j].radius;
+                if (Vector3.DistanceSquared(all[i].transform.position, all[j].transform.position) <= r * r) expected++;
+            }
+        run.Step();
+        Assert.Equal(expected, World.Stats.activePairs);
+        Assert.True(Counter.enters - enters0 > 100 && Counter.exits - exits0 > 100, "contacts should come and go");
+        // About 1 ms in an optimised build; generous here for debug builds and busy machines.
+        Assert.True(ms / 100 < 8.0, $"physics step took {ms / 100:F3} ms on average");
+    }
+
+    private sealed class Vec3Near(float eps) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    private sealed class PairNear : IEqualityComparer<(string, float)>
+    {
+        public bool Equals((string, float) a, (string, float) b) => a.Item1 == b.Item1 && MathF.Abs(a.Item2 - b.Item2) <= 1e-3f;
+        public int GetHashCode((string, float) v) => 0;
+    }
+}
