@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace Flapzor.Engine;
+
+/// <summary>An axis-aligned box given by its corners (a mesh's extent in its own space).</summary>
+public readonly struct MeshBounds
+{
+    public readonly Vector3 min, max;
+
+    public MeshBounds(Vector3 min, Vector3 max)
+    {
+        this.min = min;
+        this.max = max;
+    }
+
+    public Vector3 center => (min + max) * 0.5f;
+    public Vector3 size => max - min;
+    public Vector3 extents => (max - min) * 0.5f;
+
+    public bool Contains(Vector3 p) => p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z;
+
+    /// <summary>The box around this one after a transform (its eight corners moved).</summary>
+    public MeshBounds Transformed(in Matrix4x4 m)
+    {
+        // Arvo's method: centre moved, extents through the absolute matrix.
+        var c = Vector3.Transform(center, m);
+        var e = extents;
+        var ne = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new MeshBounds(c - ne, c + ne);
+    }
+
+    public override string ToString() => $"MeshBounds({min} .. {max})";
+}
+
+/// <summary>Triangles with per-vertex positions, normals and colours. Front faces wind clockwise seen from
+/// outside (left-handed world), so a face's normal is Cross(b - a, c - a). The procedural meshes of
+/// <see cref="MeshBuilder"/> give every face its own vertices, so normals are per face (flat shading).
+/// A mesh is shared by every renderer that shows it; change it through the setters (or call
+/// <see cref="MarkChanged"/>) so that hosts caching it see the new <see cref="Version"/>.</summary>
+public sealed class Mesh
+{
+    private Vector3[] vertices = Array.Empty<Vector3>();
+    private Vector3[] normals = Array.Empty<Vector3>();
+    private Color[] colors = Array.Empty<Color>();
+    private int[] triangles = Array.Empty<int>();
+
+    public string name;
+
+    public Mesh(string name = "Mesh") { this.name = name; }
+
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, Color[] colors, int[] triangles)
+    {
+        this.name = name;
+        this.vertices = vertices;
+        this.normals = normals;
+        this.colors = colors;
+        this.triangles = triangles;
+        Validate();
+        RecalculateBounds();
+    }
+
+    public int Version { get; private set; }
+    public MeshBounds bounds { get; private set; }
+
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set { vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); MarkChanged(); }
+    }
+
+    /// <summary>One per vertex; when empty or of the wrong length the host treats the mesh as unlit-flat
+    /// (call <see cref="RecalculateNormals"/>).</summary>
+    public Vector3[] Normals
+    {
+        get => normals;
+        set { normals = value ?? Array.Empty<Vector3>(); MarkChanged(); }
+    }
+
+    /// <summary>One per vertex, multiplied with the material colour; empty means white.</summary>
+    public Color[] Colors
+    {
+        get => colors;
+        set { colors = value ?? Array.Empty<Color>(); MarkChanged(); }
+    }
+
+    /// <summary>Three vertex indices a triangle.</summary>
+    public int[] Triangles
+    {
+        get => triangles;
+        set { triangles = value ?? Array.Empty<int>(); MarkChanged(); }
+    }
+
+    public int vertexCount => vertices.Length;
+    public int triangleCount => triangles.Length / 3;
+    public bool HasNormals => normals.Length == vertices.Length && vertices.Length > 0;
+    public bool HasColors => colors.Length == vertices.Length && vertices.Length > 0;
+
+    public void MarkChanged() => Version++;
+
+    private int checkedVersion = -1;
+    private bool drawable;
+
+    /// <summary>True when every triangle index is inside the vertices and normals and colours are absent or
+    /// one per vertex: what a host checks before it draws (cached per <see cref="Version"/>).</summary>
+    public bool IsDrawable
+    {
+        get
+        {
+            if (checkedVersion == Version) return drawable;
+            checkedVersion = Version;
+            drawable = triangles.Length % 3 == 0 && triangles.Length > 0
+                && (normals.Length == 0 || normals.Length == vertices.Length)
+                && (colors.Length == 0 || colors.Length == vertices.Length);
+            for (int i = 0; drawable && i < triangles.Length; i++)
+                if ((uint)triangles[i] >= (uint)vertices.Length) drawable = false;
+            return drawable;
+        }
+    }
+
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0) { bounds = default; return; }
+        Vector3 mn = vertices[0], mx = vertices[0];
+        for (int i = 1; i < vertices.Length; i++)
+        {
+            mn = Vector3.Min(mn, vertices[i]);
+            mx = Vector3.Max(mx, vertices[i]);
+        }
+        bounds = new MeshBounds(mn, mx);
+    }
+
+    /// <summary>Normals from the triangles: each vertex gets the (area weighted) mean of the faces using it;
+    /// with vertices duplicated per face that is the face normal.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            var fn = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            n[a] += fn; n[b] += fn; n[c] += fn;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = VMath.SafeNormalize(n[i]);
+        normals = n;
+        MarkChanged();
+    }
+
+    /// <summary>Drops triangles that index outside the vertices (a damaged mesh draws what is valid).</summary>
+    private void Validate()
+    {
+        int bad = 0;
+        for (int i = 0; i < triangles.Length; i++)
+            if ((uint)triangles[i] >= (uint)vertices.Length) bad++;
+        if (bad == 0 && triangles.Length % 3 == 0) return;
+        Log.Warning($"Mesh '{name}': {bad} triangle indices out of range or a partial triangle; dropping those triangles");
+        var keep = new List<int>(triangles.Length);
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            if ((uint)a < (uint)vertices.Length && (uint)b < (uint)vertices.Length && (uint)c < (uint)vertices.Length)
+            { keep.Add(a); keep.Add(b); keep.Add(c); }
+        }
+        triangles = keep.ToArray();
+    }
+
+    public Mesh Clone(string? newName = null) =>
+        new(newName ?? name, (Vector3[])vertices.Clone(), (Vector3[])normals.Clone(), (Color[])colors.Clone(), (int[])triangles.Clone());
+
+    public override string ToString() => $"Mesh({name}, {vertices.Length} vertices, {triangleCount} triangles)";
+}

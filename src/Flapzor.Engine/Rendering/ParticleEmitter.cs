@@ -1,0 +1,422 @@
+using System.Numerics;
+
+namespace Flapzor.Engine;
+
+public enum ParticleShape
+{
+    /// <summary>From a ball of <see cref="ParticleEmitter.radius"/>, moving outward in every direction.</summary>
+    Sphere,
+    /// <summary>From a disc of <see cref="ParticleEmitter.radius"/> across the local XY plane, moving along local +Z
+    /// and spreading up to <see cref="ParticleEmitter.coneAngle"/> degrees.</summary>
+    Cone,
+    /// <summary>From a disc of <see cref="ParticleEmitter.radius"/> on the local XZ plane, moving outward in that plane.</summary>
+    Circle,
+}
+
+public enum ParticleSpace
+{
+    /// <summary>Particles live in the emitter's space and move with it.</summary>
+    Local,
+    /// <summary>Particles are left behind in the world once emitted.</summary>
+    World,
+}
+
+/// <summary>A value drawn uniformly between two bounds (equal bounds give a constant).</summary>
+public struct FloatRange
+{
+    public float min, max;
+
+    public FloatRange(float min, float max) { this.min = min; this.max = max; }
+
+    public static implicit operator FloatRange(float constant) => new(constant, constant);
+
+    public readonly float Lerp(float t) => min + (max - min) * t;
+    public override readonly string ToString() => min == max ? $"{min}" : $"[{min}, {max}]";
+}
+
+/// <summary>A number of particles emitted at a moment of each cycle.</summary>
+public struct ParticleBurst
+{
+    public float time;
+    public int count;
+
+    public ParticleBurst(float time, int count) { this.time = time; this.count = count; }
+}
+
+/// <summary>Two or three colours over a particle's life (0 = born, 1 = dies), blended linearly.</summary>
+public struct ColorGradient
+{
+    public Color start, mid, end;
+    public float midTime;
+    public bool hasMid;
+
+    public static ColorGradient Two(Color start, Color end) => new() { start = start, end = end, mid = Color.LerpUnclamped(start, end, 0.5f), midTime = 0.5f };
+
+    public static ColorGradient Three(Color start, Color mid, Color end, float midTime = 0.5f) =>
+        new() { start = start, mid = mid, end = end, midTime = Mathf.Clamp(midTime, 0.001f, 0.999f), hasMid = true };
+
+    public readonly Color Evaluate(float t)
+    {
+        if (!hasMid) return Color.LerpUnclamped(start, end, Mathf.Clamp01(t));
+        if (t <= midTime) return Color.LerpUnclamped(start, mid, Mathf.Clamp01(t / midTime));
+        return Color.LerpUnclamped(mid, end, Mathf.Clamp01((t - midTime) / (1f - midTime)));
+    }
+}
+
+/// <summary>Two or three multipliers over a particle's life, blended linearly.</summary>
+public struct FloatCurve
+{
+    public float start, mid, end;
+    public float midTime;
+    public bool hasMid;
+
+    public static FloatCurve Two(float start, float end) => new() { start = start, end = end, mid = (start + end) * 0.5f, midTime = 0.5f };
+
+    public static FloatCurve Three(float start, float mid, float end, float midTime = 0.5f) =>
+        new() { start = start, mid = mid, end = end, midTime = Mathf.Clamp(midTime, 0.001f, 0.999f), hasMid = true };
+
+    public readonly float Evaluate(float t)
+    {
+        t = Mathf.Clamp01(t);
+        if (!hasMid) return start + (end - start) * t;
+        if (t <= midTime) return start + (mid - start) * (t / midTime);
+        return mid + (end - mid) * ((t - midTime) / (1f - midTime));
+    }
+}
+
+/// <summary>One live particle. Position and velocity are in the emitter's simulation space
+/// (see <see cref="ParticleEmitter.SimulationToWorld"/>); size and colour are the current ones.</summary>
+public struct Particle
+{
+    public Vector3 position;
+    public Vector3 velocity;
+    public float size;
+    public Color color;
+    public float startSize;
+    public Color startColor;
+    public float age;
+    public float lifetime;
+
+    public readonly float NormalizedAge => lifetime > 0f ? age / lifetime : 1f;
+}
+
+/// <summary>A particle system simulated by the engine (headless and repeatable: its random numbers come
+/// from a generator seeded from the scene's). It emits over time and in bursts during a cycle of
+/// <see cref="duration"/> seconds (repeated when <see cref="loop"/>), moves the particles under gravity and
+/// drag, fades their colour and size over their life, and keeps them in a fixed array. The host draws the
+/// live particles as camera-facing discs.</summary>
+public sealed class ParticleEmitter : Component
+{
+    // ----- main -----
+    public float duration = 5f;
+    public bool loop = true;
+    /// <summary>Starts playing whenever the object is enabled.</summary>
+    public bool playOnAwake = true;
+    /// <summary>Seconds after Play before the cycle starts.</summary>
+    public float startDelay;
+    public FloatRange startLifetime = 5f;
+    public FloatRange startSpeed = 5f;
+    public FloatRange startSize = 1f;
+    /// <summary>Each particle's colour is drawn between these two.</summary>
+    public Color startColor = Color.white;
+    public Color startColor2 = Color.white;
+    /// <summary>Downward acceleration in world units per second squared.</summary>
+    public float gravity;
+    /// <summary>Fraction of the velocity lost per second.</summary>
+    public float drag;
+    public ParticleSpace simulationSpace = ParticleSpace.Local;
+    public int maxParticles = 1000;
+    /// <summary>Destroys the object once the system has stopped and its last particle died.</summary>
+    public bool destroyWhenFinished;
+    /// <summary>0: seeded from the scene's random generator when first enabled; otherwise this seed, used again at every Play.</summary>
+    public int randomSeed;
+
+    // ----- emission -----
+    /// <summary>Particles a second while the cycle runs.</summary>
+    public float emissionRate = 10f;
+    public ParticleBurst[] bursts = Array.Empty<ParticleBurst>();
+
+    // ----- shape -----
+    public ParticleShape shape = ParticleShape.Cone;
+    public float radius = 1f;
+    /// <summary>Spread of the cone in degrees from its axis.</summary>
+    public float coneAngle = 25f;
+    /// <summary>Emit from the surface of the shape only.</summary>
+    public bool emitFromShell;
+
+    // ----- over lifetime -----
+    public bool useColorOverLifetime;
+    /// <summary>Multiplied with each particle's start colour.</summary>
+    public ColorGradient colorOverLifetime = ColorGradient.Two(Color.white, Color.white.WithAlpha(0f));
+    public bool useSizeOverLifetime;
+    /// <summary>Multiplied with each particle's start size.</summary>
+    public FloatCurve sizeOverLifetime = FloatCurve.Two(1f, 0f);
+
+    // ----- drawing -----
+    /// <summary>Added to what is behind (glow) instead of blended over it.</summary>
+    public bool additive;
+
+    internal int renderSlot = -1;
+
+    private Particle[]? buffer;
+    private int count;
+    private bool playing, emitting, finishedReported = true;
+    private float cycleTime, delayLeft, emitAccumulator;
+    private uint rng;
+
+    public int particleCount => count;
+    /// <summary>The live particles (valid until the next step).</summary>
+    public ReadOnlySpan<Particle> Particles => buffer is null ? ReadOnlySpan<Particle>.Empty : new ReadOnlySpan<Particle>(buffer, 0, count);
+    public Particle GetParticle(int index) => (uint)index < (uint)count ? buffer![index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>Playing: started and not yet finished (a stopped or finished system is not playing).</summary>
+    public bool isPlaying => playing;
+    /// <summary>Still making new particles this cycle.</summary>
+    public bool isEmitting => emitting;
+    /// <summary>Emitting, or particles still alive.</summary>
+    public bool HasLiveParticles => emitting || count > 0;
+    /// <summary>Seconds into the current cycle (0 to <see cref="duration"/>).</summary>
+    public float time => cycleTime;
+
+    /// <summary>Turns a particle's position in simulation space into the world: the emitter's world
+    /// matrix for local simulation, identity for world simulation.</summary>
+    public Matrix4x4 SimulationToWorld => simulationSpace == ParticleSpace.Local ? transform.LocalToWorld : Matrix4x4.Identity;
+
+    /// <summary>Factor the host applies to particle sizes (the emitter's scale for local simulation; world
+    /// particles took it when emitted).</summary>
+    public float SimulationSizeScale => simulationSpace == ParticleSpace.Local ? ScaleFactor() : 1f;
+
+    public Vector3 GetWorldPosition(int index)
+    {
+        var p = GetParticle(index).position;
+        return simulationSpace == ParticleSpace.Local ? Vector3.Transform(p, transform.LocalToWorld) : p;
+    }
+
+    protected internal override void Awake() => EnsureBuffer();
+
+    protected internal override void OnEnable()
+    {
+        RenderWorld.Of(Scene).Add(this);
+        if (randomSeed == 0 && rng == 0) rng = (uint)Scene.Random.Range(1, int.MaxValue);
+        if (playOnAwake) { Clear(); Play(); }
+    }
+
+    protected internal override void OnDisable()
+    {
+        RenderWorld.Of(Scene).Remove(this);
+        playing = emitting = false;
+        count = 0;
+    }
+
+    protected internal override void OnCopied()
+    {
+        renderSlot = -1;
+        count = 0;
+        rng = 0;
+        playing = emitting = false;
+        finishedReported = true;
+    }
+
+    protected internal override void LateUpdate() => Simulate(Scene.Time.deltaTime);
+
+    public void Play()
+    {
+        if (playing && emitting) return;
+        if (randomSeed != 0) rng = (uint)randomSeed;
+        if (rng == 0) rng = 0x9E3779B9u;
+        playing = emitting = true;
+        finishedReported = false;
+        cycleTime = 0f;
+        delayLeft = MathF.Max(0f, startDelay);
+        emitAccumulator = 0f;
+    }
+
+    /// <summary>Stops emitting; live particles play out unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        playing = emitting = false;
+        if (clear) count = 0;
+    }
+
+    /// <summary>Removes every live particle.</summary>
+    public void Clear() => count = 0;
+
+    /// <summary>Emits <paramref name="n"/> particles now (up to <see cref="maxParticles"/>), playing or not.</summary>
+    public void Emit(int n)
+    {
+        if (n <= 0) return;
+        EnsureBuffer();
+        if (rng == 0) rng = randomSeed != 0 ? (uint)randomSeed : 0x9E3779B9u;
+        var t = transform;
+        Matrix4x4 world = simulationSpace == ParticleSpace.World ? t.LocalToWorld : Matrix4x4.Identity;
+        Quaternion rot = simulationSpace == ParticleSpace.World ? t.rotation : Quaternion.Identity;
+        float sizeScale = simulationSpace == ParticleSpace.World ? ScaleFactor() : 1f;
+        for (int i = 0; i < n && count < buffer!.Length; i++) Spawn(in world, rot, sizeScale);
+        if (count > 0) finishedReported = false;
+    }
+
+    /// <summary>Advances the system by <paramref name="dt"/> seconds: ages and moves the live particles,
+    /// then emits what this stretch of the cycle asks for. Called every late step; call it directly to
+    /// simulate ahead.</summary>
+    public void Simulate(float dt)
+    {
+        if (dt < 0f || float.IsNaN(dt)) dt = 0f;
+        if (count > 0) StepParticles(dt);
+        if (emitting) AdvanceEmission(dt);
+        if (!emitting && count == 0 && !finishedReported)
+        {
+            finishedReported = true;
+            playing = false;
+            if (destroyWhenFinished && gameObject.Scene is not null) Destroy(gameObject);
+        }
+    }
+
+    private void StepParticles(float dt)
+    {
+        var b = buffer!;
+        Vector3 g = new(0f, -gravity * dt, 0f);
+        if (simulationSpace == ParticleSpace.Local && gravity != 0f)
+            g = Vector3.Transform(g, Quaternion.Inverse(transform.rotation));
+        float keep = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        bool sizeCurve = useSizeOverLifetime, colorCurve = useColorOverLifetime;
+        for (int i = 0; i < count;)
+        {
+            ref var p = ref b[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                p = b[--count]; // the last particle fills the hole; it is stepped at this index next
+                continue;
+            }
+            p.velocity = (p.velocity + g) * keep;
+            p.position += p.velocity * dt;
+            float life = p.age / p.lifetime;
+            p.size = sizeCurve ? p.startSize * sizeOverLifetime.Evaluate(life) : p.startSize;
+            p.color = colorCurve ? p.startColor * colorOverLifetime.Evaluate(life) : p.startColor;
+            i++;
+        }
+    }
+
+    private void AdvanceEmission(float dt)
+    {
+        float d = dt;
+        if (delayLeft > 0f)
+        {
+            float use = MathF.Min(delayLeft, d);
+            delayLeft -= use;
+            d -= use;
+            if (d <= 0f) return;
+        }
+        float dur = MathF.Max(duration, 0.001f);
+        // A long step may span several cycles; each stretch is emitted in turn.
+        for (int guard = 0; d > 0f && guard < 64; guard++)
+        {
+            float step = MathF.Min(d, dur - cycleTime);
+            EmitBetween(cycleTime, cycleTime + step);
+            cycleTime += step;
+            d -= step;
+            if (cycleTime >= dur)
+            {
+                if (!loop) { cycleTime = dur; emitting = false; return; }
+                cycleTime = 0f;
+            }
+        }
+    }
+
+    /// <summary>Emission for the part [a, b) of one cycle.</summary>
+    private void EmitBetween(float a, float b)
+    {
+        if (b <= a) return;
+        if (emissionRate > 0f)
+        {
+            emitAccumulator += emissionRate * (b - a);
+            int n = (int)emitAccumulator;
+            emitAccumulator -= n;
+            Emit(n);
+        }
+        var bs = bursts;
+        if (bs is null) return;
+        for (int i = 0; i < bs.Length; i++)
+            if (bs[i].time >= a && bs[i].time < b) Emit(bs[i].count);
+    }
+
+    private void Spawn(in Matrix4x4 world, Quaternion rot, float sizeScale)
+    {
+        Vector3 pos, dir;
+        float r = MathF.Max(0f, radius);
+        switch (shape)
+        {
+            case ParticleShape.Sphere:
+            {
+                dir = OnUnitSphere();
+                pos = dir * (emitFromShell ? r : r * MathF.Cbrt(Next()));
+                break;
+            }
+            case ParticleShape.Circle:
+            {
+                float phi = Next() * MathF.PI * 2f;
+                dir = new Vector3(MathF.Sin(phi), 0f, MathF.Cos(phi));
+                pos = dir * (emitFromShell ? r : r * MathF.Sqrt(Next()));
+                break;
+            }
+            default:
+            {
+                float phi = Next() * MathF.PI * 2f;
+                float frac = emitFromShell ? 1f : MathF.Sqrt(Next());
+                float tilt = Mathf.Clamp(coneAngle, 0f, 90f) * Mathf.Deg2Rad * frac;
+                float c = MathF.Cos(phi), s = MathF.Sin(phi);
+                pos = new Vector3(c * r * frac, s * r * frac, 0f);
+                dir = new Vector3(MathF.Sin(tilt) * c, MathF.Sin(tilt) * s, MathF.Cos(tilt));
+                break;
+            }
+        }
+        float speed = startSpeed.Lerp(Next());
+        float size = startSize.Lerp(Next()) * sizeScale;
+        var col = Color.LerpUnclamped(startColor, startColor2, Next());
+        ref var p = ref buffer![count++];
+        p.position = simulationSpace == ParticleSpace.World ? Vector3.Transform(pos, world) : pos;
+        p.velocity = (simulationSpace == ParticleSpace.World ? Vector3.Transform(dir, rot) : dir) * speed;
+        p.lifetime = MathF.Max(0.001f, startLifetime.Lerp(Next()));
+        p.age = 0f;
+        p.startSize = size;
+        p.startColor = col;
+        p.size = useSizeOverLifetime ? size * sizeOverLifetime.Evaluate(0f) : size;
+        p.color = useColorOverLifetime ? col * colorOverLifetime.Evaluate(0f) : col;
+    }
+
+    private void EnsureBuffer()
+    {
+        int cap = Math.Clamp(maxParticles, 1, 100_000);
+        if (buffer is null || buffer.Length != cap)
+        {
+            var nb = new Particle[cap];
+            if (buffer is not null)
+            {
+                count = Math.Min(count, cap);
+                Array.Copy(buffer, nb, count);
+            }
+            buffer = nb;
+        }
+    }
+
+    private float ScaleFactor()
+    {
+        var s = transform.lossyScale;
+        return MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+    }
+
+    // xorshift32: small, fast and the same on every machine
+    private float Next()
+    {
+        uint x = rng;
+        x ^= x << 13; x ^= x >> 17; x ^= x << 5;
+        rng = x;
+        return (x >> 8) * (1f / 16777216f);
+    }
+
+    private Vector3 OnUnitSphere()
+    {
+        float z = Next() * 2f - 1f, a = Next() * MathF.PI * 2f, s = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        return new Vector3(MathF.Cos(a) * s, MathF.Sin(a) * s, z);
+    }
+}

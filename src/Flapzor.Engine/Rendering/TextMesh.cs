@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Flapzor.Engine;
+
+/// <summary>Which point of a text block sits at the object's position.</summary>
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>Text placed in the world (floating numbers, labels), always drawn facing the camera on top of
+/// the 3D scene. <see cref="characterSize"/> is the height of a line in world units, times the object's
+/// vertical scale, so scaling the object (a punch tween) scales the text.</summary>
+public sealed class TextMesh : Component
+{
+    public string text = "";
+    public float characterSize = 1f;
+    public Color color = Color.white;
+    public TextAnchor anchor = TextAnchor.MiddleCenter;
+    /// <summary>Outline colour; drawn when <see cref="outlineWidth"/> is above 0.</summary>
+    public Color outlineColor = Color.black;
+    /// <summary>Outline thickness as a fraction of the line height (0.06 is a bold outline).</summary>
+    public float outlineWidth;
+    /// <summary>Later orders draw on top; ties go back to front.</summary>
+    public int sortingOrder;
+
+    internal int renderSlot = -1;
+
+    /// <summary>Line height in world units after the object's scale.</summary>
+    public float WorldLineHeight => characterSize * MathF.Abs(transform.lossyScale.Y);
+
+    /// <summary>Horizontal (0 left, 0.5 centre, 1 right) and vertical (0 top, 0.5 middle, 1 bottom) fraction
+    /// of the text block that sits on the anchor point.</summary>
+    public static Vector2 AnchorPivot(TextAnchor a)
+    {
+        int i = (int)a;
+        return new Vector2((i % 3) * 0.5f, (i / 3) * 0.5f);
+    }
+
+    protected internal override void OnEnable() => RenderWorld.Of(Scene).Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(Scene).Remove(this);
+    protected internal override void OnCopied() => renderSlot = -1;
+}
