@@ -44,8 +44,11 @@ public sealed class RenderSettings
 {
     /// <summary>Direction the sunlight travels (from the sun towards the ground), world space.</summary>
     public Vector3 lightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
-    public Color lightColor = new(0.62f, 0.6f, 0.56f);
-    public Color ambientColor = new(0.52f, 0.54f, 0.6f);
+    public Color lightColor = new(0.6f, 0.57f, 0.52f);
+    /// <summary>Ambient light from above (sky); faces turned down get <see cref="ambientGroundColor"/>, the
+    /// ones between a blend of the two.</summary>
+    public Color ambientColor = new(0.47f, 0.5f, 0.56f);
+    public Color ambientGroundColor = new(0.4f, 0.38f, 0.36f);
     public bool fog;
     public Color fogColor = new(0.75f, 0.85f, 0.95f);
     /// <summary>Distances along the view direction where fog starts and where it is complete.</summary>

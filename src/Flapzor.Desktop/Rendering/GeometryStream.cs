@@ -1,0 +1,106 @@
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Flapzor.Desktop.Rendering;
+
+/// <summary>How one run of triangles is drawn: culling, blending and texture.</summary>
+internal enum DrawMode : byte
+{
+    Solid,
+    SolidTwoSided,
+    Blended,
+    BlendedTwoSided,
+    Additive,
+}
+
+/// <summary>A run of triangles in a stream that is drawn with one call.</summary>
+internal struct DrawRun
+{
+    public int vertexStart, vertexCount, indexStart, indexCount;
+    public DrawMode mode;
+}
+
+/// <summary>Vertices and 16-bit indices gathered on the CPU for one frame, split into runs of at most
+/// 65,535 vertices (indices are relative to their run's first vertex) and uploaded to one dynamic vertex
+/// buffer and one dynamic index buffer. Arrays and buffers only grow; nothing is allocated once the
+/// frame's sizes have been seen.</summary>
+internal sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct, IVertexType
+{
+    public const int MaxRunVertices = 65535;
+
+    public TVertex[] Vertices = new TVertex[1024];
+    public ushort[] Indices = new ushort[2048];
+    public DrawRun[] Runs = new DrawRun[8];
+    public int VertexCount, IndexCount, RunCount;
+    /// <summary>Frame in which the stream was last filled (streams unused for a while are dropped).</summary>
+    public int LastUsedFrame;
+
+    private DynamicVertexBuffer? vb;
+    private DynamicIndexBuffer? ib;
+    private readonly GraphicsDevice device;
+
+    public GeometryStream(GraphicsDevice device) { this.device = device; }
+
+    public void Clear()
+    {
+        VertexCount = IndexCount = RunCount = 0;
+    }
+
+    /// <summary>Makes room for <paramref name="vertices"/> vertices and <paramref name="indices"/> indices
+    /// in the current run (starting a new run when the mode changes or the run is full) and returns the
+    /// first vertex index, relative to the run, that the caller writes at <see cref="VertexCount"/>.</summary>
+    public int Reserve(int vertices, int indices, DrawMode mode)
+    {
+        if (RunCount == 0 || Runs[RunCount - 1].mode != mode || Runs[RunCount - 1].vertexCount + vertices > MaxRunVertices)
+        {
+            if (RunCount == Runs.Length) Array.Resize(ref Runs, Runs.Length * 2);
+            Runs[RunCount++] = new DrawRun { vertexStart = VertexCount, indexStart = IndexCount, mode = mode };
+        }
+        EnsureCapacity(VertexCount + vertices, IndexCount + indices);
+        ref var run = ref Runs[RunCount - 1];
+        int rel = run.vertexCount;
+        run.vertexCount += vertices;
+        run.indexCount += indices;
+        return rel;
+    }
+
+    public void EnsureCapacity(int vertices, int indices)
+    {
+        if (vertices > Vertices.Length) Array.Resize(ref Vertices, Math.Max(vertices, Vertices.Length * 2));
+        if (indices > Indices.Length) Array.Resize(ref Indices, Math.Max(indices, Indices.Length * 2));
+    }
+
+    /// <summary>Copies the gathered geometry to the GPU (growing the buffers when needed).</summary>
+    public void Upload()
+    {
+        if (VertexCount == 0 || IndexCount == 0) return;
+        if (vb is null || vb.VertexCount < VertexCount)
+        {
+            vb?.Dispose();
+            vb = new DynamicVertexBuffer(device, typeof(TVertex), Math.Max(VertexCount, Vertices.Length), BufferUsage.WriteOnly);
+        }
+        if (ib is null || ib.IndexCount < IndexCount)
+        {
+            ib?.Dispose();
+            ib = new DynamicIndexBuffer(device, IndexElementSize.SixteenBits, Math.Max(IndexCount, Indices.Length), BufferUsage.WriteOnly);
+        }
+        vb.SetData(Vertices, 0, VertexCount, SetDataOptions.Discard);
+        ib.SetData(Indices, 0, IndexCount, SetDataOptions.Discard);
+    }
+
+    /// <summary>Binds the buffers (after <see cref="Upload"/>).</summary>
+    public bool Bind()
+    {
+        if (vb is null || ib is null || VertexCount == 0 || IndexCount == 0) return false;
+        device.SetVertexBuffer(vb);
+        device.Indices = ib;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        vb?.Dispose();
+        ib?.Dispose();
+        vb = null;
+        ib = null;
+    }
+}

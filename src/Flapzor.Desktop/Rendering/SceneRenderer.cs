@@ -1,0 +1,846 @@
+using System.Numerics;
+using Flapzor.Engine;
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using Color = Flapzor.Engine.Color;
+using XColor = Microsoft.Xna.Framework.Color;
+using XMatrix = Microsoft.Xna.Framework.Matrix;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Flapzor.Desktop.Rendering;
+
+/// <summary>What the last <see cref="SceneRenderer.Render"/> drew.</summary>
+public struct RenderStats
+{
+    public int Cameras;
+    public int MeshesDrawn;
+    public int MeshesCulled;
+    public int Batches;
+    public int DrawCalls;
+    public int Vertices;
+    public int Particles;
+    public int Lines;
+    public int Texts;
+    /// <summary>CPU time spent moving and lighting mesh vertices (all cameras).</summary>
+    public double GatherMilliseconds;
+    /// <summary>CPU time spent uploading and issuing the mesh draws (all cameras).</summary>
+    public double SubmitMilliseconds;
+}
+
+/// <summary>Draws a scene's render description with MonoGame: every enabled camera in depth order, into its
+/// target texture or the screen. Solid meshes are gathered per material into one vertex stream each (their
+/// vertices moved and lit on the CPU), so the number of draw calls follows the number of materials, not
+/// objects; blended meshes follow from back to front, then particles and lines as camera-facing quads in
+/// one stream, then 3D text with a sprite batch.
+/// <para>Conventions: the engine's world and view space are left-handed (+Z forward); MonoGame's view space is
+/// right-handed (-Z forward), so the view matrix is the engine's with Z negated and the projection takes the
+/// negation back: the same clip space, +X right and +Y up on screen. Front faces wind clockwise on screen.</para>
+/// <para>Lighting: BasicEffect's ambient term ignores vertex colours, so the light (one directional sun plus a
+/// sky/ground ambient) is evaluated per vertex while the vertices are moved, and BasicEffect draws the lit
+/// vertex colours with fog.</para></summary>
+public sealed class SceneRenderer : IDisposable, ICameraCapture
+{
+    private readonly GraphicsDevice device;
+    private readonly BasicEffect meshEffect;
+    private readonly BasicEffect spriteEffect;
+    private readonly Texture2D discTexture;
+    private readonly SpriteBatch spriteBatch;
+    private readonly RasterizerState cullClockwiseFront = RasterizerState.CullCounterClockwise;
+
+    private readonly Dictionary<Material, MaterialBatch> batches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MaterialBatch> batchList = new();
+    private readonly List<MaterialBatch> activeBatches = new();
+    private readonly List<MaterialBatch> evictScratch = new();
+    private readonly GeometryStream<VertexPositionColor> transparentStream;
+    private readonly GeometryStream<VertexPositionColorTexture> quadStream;
+    private readonly List<Camera> cameraOrder = new();
+    private readonly List<RenderTarget2D> ownedTargets = new();
+    private TransparentItem[] transparent = new TransparentItem[64];
+    private TextItem[] textItems = new TextItem[32];
+    private static readonly TransparentOrder transparentOrder = new();
+    private static readonly TextOrder textOrder = new();
+    private readonly Material fallbackMaterial = new(new Color(1f, 0f, 1f), "Missing material");
+
+    private int frame;
+    private int pass;
+    private RenderStats stats;
+    private bool disposed;
+
+    // ----- per camera pass -----
+    private Matrix4x4 view;
+    private Vector3 camPos, camRight, camUp, camForward;
+    private bool camOrtho;
+    private float halfW, halfH, tanX, tanY, near, far;
+    private int targetW, targetH;
+    private bool grayPass;
+    private Vector3 lightDir, sun, ambSky, ambGround;
+
+    public SceneRenderer(GraphicsDevice device, Func<float, SpriteFontBase>? fontProvider = null)
+    {
+        this.device = device ?? throw new ArgumentNullException(nameof(device));
+        FontProvider = fontProvider;
+        meshEffect = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = false };
+        spriteEffect = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = true };
+        discTexture = MakeDisc(device, 64);
+        spriteEffect.Texture = discTexture;
+        spriteBatch = new SpriteBatch(device);
+        transparentStream = new GeometryStream<VertexPositionColor>(device);
+        quadStream = new GeometryStream<VertexPositionColorTexture>(device);
+    }
+
+    public GraphicsDevice Device => device;
+
+    /// <summary>Gives the font for a pixel size (3D text is skipped while unset). Sizes asked for are
+    /// rounded to a few steps so a growing text does not make a font per size.</summary>
+    public Func<float, SpriteFontBase>? FontProvider { get; set; }
+
+    /// <summary>Desaturates every colour drawn while on (the pause and game-over look).</summary>
+    public bool Grayscale { get; set; }
+
+    /// <summary>Skips meshes whose bounds are outside a camera's view.</summary>
+    public bool FrustumCulling { get; set; } = true;
+
+    /// <summary>Multisampling of the surfaces made for cameras' target textures (0 = none).</summary>
+    public int TargetMultiSampleCount { get; set; }
+
+    public RenderStats Stats => stats;
+
+    /// <summary>Draws every enabled camera of <paramref name="scene"/> by depth. Cameras without a target
+    /// texture draw into <paramref name="screen"/> (null = the back buffer). Registers this renderer as the
+    /// scene's camera capture. The render target is left set to <paramref name="screen"/>.</summary>
+    public void Render(Scene scene, RenderTarget2D? screen = null)
+    {
+        if (disposed) return;
+        frame++;
+        stats = default;
+        var world = RenderWorld.Of(scene);
+        world.Capture ??= this;
+        world.GetCamerasInDrawOrder(cameraOrder);
+        for (int i = 0; i < cameraOrder.Count; i++)
+        {
+            var cam = cameraOrder[i];
+            try
+            {
+                RenderCamera(world, cam, screen);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"SceneRenderer: camera '{cam.gameObject?.name}' failed to draw: {e.Message}");
+            }
+        }
+        device.SetRenderTarget(screen);
+        if ((frame & 63) == 0) EvictUnusedBatches();
+    }
+
+    /// <summary>Draws one camera (enabled or not) into its target texture or <paramref name="screen"/>.</summary>
+    public void RenderCamera(Camera camera, RenderTarget2D? screen = null)
+    {
+        if (disposed) return;
+        var scene = camera.gameObject.Scene;
+        if (scene is null) return;
+        RenderCamera(RenderWorld.Of(scene), camera, screen);
+    }
+
+    /// <summary>The surface that holds what cameras drew into <paramref name="texture"/> (null before the
+    /// first draw), for the UI to show.</summary>
+    public Texture2D? GetTexture(RenderTexture texture) =>
+        texture.HostHandle is RenderTarget2D t && !t.IsDisposed ? t : null;
+
+    /// <summary>Draws <paramref name="camera"/> into a fresh off-screen surface and reads the pixels back
+    /// (bottom row first).</summary>
+    public CapturedImage? Capture(Camera camera, int width, int height)
+    {
+        if (disposed || width <= 0 || height <= 0) return null;
+        var scene = camera.gameObject.Scene;
+        if (scene is null) { Log.Warning("SceneRenderer: cannot capture a camera outside a scene"); return null; }
+        var previous = camera.targetTexture;
+        int previousSamples = TargetMultiSampleCount;
+        var temp = new RenderTexture(width, height, "capture");
+        RenderTarget2D? surface = null;
+        try
+        {
+            camera.targetTexture = temp;
+            TargetMultiSampleCount = 0; // read back directly, no resolve step
+            RenderCamera(RenderWorld.Of(scene), camera, null);
+            surface = temp.HostHandle as RenderTarget2D;
+            if (surface is null) return null;
+            device.SetRenderTarget(null);
+            var pixels = new XColor[width * height];
+            surface.GetData(pixels);
+            var rgba = new byte[width * height * 4];
+            for (int y = 0; y < height; y++)
+            {
+                int src = (height - 1 - y) * width, dst = y * width * 4;
+                for (int x = 0; x < width; x++)
+                {
+                    var c = pixels[src + x];
+                    rgba[dst++] = c.R; rgba[dst++] = c.G; rgba[dst++] = c.B; rgba[dst++] = c.A;
+                }
+            }
+            return new CapturedImage(width, height, rgba);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"SceneRenderer: capture of camera '{camera.gameObject.name}' failed: {e.Message}");
+            return null;
+        }
+        finally
+        {
+            camera.targetTexture = previous;
+            TargetMultiSampleCount = previousSamples;
+            if (surface is not null) { ownedTargets.Remove(surface); surface.Dispose(); }
+            temp.HostHandle = null;
+        }
+    }
+
+    // =====================================================================================
+    // one camera
+    // =====================================================================================
+
+    private void RenderCamera(RenderWorld world, Camera cam, RenderTarget2D? screen)
+    {
+        RenderTarget2D? target = screen;
+        if (cam.targetTexture is { } rt)
+        {
+            target = TargetFor(rt);
+            if (target is null) return;
+        }
+        device.SetRenderTarget(target);
+        targetW = target?.Width ?? device.PresentationParameters.BackBufferWidth;
+        targetH = target?.Height ?? device.PresentationParameters.BackBufferHeight;
+        stats.Cameras++;
+        pass++;
+
+        grayPass = Grayscale || cam.grayscale;
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, ToX(Gray(cam.backgroundColor, grayPass)), 1f, 0);
+                break;
+            case CameraClearFlags.Depth:
+                device.Clear(ClearOptions.DepthBuffer, XColor.Transparent, 1f, 0);
+                break;
+        }
+
+        SetupCamera(cam, world.Settings);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        GatherMeshes(world, cam);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawOpaque();
+        DrawTransparent(world);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        stats.GatherMilliseconds += (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        stats.SubmitMilliseconds += (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        DrawQuads(world, cam);
+        DrawTexts(world, cam);
+    }
+
+    private void SetupCamera(Camera cam, RenderSettings settings)
+    {
+        view = cam.worldToCameraMatrix;
+        var proj = cam.projectionMatrix;
+        var t = cam.transform;
+        camPos = t.position;
+        var rot = t.rotation;
+        camRight = Vector3.Transform(Vector3.UnitX, rot);
+        camUp = Vector3.Transform(Vector3.UnitY, rot);
+        camForward = Vector3.Transform(Vector3.UnitZ, rot);
+        camOrtho = cam.orthographic;
+        near = cam.nearClipPlane;
+        far = cam.farClipPlane;
+        halfH = 1f / proj.M22;
+        halfW = 1f / proj.M11;
+        tanX = halfW; // for perspective these are the tangents of the half angles
+        tanY = halfH;
+
+        // Engine view space is left-handed; MonoGame's is right-handed. Negating Z in the view and again in
+        // the projection gives MonoGame the same clip space.
+        var flip = Matrix4x4.CreateScale(1f, 1f, -1f);
+        var xView = ToX(view * flip);
+        var xProj = ToX(flip * proj);
+
+        lightDir = VMath.SafeNormalize(settings.lightDirection);
+        if (lightDir == Vector3.Zero) lightDir = -Vector3.UnitY;
+        sun = ToV(Gray(settings.lightColor, grayPass));
+        ambSky = ToV(Gray(settings.ambientColor, grayPass));
+        ambGround = ToV(Gray(settings.ambientGroundColor, grayPass));
+
+        SetupEffect(meshEffect, xView, xProj, settings);
+        SetupEffect(spriteEffect, xView, xProj, settings);
+    }
+
+    private void SetupEffect(BasicEffect fx, in XMatrix xView, in XMatrix xProj, RenderSettings settings)
+    {
+        fx.World = XMatrix.Identity;
+        fx.View = xView;
+        fx.Projection = xProj;
+        fx.FogEnabled = settings.fog;
+        if (settings.fog)
+        {
+            fx.FogColor = ToXV(Gray(settings.fogColor, grayPass));
+            fx.FogStart = settings.fogStart;
+            fx.FogEnd = MathF.Max(settings.fogEnd, settings.fogStart + 0.01f);
+        }
+    }
+
+    // ----- gathering -----
+
+    private void GatherMeshes(RenderWorld world, Camera cam)
+    {
+        activeBatches.Clear();
+        int transparentCount = 0;
+        var list = world.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.mesh;
+            if (mesh is null || !mesh.IsDrawable) continue;
+            if (!cam.DrawsLayer(r.gameObject.Layer)) continue;
+            var mat = r.sharedMaterial ?? fallbackMaterial;
+            var m = r.transform.LocalToWorld;
+
+            var b = mesh.bounds;
+            var centre = Vector3.Transform(b.center, m);
+            float scale = MathF.Sqrt(MathF.Max(RowLen2(m, 0), MathF.Max(RowLen2(m, 1), RowLen2(m, 2))));
+            float radius = b.extents.Length() * scale;
+            var vc = Vector3.Transform(centre, view);
+            if (FrustumCulling && Outside(vc, radius)) { stats.MeshesCulled++; continue; }
+            stats.MeshesDrawn++;
+
+            if (mat.IsBlended)
+            {
+                if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+                transparent[transparentCount++] = new TransparentItem { depth = vc.Z, order = r.sortingOrder, renderer = r, matrix = m };
+                continue;
+            }
+
+            if (!batches.TryGetValue(mat, out var batch))
+            {
+                batch = new MaterialBatch(mat, new GeometryStream<VertexPositionColor>(device));
+                batches.Add(mat, batch);
+                batchList.Add(batch);
+            }
+            if (batch.pass != pass)
+            {
+                batch.pass = pass;
+                batch.stream.Clear();
+                batch.stream.LastUsedFrame = frame;
+                activeBatches.Add(batch);
+            }
+            AppendMesh(batch.stream, mesh, in m, mat, mat.doubleSided ? DrawMode.SolidTwoSided : DrawMode.Solid);
+        }
+        this.transparentCount = transparentCount;
+    }
+
+    private int transparentCount;
+
+    private bool Outside(Vector3 vc, float r)
+    {
+        if (vc.Z + r < near || vc.Z - r > far) return true;
+        if (camOrtho) return MathF.Abs(vc.X) - r > halfW || MathF.Abs(vc.Y) - r > halfH;
+        float z = MathF.Max(vc.Z, 0f);
+        return MathF.Abs(vc.X) > z * tanX + r * MathF.Sqrt(1f + tanX * tanX)
+            || MathF.Abs(vc.Y) > z * tanY + r * MathF.Sqrt(1f + tanY * tanY);
+    }
+
+    private static float RowLen2(in Matrix4x4 m, int row) => row switch
+    {
+        0 => m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        1 => m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23,
+        _ => m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33,
+    };
+
+    /// <summary>Moves a mesh's vertices into the world, lights them and appends them to a stream.</summary>
+    private void AppendMesh(GeometryStream<VertexPositionColor> stream, Mesh mesh, in Matrix4x4 m, Material mat, DrawMode mode)
+    {
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        int n = verts.Length;
+        if (n > GeometryStream<VertexPositionColor>.MaxRunVertices) return; // too big for one run: not a "small mesh"
+        int rel = stream.Reserve(n, tris.Length, mode);
+        int vOut = stream.VertexCount;
+        var vArr = stream.Vertices;
+
+        bool gray = grayPass;
+        var baseCol = mat.grayscale ? mat.color.Grayscale() : mat.color;
+        var emission = ToV(mat.grayscale ? mat.emission.Grayscale() : mat.emission);
+        bool lit = mat.lit && mesh.HasNormals;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        bool hasColors = mesh.HasColors;
+
+        // Normals: the matrix itself divided by the scale when the scale is uniform, else its inverse
+        // transpose (then normalised per vertex).
+        Matrix4x4 nm = m;
+        float l0 = RowLen2(m, 0), l1 = RowLen2(m, 1), l2 = RowLen2(m, 2);
+        float lmax = MathF.Max(l0, MathF.Max(l1, l2)), lmin = MathF.Min(l0, MathF.Min(l1, l2));
+        bool uniform = lmax - lmin <= 1e-3f * lmax;
+        float invScale = uniform && lmax > 1e-12f ? 1f / MathF.Sqrt(lmax) : 1f;
+        if (!uniform && Matrix4x4.Invert(m, out var inv)) nm = Matrix4x4.Transpose(inv);
+
+        // Faces share a normal and usually a colour: the lit colour of the previous vertex is reused then.
+        Vector3 lastN = new(float.NaN);
+        Color lastC = default;
+        XColor packed = default;
+        for (int i = 0; i < n; i++)
+        {
+            var p = Vector3.Transform(verts[i], m);
+            var c = hasColors ? colors[i] : Color.white;
+            var nObj = lit ? normals[i] : Vector3.Zero;
+            if (i == 0 || nObj != lastN || c != lastC)
+            {
+                lastN = nObj;
+                lastC = c;
+                if (mat.grayscale && hasColors) c = c.Grayscale();
+                var rgb = new Vector3(c.r * baseCol.r, c.g * baseCol.g, c.b * baseCol.b);
+                float a = c.a * baseCol.a;
+                if (lit)
+                {
+                    var nw = Vector3.TransformNormal(nObj, nm);
+                    if (uniform) nw *= invScale;
+                    else
+                    {
+                        float len = nw.Length();
+                        if (len > 1e-8f) nw /= len;
+                    }
+                    float ndl = -Vector3.Dot(nw, lightDir);
+                    if (ndl < 0f) ndl = 0f;
+                    float hemi = nw.Y * 0.5f + 0.5f;
+                    rgb = rgb * (ambGround + (ambSky - ambGround) * hemi + sun * ndl) + emission;
+                }
+                else rgb += emission;
+                if (gray) rgb = new Vector3(0.299f * rgb.X + 0.587f * rgb.Y + 0.114f * rgb.Z);
+                packed = Pack(rgb, a);
+            }
+            vArr[vOut + i] = new VertexPositionColor(new XVector3(p.X, p.Y, p.Z), packed);
+        }
+        stream.VertexCount += n;
+
+        var iArr = stream.Indices;
+        int iOut = stream.IndexCount;
+        bool flip = m.GetDeterminant() < 0f;
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            iArr[iOut++] = (ushort)(rel + tris[t]);
+            if (flip)
+            {
+                iArr[iOut++] = (ushort)(rel + tris[t + 2]);
+                iArr[iOut++] = (ushort)(rel + tris[t + 1]);
+            }
+            else
+            {
+                iArr[iOut++] = (ushort)(rel + tris[t + 1]);
+                iArr[iOut++] = (ushort)(rel + tris[t + 2]);
+            }
+        }
+        stream.IndexCount = iOut;
+        stats.Vertices += n;
+    }
+
+    // ----- drawing -----
+
+    private void DrawOpaque()
+    {
+        device.BlendState = BlendState.Opaque;
+        device.DepthStencilState = DepthStencilState.Default;
+        for (int i = 0; i < activeBatches.Count; i++)
+        {
+            var s = activeBatches[i].stream;
+            if (s.IndexCount == 0) continue;
+            s.Upload();
+            if (!s.Bind()) continue;
+            stats.Batches++;
+            DrawRuns(s.Runs, s.RunCount, meshEffect);
+        }
+    }
+
+    private void DrawTransparent(RenderWorld world)
+    {
+        int n = transparentCount;
+        if (n == 0) return;
+        Array.Sort(transparent, 0, n, transparentOrder);
+        transparentStream.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            ref var it = ref transparent[i];
+            var r = it.renderer;
+            var mat = r.sharedMaterial ?? fallbackMaterial;
+            AppendMesh(transparentStream, r.mesh!, in it.matrix, mat, mat.doubleSided ? DrawMode.BlendedTwoSided : DrawMode.Blended);
+            it.renderer = null!; // do not keep objects alive from the scratch array
+        }
+        transparentStream.Upload();
+        if (!transparentStream.Bind()) return;
+        stats.Batches++;
+        DrawRuns(transparentStream.Runs, transparentStream.RunCount, meshEffect);
+    }
+
+    private void DrawRuns(DrawRun[] runs, int count, BasicEffect fx)
+    {
+        for (int k = 0; k < count; k++)
+        {
+            ref var run = ref runs[k];
+            if (run.indexCount == 0) continue;
+            ApplyMode(run.mode);
+            fx.CurrentTechnique.Passes[0].Apply();
+            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, run.vertexStart, run.indexStart, run.indexCount / 3);
+            stats.DrawCalls++;
+        }
+    }
+
+    private void ApplyMode(DrawMode mode)
+    {
+        switch (mode)
+        {
+            case DrawMode.Solid:
+                device.BlendState = BlendState.Opaque;
+                device.DepthStencilState = DepthStencilState.Default;
+                device.RasterizerState = cullClockwiseFront;
+                break;
+            case DrawMode.SolidTwoSided:
+                device.BlendState = BlendState.Opaque;
+                device.DepthStencilState = DepthStencilState.Default;
+                device.RasterizerState = RasterizerState.CullNone;
+                break;
+            case DrawMode.Blended:
+                device.BlendState = BlendState.NonPremultiplied;
+                device.DepthStencilState = DepthStencilState.DepthRead;
+                device.RasterizerState = cullClockwiseFront;
+                break;
+            case DrawMode.BlendedTwoSided:
+                device.BlendState = BlendState.NonPremultiplied;
+                device.DepthStencilState = DepthStencilState.DepthRead;
+                device.RasterizerState = RasterizerState.CullNone;
+                break;
+            case DrawMode.Additive:
+                device.BlendState = BlendState.Additive;
+                device.DepthStencilState = DepthStencilState.DepthRead;
+                device.RasterizerState = RasterizerState.CullNone;
+                break;
+        }
+    }
+
+    // ----- particles and lines -----
+
+    private void DrawQuads(RenderWorld world, Camera cam)
+    {
+        quadStream.Clear();
+        var emitters = world.Emitters;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if (e.particleCount == 0 || !cam.DrawsLayer(e.gameObject.Layer)) continue;
+            AppendParticles(e);
+        }
+        var lines = world.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            if (l.positionCount < 2 || !cam.DrawsLayer(l.gameObject.Layer)) continue;
+            AppendLine(l);
+        }
+        if (quadStream.IndexCount == 0) return;
+        quadStream.Upload();
+        if (!quadStream.Bind()) return;
+        DrawRuns(quadStream.Runs, quadStream.RunCount, spriteEffect);
+    }
+
+    private void AppendParticles(ParticleEmitter e)
+    {
+        var ps = e.Particles;
+        var m = e.SimulationToWorld;
+        bool local = e.simulationSpace == ParticleSpace.Local;
+        float sizeScale = e.SimulationSizeScale;
+        var mode = e.additive ? DrawMode.Additive : DrawMode.BlendedTwoSided;
+        bool gray = grayPass;
+        int done = 0;
+        while (done < ps.Length)
+        {
+            int chunk = Math.Min(ps.Length - done, GeometryStream<VertexPositionColorTexture>.MaxRunVertices / 4);
+            int rel = quadStream.Reserve(chunk * 4, chunk * 6, mode);
+            var v = quadStream.Vertices;
+            var idx = quadStream.Indices;
+            int vo = quadStream.VertexCount, io = quadStream.IndexCount;
+            for (int k = 0; k < chunk; k++)
+            {
+                ref readonly var p = ref ps[done + k];
+                var c = local ? Vector3.Transform(p.position, m) : p.position;
+                float h = p.size * sizeScale * 0.5f;
+                var rx = camRight * h;
+                var uy = camUp * h;
+                var col = ToX(Gray(p.color, gray));
+                v[vo + 0] = new VertexPositionColorTexture(ToXV(c - rx - uy), col, new XVector2(0f, 1f));
+                v[vo + 1] = new VertexPositionColorTexture(ToXV(c - rx + uy), col, new XVector2(0f, 0f));
+                v[vo + 2] = new VertexPositionColorTexture(ToXV(c + rx + uy), col, new XVector2(1f, 0f));
+                v[vo + 3] = new VertexPositionColorTexture(ToXV(c + rx - uy), col, new XVector2(1f, 1f));
+                ushort b = (ushort)(rel + k * 4);
+                idx[io++] = b; idx[io++] = (ushort)(b + 1); idx[io++] = (ushort)(b + 2);
+                idx[io++] = b; idx[io++] = (ushort)(b + 2); idx[io++] = (ushort)(b + 3);
+                vo += 4;
+            }
+            quadStream.VertexCount = vo;
+            quadStream.IndexCount = io;
+            done += chunk;
+        }
+        stats.Particles += ps.Length;
+    }
+
+    private void AppendLine(LineRenderer l)
+    {
+        var pts = l.Positions;
+        var m = l.LineToWorld;
+        int segs = l.loop ? pts.Length : pts.Length - 1;
+        if (segs * 4 > GeometryStream<VertexPositionColorTexture>.MaxRunVertices) segs = GeometryStream<VertexPositionColorTexture>.MaxRunVertices / 4;
+        bool gray = grayPass;
+        int rel = quadStream.Reserve(segs * 4, segs * 6, DrawMode.BlendedTwoSided);
+        var v = quadStream.Vertices;
+        var idx = quadStream.Indices;
+        int vo = quadStream.VertexCount, io = quadStream.IndexCount;
+        var uv = new XVector2(0.5f, 0.5f); // the opaque centre of the disc texture
+        float last = MathF.Max(1, pts.Length - 1);
+        for (int s = 0; s < segs; s++)
+        {
+            int j = (s + 1) % pts.Length;
+            var a = Vector3.Transform(pts[s], m);
+            var b = Vector3.Transform(pts[j], m);
+            float ta = s / last, tb = j == 0 ? 1f : j / last;
+            var viewDir = camOrtho ? camForward : a - camPos;
+            var side = VMath.SafeNormalize(Vector3.Cross(b - a, viewDir));
+            if (side == Vector3.Zero) side = camRight;
+            float wa = Mathf.LerpUnclamped(l.startWidth, l.endWidth, ta) * 0.5f;
+            float wb = Mathf.LerpUnclamped(l.startWidth, l.endWidth, tb) * 0.5f;
+            var ca = ToX(Gray(Color.LerpUnclamped(l.startColor, l.endColor, ta), gray));
+            var cb = ToX(Gray(Color.LerpUnclamped(l.startColor, l.endColor, tb), gray));
+            v[vo + 0] = new VertexPositionColorTexture(ToXV(a - side * wa), ca, uv);
+            v[vo + 1] = new VertexPositionColorTexture(ToXV(a + side * wa), ca, uv);
+            v[vo + 2] = new VertexPositionColorTexture(ToXV(b + side * wb), cb, uv);
+            v[vo + 3] = new VertexPositionColorTexture(ToXV(b - side * wb), cb, uv);
+            ushort k = (ushort)(rel + s * 4);
+            idx[io++] = k; idx[io++] = (ushort)(k + 1); idx[io++] = (ushort)(k + 2);
+            idx[io++] = k; idx[io++] = (ushort)(k + 2); idx[io++] = (ushort)(k + 3);
+            vo += 4;
+        }
+        quadStream.VertexCount = vo;
+        quadStream.IndexCount = io;
+        stats.Lines++;
+    }
+
+    // ----- text -----
+
+    private void DrawTexts(RenderWorld world, Camera cam)
+    {
+        var provider = FontProvider;
+        var texts = world.Texts;
+        if (provider is null || texts.Count == 0) return;
+        int n = 0;
+        float pixelsPerUnitOrtho = targetH / (2f * halfH);
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (string.IsNullOrEmpty(t.text) || !cam.DrawsLayer(t.gameObject.Layer)) continue;
+            var vc = Vector3.Transform(t.transform.position, view);
+            if (vc.Z < near || vc.Z > far) continue;
+            float ppu = camOrtho ? pixelsPerUnitOrtho : targetH / (2f * vc.Z * tanY);
+            float px = t.WorldLineHeight * ppu;
+            if (px < 1f) continue;
+            float sx, sy;
+            if (camOrtho) { sx = vc.X / halfW; sy = vc.Y / halfH; }
+            else { sx = vc.X / (vc.Z * tanX); sy = vc.Y / (vc.Z * tanY); }
+            if (n == textItems.Length) Array.Resize(ref textItems, n * 2);
+            textItems[n++] = new TextItem
+            {
+                text = t,
+                depth = vc.Z,
+                order = t.sortingOrder,
+                pixelSize = px,
+                screen = new XVector2((sx * 0.5f + 0.5f) * targetW, (0.5f - sy * 0.5f) * targetH),
+            };
+        }
+        if (n == 0) return;
+        Array.Sort(textItems, 0, n, textOrder);
+        spriteBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        for (int i = 0; i < n; i++)
+        {
+            ref var it = ref textItems[i];
+            var t = it.text;
+            it.text = null!;
+            SpriteFontBase font;
+            float bucket = FontBucket(it.pixelSize);
+            try { font = provider(bucket); }
+            catch (Exception e) { Log.Warning($"SceneRenderer: no font for size {bucket}: {e.Message}"); break; }
+            if (font is null) continue;
+            float scale = it.pixelSize / MathF.Max(1f, font.LineHeight);
+            var scaleV = new XVector2(scale, scale);
+            var size = font.MeasureString(t.text);
+            var pivot = TextMesh.AnchorPivot(t.anchor);
+            var origin = new XVector2(size.X * pivot.X, size.Y * pivot.Y);
+            var pos = new XVector2(MathF.Round(it.screen.X), MathF.Round(it.screen.Y));
+            if (t.outlineWidth > 0f && t.outlineColor.a > 0f)
+            {
+                var oc = Premultiplied(Gray(t.outlineColor, grayPass));
+                float w = MathF.Max(1f, t.outlineWidth * it.pixelSize);
+                for (int k = 0; k < 8; k++)
+                {
+                    float ang = k * MathF.PI / 4f;
+                    var off = new XVector2(MathF.Cos(ang) * w, MathF.Sin(ang) * w);
+                    spriteBatch.DrawString(font, t.text, pos + off, oc, 0f, origin, scaleV);
+                }
+            }
+            spriteBatch.DrawString(font, t.text, pos, Premultiplied(Gray(t.color, grayPass)), 0f, origin, scaleV);
+            stats.Texts++;
+        }
+        spriteBatch.End();
+    }
+
+    /// <summary>Pixel sizes asked of the font provider: steps of a quarter from 8 px up.</summary>
+    internal static float FontBucket(float px)
+    {
+        float b = 8f;
+        while (b < px && b < 512f) b *= 1.25f;
+        return MathF.Round(b);
+    }
+
+    // ----- render targets -----
+
+    private RenderTarget2D? TargetFor(RenderTexture rt)
+    {
+        var t = rt.HostHandle as RenderTarget2D;
+        if (rt.ReleaseRequested)
+        {
+            rt.ReleaseRequested = false;
+            if (t is not null) { ownedTargets.Remove(t); t.Dispose(); }
+            rt.HostHandle = null;
+            t = null;
+        }
+        if (t is not null && !t.IsDisposed && t.Width == rt.Width && t.Height == rt.Height) return t;
+        if (t is not null) { ownedTargets.Remove(t); t.Dispose(); }
+        try
+        {
+            var depth = rt.depthBits >= 24 ? DepthFormat.Depth24 : rt.depthBits > 0 ? DepthFormat.Depth16 : DepthFormat.None;
+            t = new RenderTarget2D(device, rt.Width, rt.Height, false, SurfaceFormat.Color, depth, TargetMultiSampleCount, RenderTargetUsage.PreserveContents);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"SceneRenderer: could not make a {rt.Width}x{rt.Height} surface for '{rt.name}': {e.Message}");
+            rt.HostHandle = null;
+            return null;
+        }
+        rt.HostHandle = t;
+        ownedTargets.Add(t);
+        return t;
+    }
+
+    private void EvictUnusedBatches()
+    {
+        evictScratch.Clear();
+        for (int i = 0; i < batchList.Count; i++)
+            if (frame - batchList[i].stream.LastUsedFrame > 300) evictScratch.Add(batchList[i]);
+        for (int i = 0; i < evictScratch.Count; i++)
+        {
+            var b = evictScratch[i];
+            batches.Remove(b.material);
+            batchList.Remove(b);
+            b.stream.Dispose();
+        }
+        evictScratch.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        for (int i = 0; i < batchList.Count; i++) batchList[i].stream.Dispose();
+        batchList.Clear();
+        batches.Clear();
+        transparentStream.Dispose();
+        quadStream.Dispose();
+        for (int i = 0; i < ownedTargets.Count; i++) ownedTargets[i].Dispose();
+        ownedTargets.Clear();
+        meshEffect.Dispose();
+        spriteEffect.Dispose();
+        discTexture.Dispose();
+        spriteBatch.Dispose();
+    }
+
+    // ----- helpers -----
+
+    private static Texture2D MakeDisc(GraphicsDevice device, int size)
+    {
+        var tex = new Texture2D(device, size, size, false, SurfaceFormat.Color);
+        var px = new XColor[size * size];
+        float r = size * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f - r) / r, dy = (y + 0.5f - r) / r;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                // A solid core with a short soft rim: round particles that still read as flat shapes.
+                float a = Mathf.Clamp01((1f - d) / 0.18f);
+                px[y * size + x] = new XColor((byte)255, (byte)255, (byte)255, (byte)(a * 255f));
+            }
+        tex.SetData(px);
+        return tex;
+    }
+
+    private static XColor Pack(Vector3 rgb, float a)
+    {
+        var v = Vector4.Clamp(new Vector4(rgb, a), Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
+        return new XColor((byte)v.X, (byte)v.Y, (byte)v.Z, (byte)v.W);
+    }
+
+    private static Color Gray(Color c, bool on) => on ? c.Grayscale() : c;
+    private static XColor ToX(Color c) => new(c.r, c.g, c.b, c.a);
+    private static XColor Premultiplied(Color c) => new(c.r * c.a, c.g * c.a, c.b * c.a, c.a);
+    private static Vector3 ToV(Color c) => new(c.r, c.g, c.b);
+    private static XVector3 ToXV(Color c) => new(c.r, c.g, c.b);
+    private static XVector3 ToXV(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    internal static XMatrix ToX(in Matrix4x4 m) => new(
+        m.M11, m.M12, m.M13, m.M14,
+        m.M21, m.M22, m.M23, m.M24,
+        m.M31, m.M32, m.M33, m.M34,
+        m.M41, m.M42, m.M43, m.M44);
+
+    private sealed class MaterialBatch
+    {
+        public readonly Material material;
+        public readonly GeometryStream<VertexPositionColor> stream;
+        public int pass = -1;
+
+        public MaterialBatch(Material material, GeometryStream<VertexPositionColor> stream)
+        {
+            this.material = material;
+            this.stream = stream;
+        }
+    }
+
+    private struct TransparentItem
+    {
+        public float depth;
+        public int order;
+        public MeshRenderer renderer;
+        public Matrix4x4 matrix;
+    }
+
+    private sealed class TransparentOrder : IComparer<TransparentItem>
+    {
+        // Lower sorting orders first; within an order, far before near.
+        public int Compare(TransparentItem a, TransparentItem b) =>
+            a.order != b.order ? a.order.CompareTo(b.order) : b.depth.CompareTo(a.depth);
+    }
+
+    private struct TextItem
+    {
+        public TextMesh text;
+        public float depth;
+        public int order;
+        public float pixelSize;
+        public XVector2 screen;
+    }
+
+    private sealed class TextOrder : IComparer<TextItem>
+    {
+        public int Compare(TextItem a, TextItem b) =>
+            a.order != b.order ? a.order.CompareTo(b.order) : b.depth.CompareTo(a.depth);
+    }
+}
