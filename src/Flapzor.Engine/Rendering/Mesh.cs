@@ -2,37 +2,22 @@ using System.Numerics;
 
 namespace Flapzor.Engine;
 
-/// <summary>An axis-aligned box given by its corners (a mesh's extent in its own space).</summary>
-public readonly struct MeshBounds
+/// <summary>Moving boxes with a transform.</summary>
+public static class BoundsTransforms
 {
-    public readonly Vector3 min, max;
-
-    public MeshBounds(Vector3 min, Vector3 max)
+    /// <summary>The axis-aligned box around <paramref name="b"/> after the transform <paramref name="m"/>
+    /// (its eight corners moved).</summary>
+    public static Bounds Transformed(this Bounds b, in Matrix4x4 m)
     {
-        this.min = min;
-        this.max = max;
-    }
-
-    public Vector3 center => (min + max) * 0.5f;
-    public Vector3 size => max - min;
-    public Vector3 extents => (max - min) * 0.5f;
-
-    public bool Contains(Vector3 p) => p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z;
-
-    /// <summary>The box around this one after a transform (its eight corners moved).</summary>
-    public MeshBounds Transformed(in Matrix4x4 m)
-    {
-        // Arvo's method: centre moved, extents through the absolute matrix.
-        var c = Vector3.Transform(center, m);
-        var e = extents;
+        // Arvo's method: the centre moved, the extents through the absolute matrix.
+        var c = Vector3.Transform(b.center, m);
+        var e = b.extents;
         var ne = new Vector3(
             MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
             MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
             MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
-        return new MeshBounds(c - ne, c + ne);
+        return new Bounds { center = c, extents = ne };
     }
-
-    public override string ToString() => $"MeshBounds({min} .. {max})";
 }
 
 /// <summary>Triangles with per-vertex positions, normals and colours. Front faces wind clockwise seen from
@@ -63,7 +48,8 @@ public sealed class Mesh
     }
 
     public int Version { get; private set; }
-    public MeshBounds bounds { get; private set; }
+    /// <summary>The box around the vertices, in the mesh's own space.</summary>
+    public Bounds bounds { get; private set; }
 
     public Vector3[] Vertices
     {
@@ -129,7 +115,7 @@ public sealed class Mesh
             mn = Vector3.Min(mn, vertices[i]);
             mx = Vector3.Max(mx, vertices[i]);
         }
-        bounds = new MeshBounds(mn, mx);
+        bounds = Bounds.FromMinMax(mn, mx);
     }
 
     /// <summary>Normals from the triangles: each vertex gets the (area weighted) mean of the faces using it;

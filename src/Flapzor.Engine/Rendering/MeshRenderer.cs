@@ -47,7 +47,7 @@ public abstract class Renderer : Component
     public bool HasOwnMaterial => owned is not null && ReferenceEquals(owned, shared);
 
     /// <summary>The world-space box around what this renderer draws.</summary>
-    public abstract MeshBounds bounds { get; }
+    public abstract Bounds bounds { get; }
 
     // A copy of an object must not think it owns the source's material copy: the next read copies again.
     protected internal override void OnCopied() => owned = null;
@@ -60,11 +60,11 @@ public sealed class MeshRenderer : Renderer
 
     internal int renderSlot = -1;
 
-    public override MeshBounds bounds
+    public override Bounds bounds
     {
         get
         {
-            if (mesh is null) { var p = transform.position; return new MeshBounds(p, p); }
+            if (mesh is null) return new Bounds(transform.position, Vector3.Zero);
             var m = transform.LocalToWorld;
             return mesh.bounds.Transformed(m);
         }
