@@ -334,6 +334,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
     }
 
     private int transparentCount;
+    private bool warnedHugeMesh;
 
     private bool Outside(Vector3 vc, float r)
     {
@@ -357,7 +358,12 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         var verts = mesh.Vertices;
         var tris = mesh.Triangles;
         int n = verts.Length;
-        if (n > GeometryStream<VertexPositionColor>.MaxRunVertices) return; // too big for one run: not a "small mesh"
+        if (n > GeometryStream<VertexPositionColor>.MaxRunVertices)
+        {
+            // Too big for one 16-bit run; meshes here are small, so such a mesh is skipped with one log line.
+            if (!warnedHugeMesh) { warnedHugeMesh = true; Log.Warning($"SceneRenderer: mesh '{mesh.name}' has {n} vertices, over {GeometryStream<VertexPositionColor>.MaxRunVertices}; not drawn"); }
+            return;
+        }
         int rel = stream.Reserve(n, tris.Length, mode);
         int vOut = stream.VertexCount;
         var vArr = stream.Vertices;
