@@ -1,0 +1,170 @@
+using System.Collections.Concurrent;
+using Flapzor.Engine;
+
+namespace Flapzor.Content;
+
+/// <summary>
+/// The game's sounds, synthesised in code: effect clips and looping songs as mono float samples at
+/// <see cref="SampleRate"/>, each in [-1, 1], peaking near 0.8, starting and ending at (or, for songs,
+/// on a zero crossing near) silence. Output is deterministic.
+/// <para><see cref="Generate"/> renders a fresh copy every call; <see cref="GetClipSamples"/> renders once
+/// and caches (thread-safe), which suits the host loading everything at start-up. Effects render in a few
+/// milliseconds each; songs take longer, so a host may load them lazily or on a worker thread.</para>
+/// </summary>
+public static class SoundLibrary
+{
+    public const int SampleRate = 44100;
+
+    // Effect clips, named after the sound manager's fields.
+    public const string PickupCoin = "pickupCoinSound";
+    public const string PowerUp = "powerUpSound";
+    public const string EngineStart = "engineStartSound";
+    public const string UhOh = "uhohSound";
+    public const string Count = "countSound";
+    public const string ButtonClick = "buttonClickSound";
+    public const string ButtonMove = "buttonMoveSound";
+    public const string Unlock = "unlockSound";
+    public const string Jump = "jumpSound";
+    public const string Shake = "shakeSound";
+    public const string Pop = "popSound";
+    public const string Fireworks = "fireworksSound";
+    public const string Tick = "tickSound";
+    public const string Tock = "tockSound";
+    public const string PickupPowerupBomb = "pickupPowerupBombSound";
+    public const string CrashWood = "crashWoodSound";
+    /// <summary>The boss alarm; the field name keeps its historical spelling.</summary>
+    public const string AlarmBoss = "alamrBossSound";
+    public const string Upgrade = "upgradeSound";
+    public const string LaserBeam = "laserBeamSound";
+    public const string Revive = "reviveSound";
+    public const string SpendCoin = "spendCoinSound";
+    public const string GunShot = "gunShotSound";
+    public const string MissileLaunch = "missileLaunchSound";
+    public const string Explosion = "explosionSound";
+    public const string Hit = "hitSound";
+
+    // Songs (all loop seamlessly over their whole length).
+    public const string BackgroundSong1 = "backgroundSong1";
+    public const string BackgroundSong2 = "backgroundSong2";
+    public const string WaitSong = "waitSong";
+
+    /// <summary>Every effect clip name.</summary>
+    public static readonly IReadOnlyList<string> ClipNames = new[]
+    {
+        PickupCoin, PowerUp, EngineStart, UhOh, Count, ButtonClick, ButtonMove, Unlock, Jump, Shake, Pop,
+        Fireworks, Tick, Tock, PickupPowerupBomb, CrashWood, AlarmBoss, Upgrade, LaserBeam, Revive, SpendCoin,
+        GunShot, MissileLaunch, Explosion, Hit,
+    };
+
+    /// <summary>The menu songs, in the order of the sound manager's <c>backgroundSongs</c> array.</summary>
+    public static readonly IReadOnlyList<string> BackgroundSongNames = new[] { BackgroundSong1, BackgroundSong2 };
+
+    /// <summary>Every song name: the menu songs, then <see cref="WaitSong"/>.</summary>
+    public static readonly IReadOnlyList<string> SongNames = new[] { BackgroundSong1, BackgroundSong2, WaitSong };
+
+    private const double FallbackSeconds = 0.05;
+
+    private static readonly Dictionary<string, Func<float[]>> Recipes = new(StringComparer.Ordinal)
+    {
+        [PickupCoin] = EffectSynth.PickupCoin,
+        [PowerUp] = EffectSynth.PowerUp,
+        [EngineStart] = EffectSynth.EngineStart,
+        [UhOh] = EffectSynth.UhOh,
+        [Count] = EffectSynth.Count,
+        [ButtonClick] = EffectSynth.ButtonClick,
+        [ButtonMove] = EffectSynth.ButtonMove,
+        [Unlock] = EffectSynth.Unlock,
+        [Jump] = EffectSynth.Jump,
+        [Shake] = EffectSynth.Shake,
+        [Pop] = EffectSynth.Pop,
+        [Fireworks] = EffectSynth.Fireworks,
+        [Tick] = () => EffectSynth.Clock(false),
+        [Tock] = () => EffectSynth.Clock(true),
+        [PickupPowerupBomb] = EffectSynth.Boom,
+        [CrashWood] = EffectSynth.CrashWood,
+        [AlarmBoss] = EffectSynth.AlarmBoss,
+        [Upgrade] = EffectSynth.Upgrade,
+        [LaserBeam] = EffectSynth.LaserBeam,
+        [Revive] = EffectSynth.Revive,
+        [SpendCoin] = EffectSynth.SpendCoin,
+        [GunShot] = EffectSynth.GunShot,
+        [MissileLaunch] = EffectSynth.MissileLaunch,
+        [Explosion] = EffectSynth.Explosion,
+        [Hit] = EffectSynth.Hit,
+        [BackgroundSong1] = Songs.Skyhop,
+        [BackgroundSong2] = Songs.Parade,
+        [WaitSong] = Songs.CloudHarbor,
+    };
+
+    private static readonly ConcurrentDictionary<string, Lazy<float[]>> Cache = new(StringComparer.Ordinal);
+
+    /// <summary>True for every name in <see cref="ClipNames"/> and <see cref="SongNames"/>.</summary>
+    public static bool IsKnown(string? name) => name != null && Recipes.ContainsKey(name);
+
+    /// <summary>True for the names in <see cref="SongNames"/> (clips meant to loop).</summary>
+    public static bool IsSong(string? name) => name == BackgroundSong1 || name == BackgroundSong2 || name == WaitSong;
+
+    /// <summary>
+    /// Renders the named clip into a new array. An unknown name logs a warning and gives a short
+    /// silence, so a caller can always hand the result to an audio source.
+    /// </summary>
+    public static float[] Generate(string clipName)
+    {
+        if (clipName == null || !Recipes.TryGetValue(clipName, out var recipe))
+        {
+            Log.Warning("Sound \"" + (clipName ?? "(null)") + "\" is not in the sound library; using silence");
+            return new float[(int)(FallbackSeconds * SampleRate)];
+        }
+        return recipe();
+    }
+
+    /// <summary>
+    /// The named clip, rendered on first use and cached for the process. The array is shared: callers
+    /// must not modify it. Unknown names behave as in <see cref="Generate"/> (not cached).
+    /// </summary>
+    public static float[] GetClipSamples(string clipName)
+    {
+        if (!IsKnown(clipName))
+            return Generate(clipName);
+        return Cache.GetOrAdd(clipName, static name => new Lazy<float[]>(() => Generate(name))).Value;
+    }
+
+    /// <summary>Length of a rendered clip in seconds.</summary>
+    public static double DurationSeconds(float[] samples) => samples.Length / (double)SampleRate;
+
+    /// <summary>Converts samples to 16-bit little-endian PCM (the layout audio back ends take from a buffer).</summary>
+    public static byte[] ToPcm16(float[] samples)
+    {
+        var bytes = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = samples[i];
+            if (float.IsNaN(s)) s = 0;
+            int v = (int)MathF.Round(Math.Clamp(s, -1f, 1f) * 32767f);
+            bytes[2 * i] = (byte)v;
+            bytes[2 * i + 1] = (byte)(v >> 8);
+        }
+        return bytes;
+    }
+
+    /// <summary>Writes samples as a mono 16-bit WAV file (handy for listening to clips outside the game).</summary>
+    public static void WriteWav(Stream stream, float[] samples)
+    {
+        byte[] pcm = ToPcm16(samples);
+        using var w = new BinaryWriter(stream, System.Text.Encoding.ASCII, leaveOpen: true);
+        w.Write("RIFF"u8);
+        w.Write(36 + pcm.Length);
+        w.Write("WAVE"u8);
+        w.Write("fmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(SampleRate);
+        w.Write(SampleRate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(pcm.Length);
+        w.Write(pcm);
+    }
+}
