@@ -356,7 +356,7 @@ public sealed class Scene
     private void Place(GameObject copy, Transform? parent, Vector3? pos, Quaternion? rot)
     {
         // The copy is built detached and inactive-in-scene; now hang it and run its lifecycle.
-        copy.scene = this;
+        SetSceneRecursive(copy, this); // the whole copied tree joins the scene, not only its root
         if (parent is not null)
         {
             copy.transform.parent = parent;

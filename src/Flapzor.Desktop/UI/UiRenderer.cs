@@ -1,0 +1,527 @@
+using Flapzor.Engine;
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using EColor = Flapzor.Engine.Color;
+using NVector2 = System.Numerics.Vector2;
+using NMatrix = System.Numerics.Matrix3x2;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Flapzor.Desktop.UI;
+
+/// <summary>
+/// Draws a scene's canvases into the current render target: each canvas scaled to the target's width
+/// (canvas units times target width / canvas width), canvases by sorting order and, inside one, in hierarchy
+/// order. Procedural sprites (rounded rectangles 9-sliced with smooth edges, circles, rings, pills,
+/// gradients), pictures, render textures, filled and sliced images, texts with outline and shadow,
+/// canvas-group opacity, masks (scissor rectangles), rotation and scale. <see cref="Grayscale"/> turns every
+/// colour into its luminance grey.
+/// Call <see cref="Draw"/> after the frame step; it brings the layout up to date first.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly Func<float, bool, SpriteFontBase> fonts;
+    private readonly Func<float, SpriteFontBase>? iconFonts;
+    private readonly Func<RenderTexture, Texture2D?> renderTextures;
+    private readonly UiBatcher batch;
+    private readonly ShapeTextures shapes;
+    private bool warnedIcons;
+
+    // Per item drawing state.
+    private NMatrix toPixels;
+    private EColor colorTop, colorBottom;
+    private float gradientY0, gradientY1;
+    private bool hasFillClip;
+    private Rect fillClip;
+
+    public UiRenderer(GraphicsDevice device, Func<float, bool, SpriteFontBase> fonts,
+        Func<float, SpriteFontBase>? iconFonts = null, Func<RenderTexture, Texture2D?>? renderTextures = null)
+    {
+        this.device = device;
+        this.fonts = fonts;
+        this.iconFonts = iconFonts;
+        // Without a lookup, use the surface the scene renderer keeps on the texture.
+        this.renderTextures = renderTextures ?? (static rt => rt.HostHandle is Texture2D t && !t.IsDisposed ? t : null);
+        batch = new UiBatcher(device);
+        shapes = new ShapeTextures(device);
+        Measurer = new FontTextMeasurer(fonts);
+    }
+
+    /// <summary>Draws every colour as its luminance grey (the pause and game-over look).</summary>
+    public bool Grayscale { get; set; }
+
+    /// <summary>The font-backed measurer; <see cref="InstallMeasurer"/> hands it to the engine's layout.</summary>
+    public FontTextMeasurer Measurer { get; }
+
+    /// <summary>Draw calls of the last <see cref="Draw"/>.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Makes the engine lay texts out with this renderer's fonts.</summary>
+    public void InstallMeasurer() => UiSystem.TextMeasurer = Measurer;
+
+    /// <summary>Lays out and draws every canvas of the scene into the current render target.</summary>
+    public void Draw(Scene scene)
+    {
+        var sys = UiSystem.Find(scene);
+        if (sys is null) return;
+        var vp = device.Viewport;
+        if (vp.Width <= 0 || vp.Height <= 0) return;
+        var canvases = sys.Canvases;
+        if (canvases.Count > 0)
+        {
+            float w = canvases[0].Size.X;
+            if (w > 0) Measurer.PixelScale = vp.Width / w;
+        }
+        sys.UpdateLayout();
+        batch.Begin();
+        for (int ci = 0; ci < canvases.Count; ci++)
+        {
+            var canvas = canvases[ci];
+            var size = canvas.Size;
+            if (size.X <= 0) continue;
+            float px = vp.Width / size.X;
+            var canvasToPixels = new NMatrix(px, 0, 0, -px, 0, vp.Height);
+            var items = canvas.DrawItems;
+            for (int i = 0; i < items.Length; i++)
+            {
+                ref readonly var it = ref items[i];
+                if (it.alpha <= 0.001f) continue;
+                if (it.clipped)
+                {
+                    int x0 = (int)MathF.Floor(it.clip.xMin * px), x1 = (int)MathF.Ceiling(it.clip.xMax * px);
+                    int y0 = (int)MathF.Floor(vp.Height - it.clip.yMax * px), y1 = (int)MathF.Ceiling(vp.Height - it.clip.yMin * px);
+                    if (x1 <= x0 || y1 <= y0) continue;
+                    batch.SetScissor(new XRect(x0, y0, x1 - x0, y1 - y0));
+                }
+                else batch.SetScissor(null);
+                toPixels = it.matrix * canvasToPixels;
+                try
+                {
+                    switch (it.graphic)
+                    {
+                        case Image img: DrawImage(img, it.rect, it.alpha); break;
+                        case Flapzor.Engine.Text txt: DrawText(txt, it.rect, it.alpha); break;
+                        case RawImage raw: DrawRaw(raw, it.rect, it.alpha); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"UI drawing of '{it.graphic.name}' failed: {e.Message}");
+                    it.graphic.enabled = false; // drawn no more rather than failing every frame
+                }
+            }
+        }
+        batch.End();
+        LastDrawCalls = batch.DrawCalls;
+    }
+
+    // ----- colours and vertices -----
+
+    private XColor ToX(EColor c, float alpha)
+    {
+        if (Grayscale) c = c.Grayscale();
+        float a = Math.Clamp(c.a * alpha, 0f, 1f);
+        return new XColor(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
+    }
+
+    private float itemAlpha;
+
+    private void SetSolid(EColor c, float alpha)
+    {
+        colorTop = colorBottom = c;
+        itemAlpha = alpha;
+    }
+
+    private XColor ColorAt(float y)
+    {
+        if (colorTop == colorBottom || gradientY1 <= gradientY0) return ToX(colorTop, itemAlpha);
+        float t = Math.Clamp((y - gradientY0) / (gradientY1 - gradientY0), 0f, 1f);
+        return ToX(EColor.LerpUnclamped(colorBottom, colorTop, t), itemAlpha);
+    }
+
+    private VertexPositionColorTexture Vertex(float x, float y, float u, float v, XColor c)
+    {
+        var p = NVector2.Transform(new NVector2(x, y), toPixels);
+        return new VertexPositionColorTexture(new XVector3(p.X, p.Y, 0), c, new XVector2(u, v));
+    }
+
+    /// <summary>A local-space quad (y up) with texture coordinates (v0 at the top edge), clipped to the fill rectangle.</summary>
+    private void Quad(Rect r, float u0, float v0, float u1, float v1)
+    {
+        if (r.width <= 0 || r.height <= 0) return;
+        if (hasFillClip)
+        {
+            float x0 = MathF.Max(r.xMin, fillClip.xMin), x1 = MathF.Min(r.xMax, fillClip.xMax);
+            float y0 = MathF.Max(r.yMin, fillClip.yMin), y1 = MathF.Min(r.yMax, fillClip.yMax);
+            if (x1 <= x0 || y1 <= y0) return;
+            float nu0 = u0 + (u1 - u0) * (x0 - r.xMin) / r.width, nu1 = u0 + (u1 - u0) * (x1 - r.xMin) / r.width;
+            float nv0 = v0 + (v1 - v0) * (r.yMax - y1) / r.height, nv1 = v0 + (v1 - v0) * (r.yMax - y0) / r.height;
+            r = Rect.MinMaxRect(x0, y0, x1, y1);
+            u0 = nu0; u1 = nu1; v0 = nv0; v1 = nv1;
+        }
+        XColor top = ColorAt(r.yMax), bottom = ColorAt(r.yMin);
+        batch.AddQuad(
+            Vertex(r.xMin, r.yMax, u0, v0, top),
+            Vertex(r.xMax, r.yMax, u1, v0, top),
+            Vertex(r.xMin, r.yMin, u0, v1, bottom),
+            Vertex(r.xMax, r.yMin, u1, v1, bottom));
+    }
+
+    /// <summary>Nine quads: corners keep their size (<paramref name="b"/>: left, bottom, right, top in local
+    /// units), edges stretch one way, the middle both; <paramref name="ub"/> is the same split in texture units.</summary>
+    private void Sliced(Rect r, System.Numerics.Vector4 b, System.Numerics.Vector4 ub)
+    {
+        // Shrink the borders proportionally when the rectangle is smaller than they are.
+        float sx = b.X + b.Z > r.width && b.X + b.Z > 0 ? r.width / (b.X + b.Z) : 1f;
+        float sy = b.Y + b.W > r.height && b.Y + b.W > 0 ? r.height / (b.Y + b.W) : 1f;
+        float l = b.X * sx, rt = b.Z * sx, bt = b.Y * sy, tp = b.W * sy;
+        float x0 = r.xMin, x1 = r.xMin + l, x2 = r.xMax - rt, x3 = r.xMax;
+        float y0 = r.yMin, y1 = r.yMin + bt, y2 = r.yMax - tp, y3 = r.yMax;
+        float u0 = 0, u1 = ub.X, u2 = 1 - ub.Z, u3 = 1;
+        float v0 = 0, v1 = ub.W, v2 = 1 - ub.Y, v3 = 1; // v from the top
+        // rows from the top: (y3..y2, v0..v1), (y2..y1, v1..v2), (y1..y0, v2..v3)
+        Row(Rect.MinMaxRect(x0, y2, x1, y3), u0, u1, Rect.MinMaxRect(x1, y2, x2, y3), u2, Rect.MinMaxRect(x2, y2, x3, y3), u3, v0, v1);
+        Row(Rect.MinMaxRect(x0, y1, x1, y2), u0, u1, Rect.MinMaxRect(x1, y1, x2, y2), u2, Rect.MinMaxRect(x2, y1, x3, y2), u3, v1, v2);
+        Row(Rect.MinMaxRect(x0, y0, x1, y1), u0, u1, Rect.MinMaxRect(x1, y0, x2, y1), u2, Rect.MinMaxRect(x2, y0, x3, y1), u3, v2, v3);
+    }
+
+    private void Row(Rect a, float ua, float ub, Rect b, float uc, Rect c, float ud, float v0, float v1)
+    {
+        Quad(a, ua, v0, ub, v1);
+        Quad(b, ub, v0, uc, v1);
+        Quad(c, uc, v0, ud, v1);
+    }
+
+    /// <summary>The part of a quad inside a pie slice from the centre (radial fill), as a triangle fan.</summary>
+    private void Radial(Rect r, float amount, int origin, bool clockwise, float u0, float v0, float u1, float v1)
+    {
+        if (amount <= 0f || r.width <= 0 || r.height <= 0) return;
+        if (amount >= 1f) { Quad(r, u0, v0, u1, v1); return; }
+        float start = origin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f } * (MathF.PI / 180f);
+        float sweep = amount * MathF.PI * 2f * (clockwise ? -1f : 1f);
+        var c = r.center;
+        float hw = r.width * 0.5f, hh = r.height * 0.5f;
+        // Split the sweep at the rectangle's corners so every fan edge lies on one side.
+        Span<float> cuts = stackalloc float[8];
+        int n = 0;
+        float cornerA = MathF.Atan2(hh, hw);
+        Span<float> corners = stackalloc float[4] { cornerA, MathF.PI - cornerA, MathF.PI + cornerA, 2 * MathF.PI - cornerA };
+        cuts[n++] = start;
+        float end = start + sweep;
+        for (int turn = -1; turn <= 1; turn++)
+            for (int k = 0; k < 4; k++)
+            {
+                float a = corners[k] + turn * 2 * MathF.PI;
+                if (a > MathF.Min(start, end) && a < MathF.Max(start, end) && n < cuts.Length - 1) cuts[n++] = a;
+            }
+        cuts[n++] = end;
+        var sorted = cuts[..n];
+        sorted.Sort();
+        if (clockwise) sorted.Reverse();
+        var centre = Vertex(c.X, c.Y, (u0 + u1) * 0.5f, (v0 + v1) * 0.5f, ColorAt(c.Y));
+        var prev = Edge(sorted[0], r, c, hw, hh, u0, v0, u1, v1);
+        for (int i = 1; i < sorted.Length; i++)
+        {
+            var next = Edge(sorted[i], r, c, hw, hh, u0, v0, u1, v1);
+            batch.AddTriangle(centre, prev, next);
+            prev = next;
+        }
+    }
+
+    private VertexPositionColorTexture Edge(float angle, Rect r, NVector2 c, float hw, float hh, float u0, float v0, float u1, float v1)
+    {
+        float dx = MathF.Cos(angle), dy = MathF.Sin(angle);
+        float tx = MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue;
+        float ty = MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue;
+        float t = MathF.Min(tx, ty);
+        float x = c.X + dx * t, y = c.Y + dy * t;
+        float u = u0 + (u1 - u0) * (x - r.xMin) / r.width;
+        float v = v0 + (v1 - v0) * (r.yMax - y) / r.height;
+        return Vertex(x, y, u, v, ColorAt(y));
+    }
+
+    // ----- images -----
+
+    private float PixelsPerUnit()
+    {
+        float sx = MathF.Sqrt(toPixels.M11 * toPixels.M11 + toPixels.M12 * toPixels.M12);
+        float sy = MathF.Sqrt(toPixels.M21 * toPixels.M21 + toPixels.M22 * toPixels.M22);
+        return MathF.Max(sx, sy);
+    }
+
+    private void DrawImage(Image img, Rect rect, float alpha)
+    {
+        var r = img.GetDrawRect(rect);
+        if (r.width <= 0 || r.height <= 0) return;
+        var sprite = img.sprite;
+        SetSolid(img.DrawColor, alpha);
+        gradientY0 = r.yMin; gradientY1 = r.yMax;
+        if (sprite?.shape == SpriteShape.Gradient)
+        {
+            colorTop = sprite.gradientTop * img.DrawColor;
+            colorBottom = sprite.gradientBottom * img.DrawColor;
+        }
+        bool filled = img.type == Image.Type.Filled;
+        float amount = filled ? img.fillAmount : 1f;
+        if (amount <= 0f) return;
+        bool radial = filled && img.fillMethod == Image.FillMethod.Radial360 && amount < 1f;
+        hasFillClip = false;
+        if (filled && !radial && amount < 1f)
+        {
+            hasFillClip = true;
+            fillClip = img.fillMethod == Image.FillMethod.Horizontal
+                ? (img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMax - r.width * amount, r.yMin, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width * amount, r.height))
+                : (img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMin, r.yMax - r.height * amount, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width, r.height * amount));
+        }
+        try
+        {
+            DrawSprite(img, sprite, r, radial, amount);
+        }
+        finally
+        {
+            hasFillClip = false;
+        }
+    }
+
+    private void DrawSprite(Image img, Sprite? sprite, Rect r, bool radial, float amount)
+    {
+        float ppu = PixelsPerUnit();
+        switch (sprite?.shape)
+        {
+            case null:
+            case SpriteShape.Rect:
+                batch.SetTexture(shapes.White);
+                Shape(r, radial, amount, img, 0.5f, 0.5f, 0.5f, 0.5f);
+                return;
+            case SpriteShape.RoundedRect:
+            case SpriteShape.Pill:
+            case SpriteShape.Gradient:
+            {
+                float radius = sprite.shape == SpriteShape.Pill ? MathF.Min(r.width, r.height) * 0.5f
+                    : sprite.cornerRadius * (img.pixelsPerUnitMultiplier > 0 ? img.pixelsPerUnitMultiplier : 1f);
+                radius = MathF.Min(radius, MathF.Min(r.width, r.height) * 0.5f);
+                if (radius * ppu < 0.5f)
+                {
+                    batch.SetTexture(shapes.White);
+                    Shape(r, radial, amount, img, 0.5f, 0.5f, 0.5f, 0.5f);
+                    return;
+                }
+                var tex = shapes.Rounded(radius * ppu, out int texel);
+                batch.SetTexture(tex);
+                if (radial) { Radial(r, amount, img.fillOrigin, img.fillClockwise, 0, 0, 1, 1); return; }
+                float ub = texel / (float)tex.Width;
+                Sliced(r, new System.Numerics.Vector4(radius), new System.Numerics.Vector4(ub));
+                return;
+            }
+            case SpriteShape.Circle:
+                batch.SetTexture(shapes.Circle(MathF.Max(r.width, r.height) * ppu));
+                Shape(r, radial, amount, img, 0, 0, 1, 1);
+                return;
+            case SpriteShape.Ring:
+                batch.SetTexture(shapes.Ring(sprite.ringThickness, MathF.Max(r.width, r.height) * ppu));
+                Shape(r, radial, amount, img, 0, 0, 1, 1);
+                return;
+            case SpriteShape.Icon:
+                DrawIcon(sprite.glyph, r, ppu);
+                return;
+            case SpriteShape.Texture:
+            {
+                var tex = PictureTexture(sprite);
+                if (tex is null) return;
+                batch.SetTexture(tex);
+                var b = sprite.border;
+                if (img.type == Image.Type.Sliced && b != System.Numerics.Vector4.Zero && !radial)
+                {
+                    float ppuS = (sprite.pixelsPerUnit > 0 ? sprite.pixelsPerUnit : 1f) / (img.pixelsPerUnitMultiplier > 0 ? img.pixelsPerUnitMultiplier : 1f);
+                    var ub = new System.Numerics.Vector4(b.X / tex.Width, b.Y / tex.Height, b.Z / tex.Width, b.W / tex.Height);
+                    Sliced(r, b / ppuS, ub);
+                    return;
+                }
+                Shape(r, radial, amount, img, 0, 0, 1, 1);
+                return;
+            }
+        }
+    }
+
+    private void Shape(Rect r, bool radial, float amount, Image img, float u0, float v0, float u1, float v1)
+    {
+        if (radial) Radial(r, amount, img.fillOrigin, img.fillClockwise, u0, v0, u1, v1);
+        else Quad(r, u0, v0, u1, v1);
+    }
+
+    private sealed class PictureData
+    {
+        public int version = -1;
+        public Texture2D? texture;
+        public Texture2D? grey;
+        public bool failed;
+    }
+
+    private Texture2D? PictureTexture(Sprite sprite)
+    {
+        if (sprite.renderTexture is not null)
+            return renderTextures(sprite.renderTexture);
+        if (sprite.HostData is not PictureData pd) sprite.HostData = pd = new PictureData();
+        if (pd.version != sprite.Version)
+        {
+            pd.texture?.Dispose(); pd.grey?.Dispose();
+            pd.texture = pd.grey = null;
+            pd.failed = false;
+            pd.version = sprite.Version;
+        }
+        if (pd.failed) return null;
+        if (pd.texture is null)
+        {
+            var px = DecodePixels(sprite, out int w, out int h);
+            if (px is null) { pd.failed = true; return null; }
+            pd.texture = new Texture2D(device, w, h, false, SurfaceFormat.Color);
+            pd.texture.SetData(px);
+            // The grey twin is made up front so that switching grayscale on costs nothing later.
+            for (int i = 0; i < px.Length; i++)
+            {
+                var c = px[i];
+                byte l = (byte)Math.Clamp((int)MathF.Round(0.299f * c.R + 0.587f * c.G + 0.114f * c.B), 0, 255);
+                px[i] = new XColor(l, l, l, c.A);
+            }
+            pd.grey = new Texture2D(device, w, h, false, SurfaceFormat.Color);
+            pd.grey.SetData(px);
+        }
+        return Grayscale ? pd.grey : pd.texture;
+    }
+
+    private static XColor[]? DecodePixels(Sprite sprite, out int w, out int h)
+    {
+        w = h = 0;
+        byte[]? rgba = sprite.rgba;
+        try
+        {
+            if (rgba is not null) { w = sprite.pixelWidth; h = sprite.pixelHeight; }
+            else if (sprite.png is not null)
+            {
+                if (sprite.pixelWidth <= 0) return null; // not a PNG: the sprite said so when it was made
+                var img = StbImageSharp.ImageResult.FromMemory(sprite.png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+                rgba = img.Data; w = img.Width; h = img.Height;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Sprite '{sprite.name}': picture could not be decoded ({e.Message}); drawn as a blank");
+            return null;
+        }
+        if (rgba is null || w <= 0 || h <= 0 || rgba.Length < w * h * 4) return null;
+        var px = new XColor[w * h];
+        for (int i = 0; i < px.Length; i++)
+        {
+            int a = rgba[i * 4 + 3];
+            px[i] = new XColor(rgba[i * 4] * a / 255, rgba[i * 4 + 1] * a / 255, rgba[i * 4 + 2] * a / 255, a); // premultiplied
+        }
+        return px;
+    }
+
+    private void DrawRaw(RawImage raw, Rect r, float alpha)
+    {
+        Texture2D? tex = raw.texture is not null ? renderTextures(raw.texture)
+            : raw.picture is not null ? PictureTexture(raw.picture) : null;
+        if (tex is null) return;
+        SetSolid(raw.DrawColor, alpha);
+        hasFillClip = false;
+        batch.SetTexture(tex);
+        var uv = raw.uvRect;
+        Quad(r, uv.xMin, 1f - uv.yMax, uv.xMax, 1f - uv.yMin);
+    }
+
+    // ----- text -----
+
+    private SpriteFontBase FontFor(float pixelSize, bool bold, out float residual)
+    {
+        float px = MathF.Max(1f, MathF.Round(pixelSize));
+        var f = fonts(px, bold);
+        residual = pixelSize / (f.FontSize > 0 ? f.FontSize : px);
+        return f;
+    }
+
+    private void DrawText(Flapzor.Engine.Text txt, Rect rect, float alpha)
+    {
+        var layout = txt.GetLayout();
+        int n = layout.LineCount;
+        if (n == 0) return;
+        var ax = new NVector2(toPixels.M11, toPixels.M12);
+        var ay = new NVector2(toPixels.M21, toPixels.M22);
+        float sx = ax.Length(), sy = ay.Length();
+        float k = (sx + sy) * 0.5f;
+        if (k <= 0) return;
+        float rotation = MathF.Atan2(ax.Y, ax.X);
+        var font = FontFor(layout.FontSize * k, txt.bold, out float residual);
+        var scale = new XVector2(sx / k * residual, sy / k * residual);
+        var main = ToX(txt.DrawColor, alpha);
+        bool shadow = txt.shadowOffset != NVector2.Zero && txt.shadowColor.a > 0;
+        bool outline = txt.outlineWidth > 0 && txt.outlineColor.a > 0;
+        var shadowColor = ToX(txt.shadowColor, alpha * txt.DrawColor.a);
+        var outlineColor = ToX(txt.outlineColor, alpha * txt.DrawColor.a);
+        var shadowPx = txt.shadowOffset.X * ax + txt.shadowOffset.Y * ay;
+        float ow = txt.outlineWidth * k;
+        for (int i = 0; i < n; i++)
+        {
+            string line = layout.GetLine(i);
+            if (line.Length == 0) continue;
+            var o = NVector2.Transform(layout.GetLineOrigin(i, rect, txt.alignment), toPixels);
+            var p = new XVector2(o.X, o.Y);
+            if (shadow)
+            {
+                var sp = p + new XVector2(shadowPx.X, shadowPx.Y);
+                if (outline) DrawOutline(font, line, sp, shadowColor, rotation, scale, ow);
+                font.DrawText(batch, line, sp, shadowColor, rotation, XVector2.Zero, scale);
+            }
+            if (outline) DrawOutline(font, line, p, outlineColor, rotation, scale, ow);
+            font.DrawText(batch, line, p, main, rotation, XVector2.Zero, scale);
+        }
+    }
+
+    private static readonly XVector2[] OutlineDirections = MakeDirections(16);
+
+    private static XVector2[] MakeDirections(int n)
+    {
+        var d = new XVector2[n];
+        for (int i = 0; i < n; i++) d[i] = new XVector2(MathF.Cos(i * MathF.PI * 2 / n), MathF.Sin(i * MathF.PI * 2 / n));
+        return d;
+    }
+
+    private void DrawOutline(SpriteFontBase font, string line, XVector2 p, XColor c, float rotation, XVector2 scale, float width)
+    {
+        // Eight copies suffice for thin outlines; wider ones need more to stay round.
+        int step = width <= 2.5f ? 2 : 1;
+        for (int i = 0; i < OutlineDirections.Length; i += step)
+            font.DrawText(batch, line, p + OutlineDirections[i] * width, c, rotation, XVector2.Zero, scale);
+    }
+
+    private void DrawIcon(string? glyph, Rect r, float ppu)
+    {
+        if (string.IsNullOrEmpty(glyph)) return;
+        if (iconFonts is null)
+        {
+            if (!warnedIcons) { Log.Warning("UI icons need an icon font; none was given, icons are not drawn"); warnedIcons = true; }
+            return;
+        }
+        var ax = new NVector2(toPixels.M11, toPixels.M12);
+        var ay = new NVector2(toPixels.M21, toPixels.M22);
+        float sx = ax.Length(), sy = ay.Length();
+        float k = (sx + sy) * 0.5f;
+        float px = MathF.Max(1f, MathF.Round(MathF.Min(r.width, r.height) * k * 0.9f));
+        var font = iconFonts(px);
+        float residual = px / (font.FontSize > 0 ? font.FontSize : px);
+        var b = font.TextBounds(glyph, XVector2.Zero);
+        var origin = new XVector2((b.X + b.X2) * 0.5f, (b.Y + b.Y2) * 0.5f);
+        var c = NVector2.Transform(r.center, toPixels);
+        var scale = new XVector2(sx / k * residual, sy / k * residual);
+        font.DrawText(batch, glyph, new XVector2(c.X, c.Y), ColorAt(r.center.Y), MathF.Atan2(ax.Y, ax.X), origin, scale);
+    }
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        shapes.Dispose();
+    }
+}
