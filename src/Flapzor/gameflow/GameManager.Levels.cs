@@ -1,0 +1,38 @@
+namespace Flapzor;
+
+// Missions: which are boss missions, the enemy cap and the kill target of each.
+public sealed partial class GameManager
+{
+    /// <summary>Every (numLevelsPerBoss + 1)-th mission is a boss mission (indices 6, 13, 20... with 6).</summary>
+    public static bool IsBossLevelIndex(int levelIndex, int numLevelsPerBoss) =>
+        (levelIndex + 1) % (numLevelsPerBoss + 1) == 0;
+
+    /// <summary>The kill target of a boss mission: one boss per mission until every kind appeared once, then two, and so on.</summary>
+    public static int BossKillTarget(int levelIndex, int numLevelsPerBoss, int bossKinds)
+    {
+        int b = levelIndex / (numLevelsPerBoss + 1);
+        return b / Math.Max(1, bossKinds) + 1;
+    }
+
+    /// <summary>Loads a mission: counters, cap and target, an empty arena, the chapter's theme, the player reset, READY.</summary>
+    public void LoadLevel(int levelIndex)
+    {
+        currentLevel = levelIndex;
+        isBossLevel = IsBossLevelIndex(levelIndex, numLevelsPerBoss);
+        maxEnemiesOnScreen = (int)MiscUtil.CostExpo(initialMaxEnemiesOnScreen, maxEnemiesOnScreenRate, levelIndex);
+        currentLevelKillsCount = 0;
+        nextLevelKillsCount = isBossLevel
+            ? BossKillTarget(levelIndex, numLevelsPerBoss, bossTemplates.Length)
+            : (int)MiscUtil.CostExpo(firstLevelKillsCount, killsCountRate, currentLevel);
+        totalKills = 0;
+        ClearMap();
+        themeManager?.SetTheme(currentLevel);
+        if (IsAlive(player))
+            player!.Reset();
+        if (!ChangeState(GameState.READY))
+            ForceReady();
+        SyncStats();
+    }
+
+    public bool HasKilledEnough() => currentLevelKillsCount >= nextLevelKillsCount;
+}

@@ -1,0 +1,584 @@
+using System.Collections;
+
+namespace Flapzor;
+
+/// <summary>
+/// The game-flow controller: owns the game state (and is its only writer), the player's aircraft,
+/// the mission counters, the score and the coin balance, and walks the game from the main menu
+/// through missions to the results and back. Reached from everywhere as <see cref="Instance"/>.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public const string notificationChannelId = "game_channel0";
+    public const float DefaultCameraSize = 16f;
+    public const float BossCameraSize = 18f;
+
+    // ----- scene references and tuning (set when the scene is built) -----
+    /// <summary>The gameplay camera; it carries a <see cref="FollowTarget"/> and a <see cref="CameraShake"/>.</summary>
+    public GameObject? mainCamera;
+    public GameObject[] bossTemplates = Array.Empty<GameObject>();
+    public GameObject[] playerTemplates = Array.Empty<GameObject>();
+    public GameObject[] enemyTemplates = Array.Empty<GameObject>();
+    public GameObject? boundary;
+    public Transform? mapContainer;
+    public float overFloatingThreshold = 100f;
+    public float touchInputSensitivity = 6f;
+    public float touchInputValue;
+    public int controllerType;
+    public int allTimeReplayCount;
+    public int score;
+    public int bestScore;
+    public int numCoins = 100;
+    public float boundaryRadius;
+    public List<int> enemySpawningChances = new();
+    public Player? player;
+    public GameState curState = GameState.UNDEFINED;
+    public GameState preState = GameState.UNDEFINED;
+    public Dictionary<GameState, List<GameState>> gameStateMachine = new();
+    public bool isPaused;
+    public int numCoinsToWinPrize = 100;
+    public int numCoinsRewardedForWatchAd = 10;
+    public int currentGameNumCollectedCoins;
+    public ThemeManager? themeManager;
+    public FreeGiftMapManager? freeGiftMapManager;
+    public int currentLevel;
+    public int initialMaxEnemiesOnScreen = 10;
+    public float maxEnemiesOnScreenRate = 1.02f;
+    public int maxEnemiesOnScreen;
+    public int firstLevelKillsCount = 20;
+    public float killsCountRate = 1.02f;
+    public int currentLevelKillsCount;
+    public int nextLevelKillsCount;
+    public int totalKills;
+    public int bestLevel;
+    public int numLevelsPerBoss = 6;
+    public bool isBossLevel;
+    public GameObject? powerupBoxTemplate;
+    public float powerupSpawningRate = 10f;
+    public bool isFreezed;
+    public bool isTick;
+    public NotificationManager? notificationManager;
+    public EnergyTicketManager? energyManager;
+    public MyJoystick? joystick;
+
+    /// <summary>The main camera's orthographic size as last set by the flow.</summary>
+    public float cameraOrthographicSize = DefaultCameraSize;
+
+    // Companions on the same object.
+    private SwipeController? swipeController;
+    private DailyRewardManager? dailyRewardManager;
+
+    private GameContext? context;
+    private Action<Vector2>? swipeHandler;
+
+    public static GameManager Instance => SceneInstance<GameManager>.FindOrCreate("GameManager");
+
+    private GameContext Context => context ??= GameContext.For(Scene);
+
+    protected override void Awake()
+    {
+        SceneInstance<GameManager>.Register(this);
+        swipeController = GetComponent<SwipeController>();
+        dailyRewardManager = GetComponent<DailyRewardManager>();
+    }
+
+    protected override void OnEnable()
+    {
+        EventManager.StartListening(EventNames.NewGame, NewGame);
+        EventManager.StartListening(EventNames.RequestFreeGift, OnRequestFreeGift);
+        EventManager.StartListening(EventNames.UnlockRandomCharacter, OnUnlockRandomCharacter);
+        EventManager.StartListening(EventNames.UnlockNoDuplicateCharacter, OnUnlockNoDuplicateCharater);
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.StopListening(EventNames.NewGame, NewGame);
+        EventManager.StopListening(EventNames.RequestFreeGift, OnRequestFreeGift);
+        EventManager.StopListening(EventNames.UnlockRandomCharacter, OnUnlockRandomCharacter);
+        EventManager.StopListening(EventNames.UnlockNoDuplicateCharacter, OnUnlockNoDuplicateCharater);
+        if (swipeController is not null && swipeHandler is not null)
+            swipeController.OnSwipeDetected -= swipeHandler;
+    }
+
+    /// <summary>The start of the whole game, the first time the manager runs.</summary>
+    protected override void Start()
+    {
+        InitGame();
+        NewGame();
+        boundaryRadius = ReadBoundaryRadius();
+        InitNotifications();
+        if (swipeController is not null)
+        {
+            swipeHandler ??= OnSwipeDetected;
+            swipeController.OnSwipeDetected += swipeHandler;
+        }
+    }
+
+    // ----- start-up -----
+
+    public void InitGame()
+    {
+        Context.TargetFrameRate = 60;
+
+        numCoins = Prefs.GetInt(Constants.PrefKeyNumCoins, PrefDefaults.NumCoins);
+        var ui = UIManager.Find(Scene);
+        if (ui?.mainScreen is not null)
+            ui.mainScreen.numCoinsText = numCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        bestLevel = Prefs.GetInt(Constants.PrefKeyBestLevel, PrefDefaults.BestLevel);
+        allTimeReplayCount = Prefs.GetInt(Constants.PrefKeyAllTimePlayCount, PrefDefaults.AllTimePlayCount);
+
+        enemySpawningChances.Clear();
+        for (int i = 0; i < enemyTemplates.Length; i++)
+        {
+            var chance = enemyTemplates[i]?.GetComponent<SpawningChance>();
+            enemySpawningChances.Add(chance?.weightedChanceToSpawn ?? 0);
+        }
+
+        InitGameStateMachine();
+
+        controllerType = Prefs.GetInt(Constants.PrefKeyController, PrefDefaults.Controller);
+
+        CheckAppServices();
+        LogOnBackend();
+        SyncStats();
+    }
+
+    private void CheckAppServices()
+    {
+        var appServices = Context.Platform.AppServices;
+        Task<DependencyStatus> check;
+        try
+        {
+            check = appServices.CheckAndFixDependenciesAsync();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Could not resolve all Firebase dependencies: " + e.Message);
+            return;
+        }
+        // Not awaited: the continuation may run on another thread and only logs.
+        check.ContinueWith(static (task, state) =>
+        {
+            var services = (IAppServices)state!;
+            var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
+            if (status == DependencyStatus.Available)
+            {
+                _ = services.DefaultInstance;
+                Log.Info("Firebase initialized!");
+            }
+            else
+            {
+                Log.Error("Could not resolve all Firebase dependencies: " + status);
+            }
+        }, appServices, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void LogOnBackend()
+    {
+        var account = FacebookAndPlayFabManager.Instance;
+        account.LogOnPlayfabWithCustomId(result =>
+        {
+            account.IsLoggedOnPlayFab = true;
+            account.PlayFabUserId = result.PlayFabId;
+            if (result.NewlyCreated)
+                account.UpdatePlayFabDisplayUserName("Pilot_" + MiscUtil.RandomString(GameRandom.Range(4, 6)));
+        }, _ => Log.Info("LogOnPlayfabWithCustomId: Error"));
+    }
+
+    public void InitGameStateMachine()
+    {
+        curState = GameState.UNDEFINED;
+        preState = GameState.UNDEFINED;
+        gameStateMachine = new Dictionary<GameState, List<GameState>>
+        {
+            [GameState.UNDEFINED] = new() { GameState.READY },
+            [GameState.READY] = new() { GameState.PLAYING },
+            [GameState.PLAYING] = new() { GameState.READY, GameState.GAME_OVER_1, GameState.GAME_OVER_2 },
+            [GameState.GAME_OVER_1] = new() { GameState.GAME_OVER_2, GameState.PLAYING },
+            [GameState.GAME_OVER_2] = new() { GameState.READY },
+        };
+    }
+
+    // ----- the state machine -----
+
+    /// <summary>The only sanctioned way to change state: allowed moves are logged and applied, refused ones logged.</summary>
+    public bool ChangeState(GameState newState)
+    {
+        if (!gameStateMachine.TryGetValue(curState, out var allowed))
+            return false;
+        if (!allowed.Contains(newState))
+        {
+            Log.Info("Cannot change from " + GameStateNames.Of(curState) + " to " + GameStateNames.Of(newState));
+            return false;
+        }
+        Log.Info("State changed from " + GameStateNames.Of(curState) + " to " + GameStateNames.Of(newState));
+        preState = curState;
+        curState = newState;
+        Context.Stats.RecordState(newState);
+        switch (newState)
+        {
+            case GameState.READY: EnableJoystick(true, false); break;
+            case GameState.PLAYING:
+            case GameState.GAME_OVER_2: EnableJoystick(true, true); break;
+            default: EnableJoystick(false, true); break;
+        }
+        return true;
+    }
+
+    /// <summary>Sets READY without the table (the flow's forced returns to the menu state).</summary>
+    private void ForceReady()
+    {
+        if (curState == GameState.READY)
+            return;
+        curState = GameState.READY;
+        Context.Stats.RecordState(GameState.READY);
+    }
+
+    /// <summary>The joystick is live when enabled and the control is not left-right; its touch area's bottom rises 280 units when not full screen.</summary>
+    public void EnableJoystick(bool enabled, bool fullscreen = true)
+    {
+        if (joystick is null)
+            return;
+        joystick.gameObject.SetActive(enabled && controllerType != ControllerType.LeftRight);
+        joystick.touchAreaBottom = fullscreen ? 0f : 280f;
+    }
+
+    // ----- the game flow -----
+
+    /// <summary>Back to the main menu with a fresh game at mission <see cref="bestLevel"/>.</summary>
+    public void NewGame()
+    {
+        if (!ChangeState(GameState.READY))
+            ForceReady();
+        SpawnPlayer();
+        currentLevel = bestLevel;
+        LoadLevel(bestLevel);
+        isPaused = false;
+        SetCameraSmoothing(false);
+        cameraOrthographicSize = DefaultCameraSize;
+        currentGameNumCollectedCoins = 0;
+        score = 0;
+        SyncStats();
+
+        var curtain = Curtain;
+        if (curtain is not null)
+        {
+            var mission = LocalizationManager.Instance.GetLocalizedValue("ids_mission", "Mission");
+            curtain.SetRibbonText(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}",
+                mission, MiscUtil.MissionIndexToString(currentLevel, numLevelsPerBoss)));
+            curtain.MoveRibbonOut(true);
+            curtain.MoveCloudsOut(true);
+            StartCoroutine(AfterNewGameCurtain(curtain, curtain.cloudMoveMaxDuration));
+        }
+        else
+        {
+            dailyRewardManager?.LastReceivedDailyRewardDate();
+        }
+
+        var sound = SoundManager.Instance;
+        sound.PlaySfx(sound.engineStartSound);
+
+        var ui = UIManager.Instance;
+        ui.HideAll();
+        ui.CloseGamePlay();
+        ui.mainScreen?.ShowMainMenu(true);
+
+        RemoveAllPowerups();
+    }
+
+    private IEnumerator AfterNewGameCurtain(CloudsCurtain curtain, float wait)
+    {
+        yield return new WaitForSeconds(wait);
+        curtain.HideClouds();
+        dailyRewardManager?.LastReceivedDailyRewardDate();
+    }
+
+    /// <summary>Starts the loaded ordinary mission; only in READY.</summary>
+    public void StartGame()
+    {
+        if (curState != GameState.READY)
+            return;
+        SetCameraSmoothing(false);
+        cameraOrthographicSize = DefaultCameraSize;
+
+        var curtain = Curtain;
+        if (curtain is not null)
+        {
+            curtain.MoveCloudsOut(true);
+            StartCoroutine(HideCloudsAfter(curtain, curtain.cloudMoveMaxDuration));
+        }
+
+        var sound = SoundManager.Instance;
+        sound.StopBackgroundMusic();
+        sound.PlaySfx(sound.engineStartSound);
+
+        UIManager.Instance.ShowGamePlay();
+
+        allTimeReplayCount++;
+        Prefs.SetInt(Constants.PrefKeyAllTimePlayCount, allTimeReplayCount);
+        Prefs.Save();
+
+        Context.Platform.Analytics.CustomEvent("Playing Screen");
+        Log.Info("Start Game");
+        ChangeState(GameState.PLAYING);
+
+        StartSpawnRoutines();
+    }
+
+    private static IEnumerator HideCloudsAfter(CloudsCurtain curtain, float wait)
+    {
+        yield return new WaitForSeconds(wait);
+        curtain.HideClouds();
+    }
+
+    /// <summary>Starts the loaded boss mission after the alarm; only in READY. Starts no spawn routine and counts no play.</summary>
+    public void StartGameWithBoss()
+    {
+        if (curState != GameState.READY)
+            return;
+        SetCameraSmoothing(true);
+        cameraOrthographicSize = BossCameraSize;
+
+        UIManager.Instance.ShowGamePlay();
+        var hud = Scene.FindObjectOfType<GamePlayPanel>();
+
+        var curtain = Curtain;
+        curtain?.MoveCloudsOut(true);
+        StartCoroutine(BossIntro(curtain, hud));
+    }
+
+    private IEnumerator BossIntro(CloudsCurtain? curtain, GamePlayPanel? hud)
+    {
+        curtain?.HideClouds();
+        yield return new WaitForSeconds(curtain?.cloudMoveMaxDuration ?? 0f);
+        var sound = SoundManager.Instance;
+        if (IsAlive(hud))
+            hud!.ShowBossAlert();
+        sound.StopBackgroundMusic();
+        for (int i = 0; i < 5; i++)
+        {
+            sound.PlaySfx(sound.alamrBossSound);
+            yield return new WaitForSeconds(sound.alamrBossSound?.Length ?? 0f);
+        }
+        if (IsAlive(hud))
+        {
+            hud!.ShowLevelProgress(false);
+            hud.ShowBossAlert(false);
+        }
+        SpawnBoss();
+        ChangeState(GameState.PLAYING);
+        Context.Platform.Analytics.CustomEvent("Playing Screen");
+        Log.Info("Start Game");
+    }
+
+    /// <summary>The mission's kill target was reached: the ribbon, the curtain, then mission select at the next mission.</summary>
+    public void FinishLevel()
+    {
+        cameraOrthographicSize = DefaultCameraSize;
+        StartCoroutine(FinishLevelSequence());
+    }
+
+    private IEnumerator FinishLevelSequence()
+    {
+        ChangeState(GameState.GAME_OVER_2);
+        RemoveAllPowerups();
+        SetCameraSmoothing(false);
+        var ui = UIManager.Instance;
+        ui.HideAll();
+        ui.CloseGamePlay();
+        if (IsAlive(player))
+        {
+            player!.StopFiring();
+            player.StopEngineSound();
+        }
+        DestroyAllEnemiesAndScore(false);
+        SoundManager.Instance.StopBackgroundMusic();
+
+        var curtain = Curtain;
+        curtain?.SetRibbonText(LocalizationManager.Instance.GetLocalizedValue("ids_mission_completed", ""));
+        curtain?.MoveRibbonIn(true);
+
+        yield return new WaitForSeconds((curtain?.ribbonMoveDuration ?? 0f) + 3f);
+
+        curtain?.MoveRibbonOut(true);
+        curtain?.MoveCloudsIn(true);
+
+        yield return new WaitForSeconds(curtain?.cloudMoveMaxDuration ?? 0f);
+
+        currentLevel++;
+        ClearMap();
+        if (IsAlive(player))
+        {
+            player!.Reset();
+            player.healthComponent?.ShowDamageSmoke(false);
+        }
+        UIManager.Instance.ShowSelectLevel();
+        ChangeState(GameState.READY);
+        SyncStats();
+        if (currentLevel % (numLevelsPerBoss + 1) == 0)
+            RequestAndroidNativeReview();
+    }
+
+    /// <summary>The first death of a game: GAME_OVER_1 and, a second later, the revive offer.</summary>
+    public void GameOver1()
+    {
+        if (!ChangeState(GameState.GAME_OVER_1))
+            return;
+        RemoveAllPowerups();
+        Invoke("ShowGameOver1", static () =>
+        {
+            var ui = UIManager.Instance;
+            ui.HideAll();
+            ui.ShowGameOver1();
+        }, 1f);
+    }
+
+    /// <summary>The game is over: GAME_OVER_2 and, a second later, the results with the score posted.</summary>
+    public void GameOver2()
+    {
+        if (!ChangeState(GameState.GAME_OVER_2))
+            return;
+        Invoke("ShowGameOver2", () =>
+        {
+            var ui = UIManager.Instance;
+            ui.HideAll();
+            ui.CloseGamePlay();
+            ui.ShowGameOver2();
+            FacebookAndPlayFabManager.Instance.UpdateStat(Constants.LeaderboardName,
+                MiscUtil.CombineTwoIntegersIntoOne(score, currentLevel));
+        }, 1f);
+        StopSpawnRoutines();
+    }
+
+    /// <summary>Back to the state before the death (PLAYING) with the player revived.</summary>
+    public void ReviveGame()
+    {
+        ChangeState(preState);
+        if (IsAlive(player))
+            player!.Revive();
+        SoundManager.Instance.StopBackgroundMusic();
+    }
+
+    public void PauseGame()
+    {
+        if (isPaused || curState != GameState.PLAYING)
+            return;
+        isPaused = true;
+        UIManager.Instance.ShowPause();
+        SoundManager.Instance.StopBackgroundMusic();
+    }
+
+    public void ResumeGame() => isPaused = false;
+
+    /// <summary>A swipe dashes the player, in READY and PLAYING only.</summary>
+    public void OnSwipeDetected(Vector2 swipeDirection)
+    {
+        if (curState != GameState.READY && curState != GameState.PLAYING)
+            return;
+        if (!IsAlive(player))
+            return;
+        var dir = Vector3.Transform(new Vector3(swipeDirection.X, 0f, swipeDirection.Y), VMath.Euler(0f, 30f, 0f));
+        player!.Dash(dir);
+    }
+
+    // ----- the frame -----
+
+    protected override void Update()
+    {
+        if (UIManager.Find(Scene) is null)
+            Log.Info("UIManager null");
+
+        float target;
+        if (controllerType == ControllerType.LeftRight)
+        {
+            var input = Scene.Input;
+            if (input.TouchCount != 1)
+                target = 0f;
+            else
+                target = input.GetTouch(0).Position.X < input.ScreenWidth / 2 ? -1f : 1f;
+        }
+        else
+        {
+            target = joystick is not null ? MathF.Abs(joystick.Direction.Length()) : 0f;
+        }
+        touchInputValue = Mathf.Lerp(touchInputValue, target, MathF.Min(1f, Scene.Time.deltaTime * touchInputSensitivity));
+
+        if (!IsAlive(player))
+            return;
+
+        var p = player!.transform.position;
+        if (p.LengthSquared() > overFloatingThreshold)
+            Recenter(p);
+    }
+
+    private void Recenter(Vector3 p)
+    {
+        Log.Info("Re-Centered");
+        if (mapContainer is not null)
+        {
+            for (int i = 0; i < mapContainer.ChildCount; i++)
+            {
+                var child = mapContainer.GetChild(i);
+                child.position -= p;
+                if (child.gameObject.GetComponent<Enemy>() is not null)
+                    child.gameObject.GetComponent<AutoPilot>()?.AdjustCheckPointsAfterRecenter(p);
+            }
+        }
+        var follow = mainCamera?.GetComponent<FollowTarget>();
+        if (follow is not null && follow.IsFollowingTarget())
+            mainCamera!.transform.position -= p;
+    }
+
+    // ----- the player -----
+
+    /// <summary>A fresh aircraft of the selected character at the origin, heading at random, followed by the camera and the boundary.</summary>
+    public void SpawnPlayer()
+    {
+        if (IsAlive(player))
+            Destroy(player!.gameObject);
+        player = null;
+        var template = GetSelectedPlayerTemplate();
+        if (template is null)
+        {
+            Log.Warning("GameManager: no player template in the scene; the game runs without an aircraft");
+            return;
+        }
+        var copy = Scene.Instantiate(template, Vector3.Zero, VMath.Euler(0f, GameRandom.Range(0f, 360f), 0f));
+        player = copy.GetComponent<Player>();
+        if (mapContainer is not null)
+            copy.transform.SetParent(mapContainer, true);
+        mainCamera?.GetComponent<FollowTarget>()?.Follow(copy.transform, false);
+        boundary?.GetComponent<FollowTarget>()?.Follow(copy.transform, false);
+    }
+
+    // ----- helpers -----
+
+    private CloudsCurtain? Curtain => UIManager.Instance.cloudsCurtain;
+
+    private void SetCameraSmoothing(bool on) => mainCamera?.GetComponent<FollowTarget>()?.SetSmoothingOn(on);
+
+    private float ReadBoundaryRadius() => boundary?.GetComponent<BoundarySphere>()?.radius ?? 0f;
+
+    /// <summary>Copies the numbers the host's summary reports.</summary>
+    private void SyncStats()
+    {
+        var stats = Context.Stats;
+        stats.currentLevel = currentLevel;
+        stats.bestLevel = bestLevel;
+        stats.score = score;
+        stats.coins = numCoins;
+    }
+
+    // ----- notifications and review -----
+
+    public void InitNotifications()
+    {
+        notificationManager?.Initialize(new NotificationChannel(notificationChannelId, "Default Game Channel", "Generic notifications"));
+        Prefs.SetInt(Constants.PrefKeyNotifications, 1);
+        Prefs.SetInt(Constants.PrefKeyIsNotificationPermissionAsked, 1);
+        Prefs.Save();
+    }
+
+    public void RequestAndroidNativeReview() => Context.Platform.StoreReview.RequestReview();
+}

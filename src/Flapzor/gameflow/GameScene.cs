@@ -1,0 +1,105 @@
+namespace Flapzor;
+
+/// <summary>
+/// Builds the game scene: every manager on its scene object, the camera, the arena boundary and
+/// the map container, the canvas with the main screen and the curtain, and the templates. The
+/// objects are wired while inactive and then activated in a fixed order, so that every component
+/// wakes with its references set; <see cref="GameManager"/>'s start-up runs at the first frame.
+/// </summary>
+public static class GameScene
+{
+    public const string SceneName = "Game";
+    public const int BuildIndex = 1;
+
+    /// <summary>A new game scene for <paramref name="ctx"/>, made current on this thread.</summary>
+    public static Scene Build(GameContext ctx)
+    {
+        ArgumentNullException.ThrowIfNull(ctx);
+        var scene = new Scene(SceneName, ctx.Options.Seed) { BuildIndex = BuildIndex };
+        scene.SetService(ctx);
+        var templates = new GameTemplates();
+        var toActivate = new List<GameObject>();
+
+        GameObject Root(string name)
+        {
+            var go = new GameObject(name);
+            go.SetActive(false);
+            toActivate.Add(go);
+            return go;
+        }
+
+        // Services first: the game manager listens to events and reaches the others when it wakes.
+        Root("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
+        Root("EventManager").AddComponent<EventManager>();
+        Root("PoolManager").AddComponent<PoolManager>();
+        Root("LocalizationManager").AddComponent<LocalizationManager>();
+        Root("SoundManager").AddComponent<SoundManager>();
+        var notificationManager = Root("NotificationManager").AddComponent<NotificationManager>();
+        var energyManager = Root("EnergyTicketManager").AddComponent<EnergyTicketManager>();
+        var freeGiftMap = Root("FreeGiftMapManager").AddComponent<FreeGiftMapManager>();
+        Root("FacebookAndPlayFabManager").AddComponent<FacebookAndPlayFabManager>();
+        // The theme manager runs its first step before the game manager loads the first mission,
+        // so the chapter's theme is the one in force when the mission is shown.
+        var themeManager = Root("ThemeManager").AddComponent<ThemeManager>();
+
+        var camera = Root("Main Camera");
+        camera.AddComponent<CameraShake>();
+        camera.AddComponent<FollowTarget>();
+
+        var boundary = Root("Boundary");
+        boundary.AddComponent<BoundarySphere>().radius = ContentValues.BoundaryRadius;
+        boundary.AddComponent<FollowTarget>();
+
+        var map = Root("Map");
+
+        var ui = Root("UIManager");
+        var uiManager = ui.AddComponent<UIManager>();
+        var canvas = GameObject.CreateChild("Canvas", ui.transform);
+        var mainScreen = GameObject.CreateChild("MainScreen", canvas.transform).AddComponent<MainScreen>();
+        var joystick = GameObject.CreateChild("Joystick", canvas.transform).AddComponent<MyJoystick>();
+        var curtain = GameObject.CreateChild("CloudsCurtain", ui.transform).AddComponent<CloudsCurtain>();
+        uiManager.uiCanvas = canvas;
+        uiManager.mainScreen = mainScreen;
+        uiManager.cloudsCurtain = curtain;
+        uiManager.bkgCamera = camera;
+        var panels = templates.Panels;
+        uiManager.gameOver1Panel = panels["GameOver1Panel"];
+        uiManager.gameOver2Panel = panels["GameOver2Panel"];
+        uiManager.pausePanel = panels["PausePanel"];
+        uiManager.creditsPanel = panels["CreditsPanel"];
+        uiManager.pickCharacterPanel = panels["PickCharacterPanel"];
+        uiManager.freeGiftPanel = panels["FreeGiftPanel"];
+        uiManager.dailyRewardPanel = panels["DailyRewardPanel"];
+        uiManager.unlockCharacterPanel = panels["UnlockCharacterPanel"];
+        uiManager.loadingPanel = panels["LoadingPanel"];
+        uiManager.ratePanel = panels["RatePanel"];
+        uiManager.remindersPermissionPanel = panels["RemindersPermissionPanel"];
+        uiManager.intermissionPanel = panels["IntermissionPanel"];
+        uiManager.languagesPanel = panels["LanguagesPanel"];
+        uiManager.selectLevelPanel = panels["SelectLevelPanel"];
+        uiManager.gamePlayPanel = panels["GamePlayPanel"];
+
+        var gm = Root("GameManager");
+        gm.AddComponent<SwipeController>();
+        gm.AddComponent<DailyRewardManager>();
+        gm.AddComponent<GiftManager>();
+        gm.AddComponent<TakeScreenshot>();
+        var game = gm.AddComponent<GameManager>();
+        game.mainCamera = camera;
+        game.boundary = boundary;
+        game.mapContainer = map.transform;
+        game.playerTemplates = templates.Players;
+        game.enemyTemplates = templates.Enemies;
+        game.bossTemplates = templates.Bosses;
+        game.powerupBoxTemplate = templates.PowerupBox;
+        game.themeManager = themeManager;
+        game.freeGiftMapManager = freeGiftMap;
+        game.notificationManager = notificationManager;
+        game.energyManager = energyManager;
+        game.joystick = joystick;
+
+        foreach (var go in toActivate)
+            go.SetActive(true);
+        return scene;
+    }
+}

@@ -1,0 +1,37 @@
+namespace Flapzor;
+
+/// <summary>
+/// The daily-reward timer. The streak and the rewards come with the daily rewards; so far it reads
+/// the date of the last reward, which the first read creates.
+/// </summary>
+public sealed class DailyRewardManager : Component
+{
+    /// <summary>When the last daily reward was collected; stored as now (and flushed) when missing.</summary>
+    public DateTime LastReceivedDailyRewardDate() => Prefs.GetDateOrNow(Constants.PrefKeyLastReceivedDailyRewardDate);
+}
+
+/// <summary>The free-gift timer; it comes with the free gift.</summary>
+public sealed class GiftManager : Component { }
+
+/// <summary>The energy tickets; they come with the energy manager.</summary>
+public sealed class EnergyTicketManager : Component { }
+
+/// <summary>
+/// The small map the free gift is delivered on. It comes with the gift map; so far there is never
+/// a map to destroy.
+/// </summary>
+public sealed class FreeGiftMapManager : Component
+{
+    /// <summary>No gift map is ever built yet, so there is nothing to remove.</summary>
+    public void DestroyMap() { }
+}
+
+/// <summary>A character's upgrade level and the exponents its stats grow by; the roster fills them in.</summary>
+public sealed class UpgradeComp : Component
+{
+    public int upgradeIndex;
+    public float hpRate = 1f;
+    public float gunDamageRate = 1f;
+    public float missileDamageRate = 1f;
+    public float laserDamageRate = 1f;
+}

@@ -1,0 +1,25 @@
+namespace Flapzor;
+
+// Controllers of the progression panels. Each marks its panel so that the screen manager can find
+// and close it; the panels' contents and behaviour come with their own screens.
+
+/// <summary>Mission select; its grid and loot come with mission select.</summary>
+public sealed class SelectLevelPanelController : Component { }
+
+/// <summary>The free-gift page; it comes with the free gift.</summary>
+public sealed class FreeGiftPanelController : Component { }
+
+/// <summary>The daily-reward page; it comes with the daily rewards.</summary>
+public sealed class DailyRewardPanelController : Component { }
+
+/// <summary>The unlock page; it comes with the character screens.</summary>
+public sealed class UnlockCharacterPanelController : Component
+{
+    public int characterToUnlockIndex;
+}
+
+/// <summary>The pick-character page; it comes with the character screens.</summary>
+public sealed class PickCharacterPanelController : Component { }
+
+/// <summary>The between-mission boosts; they come with the boosts.</summary>
+public sealed class IntermissionPanel : Component { }

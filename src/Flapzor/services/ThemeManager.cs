@@ -1,0 +1,55 @@
+namespace Flapzor;
+
+/// <summary>
+/// The ground's look per chapter. The theme follows the chapter of the loaded mission, cycling
+/// through the eleven themes. The ground materials and decorations are not built yet: so far the
+/// manager keeps which theme is current.
+/// </summary>
+public sealed class ThemeManager : Component
+{
+    public enum Theme
+    {
+        SEA = 0,
+        GRASS = 1,
+        DIRT2 = 2,
+        OUTER_SPACE = 3,
+        CITY = 4,
+        QUANTUM = 5,
+        FUTURISTIC = 6,
+        DARK_BLUE = 7,
+        SEA2 = 8,
+        DIRT = 9,
+        SNOW = 10,
+    }
+
+    public const int ThemeCount = 11;
+
+    public Theme currentTheme = Theme.SEA;
+
+    protected override void Start() => SetRandomTheme();
+
+    public void SetTheme(Theme theme) => currentTheme = theme;
+
+    /// <summary>The theme of the mission's chapter: (levelIndex / (numLevelsPerBoss + 1)) mod 11.</summary>
+    public void SetTheme(int levelIndex)
+    {
+        int perChapter = GameManager.Instance.numLevelsPerBoss + 1;
+        SetTheme((Theme)((levelIndex / perChapter) % ThemeCount));
+    }
+
+    /// <summary>From the second mission start ever on, any theme but the current one; before that the sea.</summary>
+    public void SetRandomTheme()
+    {
+        if (GameManager.Instance.allTimeReplayCount > 1)
+        {
+            int k = GameRandom.Range(0, ThemeCount - 1);
+            if (k >= (int)currentTheme)
+                k++;
+            SetTheme((Theme)k);
+        }
+        else
+        {
+            currentTheme = Theme.SEA;
+        }
+    }
+}
