@@ -19,6 +19,7 @@ public class StartupTests
         Assert.Equal(0, gm.allTimeReplayCount);
         Assert.Equal(ControllerType.Joystick, gm.controllerType);
         Assert.Equal(60, h.Context.TargetFrameRate);
+        Assert.Equal(ContentValues.BoundaryRadius, gm.boundaryRadius);
         Assert.Equal("Mission 1.1", h.UI.cloudsCurtain!.ribbonText);
         Assert.Equal("100", h.UI.mainScreen!.numCoinsText);
 
@@ -72,6 +73,37 @@ public class StartupTests
         Assert.Equal(GameState.READY, g2.curState);
         Assert.True(second.Store.HasKey(Constants.PrefKeyLastReceivedDailyRewardDate));
         Assert.Equal("Mission 1.4", second.UI.cloudsCurtain!.ribbonText);
+    }
+
+    [Fact]
+    public void GameScenesOnParallelThreads_KeepTheirOwnManagers()
+    {
+        var results = new System.Collections.Concurrent.ConcurrentDictionary<int, string>();
+        var threads = new List<Thread>();
+        for (int k = 0; k < 4; k++)
+        {
+            int id = k;
+            var t = new Thread(() =>
+            {
+                using var h = new GameHarness(seed: id).Started();
+                var gm = h.Game;
+                if (id % 2 == 0)
+                    gm.StartGame();
+                for (int i = 0; i < 60; i++)
+                {
+                    h.Step();
+                    if (!ReferenceEquals(GameManager.Instance, gm) || !ReferenceEquals(EventManager.instance, h.Scene.FindObjectOfType<EventManager>()))
+                        results[id] = "crossed";
+                }
+                results.TryAdd(id, string.Join(",", h.Context.Stats.States));
+            });
+            threads.Add(t);
+            t.Start();
+        }
+        foreach (var t in threads)
+            t.Join();
+        for (int k = 0; k < 4; k++)
+            Assert.Equal(k % 2 == 0 ? "READY,PLAYING" : "READY", results[k]);
     }
 
     [Fact]

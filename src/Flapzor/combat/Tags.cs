@@ -16,9 +16,3 @@ public static class Tags
     public const string FireBoost = "FireBoost";
     public const string Drone = "Drone";
 }
-
-/// <summary>The arena boundary's sphere: the radius the spawners place enemies within.</summary>
-public sealed class BoundarySphere : Component
-{
-    public float radius = 30f;
-}

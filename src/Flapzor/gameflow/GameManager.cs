@@ -558,7 +558,7 @@ public sealed partial class GameManager : Component
 
     private void SetCameraSmoothing(bool on) => mainCamera?.GetComponent<FollowTarget>()?.SetSmoothingOn(on);
 
-    private float ReadBoundaryRadius() => boundary?.GetComponent<BoundarySphere>()?.radius ?? 0f;
+    private float ReadBoundaryRadius() => boundary?.GetComponent<SphereCollider>()?.radius ?? 0f;
 
     /// <summary>Copies the numbers the host's summary reports.</summary>
     private void SyncStats()

@@ -47,7 +47,9 @@ public static class GameScene
         camera.AddComponent<FollowTarget>();
 
         var boundary = Root("Boundary");
-        boundary.AddComponent<BoundarySphere>().radius = ContentValues.BoundaryRadius;
+        var sphere = boundary.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = ContentValues.BoundaryRadius;
         boundary.AddComponent<FollowTarget>();
 
         var map = Root("Map");
