@@ -137,6 +137,22 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void LeavingTheWindowMidMission_OpensThePause_ButNotOverAnotherPanel()
+    {
+        using var h = new GameHarness().Started();
+        var gm = h.Game;
+        gm.OnApplicationPause(true); // READY: PauseGame acts only while playing
+        Assert.False(gm.isPaused);
+        gm.StartGame();
+        gm.OnApplicationPause(true);
+        Assert.True(gm.isPaused);
+        Assert.Equal("PausePanel", h.UI.GetTopMostPanelName());
+        gm.ResumeGame();
+        gm.OnApplicationPause(false); // the pause page is still open
+        Assert.False(gm.isPaused);
+    }
+
+    [Fact]
     public void LeftRightControl_WithTwoFingers_DecaysTheSteeringTowardZero()
     {
         using var h = new GameHarness().Started();

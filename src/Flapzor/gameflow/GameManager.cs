@@ -471,6 +471,18 @@ public sealed partial class GameManager : Component
 
     public void ResumeGame() => isPaused = false;
 
+    /// <summary>
+    /// The host reports the application going to the background or coming back. Either way the game
+    /// pauses when no panel is open, or when the only thing open is the HUD of a running mission, so
+    /// that leaving the window mid-mission brings the player back to the pause page.
+    /// </summary>
+    public void OnApplicationPause(bool pausing)
+    {
+        var stack = UIManager.Instance.panelNamesStack;
+        if (stack.Count == 0 || (stack.Count == 1 && Scene.FindObjectOfType<GamePlayPanel>()?.gameObject.name == stack[0]))
+            PauseGame();
+    }
+
     /// <summary>A swipe dashes the player, in READY and PLAYING only.</summary>
     public void OnSwipeDetected(Vector2 swipeDirection)
     {
