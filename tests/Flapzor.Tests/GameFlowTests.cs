@@ -124,10 +124,11 @@ public class GameFlowTests
         Assert.Equal(GameState.PLAYING, gm.curState);
 
         gm.FinishLevel();
+        h.Step(); // the sequence starts with the next frame's tweens
         Assert.Equal(GameState.GAME_OVER_2, gm.curState);
         Assert.Equal("", h.UI.cloudsCurtain!.ribbonText); // "ids_mission_completed" falls back to empty
         Assert.True(h.UI.cloudsCurtain.isRibbonIn);
-        h.StepSeconds(5.4f); // ribbon 1 s + 3 s, then the clouds' 1.5 s
+        h.StepSeconds(5.3f); // ribbon 1 s + 3 s, then the clouds' 1.5 s
         Assert.Equal(level, gm.currentLevel);
         h.StepSeconds(0.2f);
         Assert.Equal(level + 1, gm.currentLevel);

@@ -31,57 +31,38 @@ public sealed class TextSpawner : Component
             pool.Free(obj);
             return;
         }
-        floating.Launch(text, GameRandom.Range(3f, 5f) + transform.localPosition.Y, textTemplate.transform.localScale, pool);
+        floating.SetText(text);
+        var t = obj.transform;
+        var templateScale = textTemplate.transform.localScale;
+        float height = GameRandom.Range(3f, 5f) + transform.localPosition.Y;
+        // The growth is made first so that, when both end in the same step, the reset comes after it.
+        t.DOScale(templateScale * 1.5f, FloatingText.Duration).SetEase(Ease.OutExpo);
+        t.DOLocalMoveY(height, FloatingText.Duration).SetEase(Ease.OutExpo).OnComplete(() =>
+        {
+            t.localScale = templateScale;
+            pool.Free(obj);
+        });
     }
 }
 
 /// <summary>
-/// One floating number: its text, and the rise that returns it to its pool. Over 1 s with out-expo
-/// easing the local height moves to the target and the scale grows to 1.5 × the template's; at the
-/// end the scale is reset and the number goes back to its pool. The animation runs on the number's
-/// own object, so it finishes even when the character that spawned it goes away.
+/// One floating number on a pooled text copy: the text it shows. The spawner's tweens move it; they
+/// run on the number's own object, so they finish even when the character that spawned it goes away.
 /// </summary>
 public sealed class FloatingText : Component
 {
+    /// <summary>Seconds a number rises before it goes back to its pool.</summary>
     public const float Duration = 1f;
 
     /// <summary>The text shown.</summary>
     public string text = "";
 
-    private Routine? rise;
-
     /// <summary>Raised when the text changes, for the visuals that show it.</summary>
     public event Action<FloatingText>? TextChanged;
 
-    public void Launch(string value, float targetLocalHeight, Vector3 templateScale, Pooler pool)
+    public void SetText(string value)
     {
-        text = value;
+        text = value ?? "";
         TextChanged?.Invoke(this);
-        if (rise is not null)
-            StopCoroutine(rise);
-        rise = StartCoroutine(Rise(targetLocalHeight, templateScale, pool));
     }
-
-    private System.Collections.IEnumerator Rise(float targetHeight, Vector3 templateScale, Pooler pool)
-    {
-        var t = transform;
-        float startHeight = t.localPosition.Y;
-        var startScale = t.localScale;
-        var endScale = templateScale * 1.5f;
-        float elapsed = 0f;
-        while (elapsed < Duration)
-        {
-            yield return null;
-            elapsed += Scene.Time.deltaTime;
-            float k = OutExpo(Math.Min(1f, elapsed / Duration));
-            var p = t.localPosition;
-            t.localPosition = new Vector3(p.X, startHeight + (targetHeight - startHeight) * k, p.Z);
-            t.localScale = Vector3.Lerp(startScale, endScale, k);
-        }
-        t.localScale = templateScale;
-        rise = null;
-        pool.Free(gameObject);
-    }
-
-    private static float OutExpo(float x) => x >= 1f ? 1f : 1f - MathF.Pow(2f, -10f * x);
 }

@@ -6,10 +6,10 @@ namespace Flapzor;
 /// panels are kept in <see cref="panelNamesStack"/>, top-most last. Closing takes 0.25 s (the
 /// shrink) before the panel is destroyed and its name leaves the list.
 ///
-/// Built so far: the panel bookkeeping (open, close, the list, the debug log line and analytics
-/// event per panel) and the show and close pairs. The grow and shrink animations, the grayscale
+/// Built so far: the panel bookkeeping (open with its grow, close with its shrink, the list, the
+/// debug log line and analytics event per panel) and the show and close pairs. The grayscale
 /// effect, the reward bursts, the message box and the orientation hooks come with the screen
-/// manager and the UI toolkit.
+/// manager.
 /// </summary>
 public sealed class UIManager : Component
 {
@@ -82,6 +82,8 @@ public sealed class UIManager : Component
         var ctx = GameContext.For(Scene);
         ctx.Platform.Analytics.CustomEvent(name);
         ctx.Stats.RecordPanel(name);
+        panel.transform.localScale = Vector3.Zero;
+        panel.transform.DOScale(Vector3.One, PanelTweenDuration).SetEase(Ease.InOutQuint);
         return panel;
     }
 
@@ -91,7 +93,8 @@ public sealed class UIManager : Component
         var panel = Scene.Find(panelName);
         if (panel is null || !closing.Add(panel))
             return;
-        Invoke("ClosePanel", () => FinishClosing(panel, panelName), PanelTweenDuration);
+        panel.transform.DOScale(Vector3.Zero, PanelTweenDuration).SetEase(Ease.InOutQuint)
+            .OnComplete(() => FinishClosing(panel, panelName));
     }
 
     private void FinishClosing(GameObject panel, string panelName)

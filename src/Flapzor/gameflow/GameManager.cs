@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Flapzor;
 
 /// <summary>
@@ -262,19 +260,23 @@ public sealed partial class GameManager : Component
         SyncStats();
 
         var curtain = Curtain;
-        if (curtain is not null)
-        {
-            var mission = LocalizationManager.Instance.GetLocalizedValue("ids_mission", "Mission");
-            curtain.SetRibbonText(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}",
-                mission, MiscUtil.MissionIndexToString(currentLevel, numLevelsPerBoss)));
-            curtain.MoveRibbonOut(true);
-            curtain.MoveCloudsOut(true);
-            StartCoroutine(AfterNewGameCurtain(curtain, curtain.cloudMoveMaxDuration));
-        }
-        else
-        {
-            dailyRewardManager?.LastReceivedDailyRewardDate();
-        }
+        Scene.Tweens.Sequence()
+            .AppendCallback(() =>
+            {
+                if (curtain is null)
+                    return;
+                var mission = LocalizationManager.Instance.GetLocalizedValue("ids_mission", "Mission");
+                curtain.SetRibbonText(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}",
+                    mission, MiscUtil.MissionIndexToString(currentLevel, numLevelsPerBoss)));
+                curtain.MoveRibbonOut(true);
+                curtain.MoveCloudsOut(true);
+            })
+            .AppendInterval(curtain?.cloudMoveMaxDuration ?? 0f)
+            .AppendCallback(() =>
+            {
+                curtain?.HideClouds();
+                dailyRewardManager?.LastReceivedDailyRewardDate();
+            });
 
         var sound = SoundManager.Instance;
         sound.PlaySfx(sound.engineStartSound);
@@ -285,13 +287,6 @@ public sealed partial class GameManager : Component
         ui.mainScreen?.ShowMainMenu(true);
 
         RemoveAllPowerups();
-    }
-
-    private IEnumerator AfterNewGameCurtain(CloudsCurtain curtain, float wait)
-    {
-        yield return new WaitForSeconds(wait);
-        curtain.HideClouds();
-        dailyRewardManager?.LastReceivedDailyRewardDate();
     }
 
     /// <summary>Starts the loaded ordinary mission; only in READY.</summary>
@@ -306,7 +301,7 @@ public sealed partial class GameManager : Component
         if (curtain is not null)
         {
             curtain.MoveCloudsOut(true);
-            StartCoroutine(HideCloudsAfter(curtain, curtain.cloudMoveMaxDuration));
+            Scene.Tweens.Sequence().AppendInterval(curtain.cloudMoveMaxDuration).AppendCallback(curtain.HideClouds);
         }
 
         var sound = SoundManager.Instance;
@@ -326,12 +321,6 @@ public sealed partial class GameManager : Component
         StartSpawnRoutines();
     }
 
-    private static IEnumerator HideCloudsAfter(CloudsCurtain curtain, float wait)
-    {
-        yield return new WaitForSeconds(wait);
-        curtain.HideClouds();
-    }
-
     /// <summary>Starts the loaded boss mission after the alarm; only in READY. Starts no spawn routine and counts no play.</summary>
     public void StartGameWithBoss()
     {
@@ -345,79 +334,86 @@ public sealed partial class GameManager : Component
 
         var curtain = Curtain;
         curtain?.MoveCloudsOut(true);
-        StartCoroutine(BossIntro(curtain, hud));
-    }
 
-    private IEnumerator BossIntro(CloudsCurtain? curtain, GamePlayPanel? hud)
-    {
-        curtain?.HideClouds();
-        yield return new WaitForSeconds(curtain?.cloudMoveMaxDuration ?? 0f);
         var sound = SoundManager.Instance;
-        if (IsAlive(hud))
-            hud!.ShowBossAlert();
-        sound.StopBackgroundMusic();
+        var alarm = sound.alamrBossSound;
+        var seq = Scene.Tweens.Sequence()
+            .AppendCallback(() => curtain?.HideClouds())
+            .AppendInterval(curtain?.cloudMoveMaxDuration ?? 0f)
+            .AppendCallback(() =>
+            {
+                if (IsAlive(hud))
+                    hud!.ShowBossAlert();
+                sound.StopBackgroundMusic();
+            });
         for (int i = 0; i < 5; i++)
         {
-            sound.PlaySfx(sound.alamrBossSound);
-            yield return new WaitForSeconds(sound.alamrBossSound?.Length ?? 0f);
+            seq.AppendCallback(() => sound.PlaySfx(alarm));
+            seq.AppendInterval(alarm?.Length ?? 0f);
         }
-        if (IsAlive(hud))
+        seq.AppendCallback(() =>
         {
-            hud!.ShowLevelProgress(false);
-            hud.ShowBossAlert(false);
-        }
-        SpawnBoss();
-        ChangeState(GameState.PLAYING);
-        Context.Platform.Analytics.CustomEvent("Playing Screen");
-        Log.Info("Start Game");
+            if (IsAlive(hud))
+            {
+                hud!.ShowLevelProgress(false);
+                hud.ShowBossAlert(false);
+            }
+            SpawnBoss();
+            ChangeState(GameState.PLAYING);
+            Context.Platform.Analytics.CustomEvent("Playing Screen");
+            Log.Info("Start Game");
+        });
     }
 
     /// <summary>The mission's kill target was reached: the ribbon, the curtain, then mission select at the next mission.</summary>
     public void FinishLevel()
     {
         cameraOrthographicSize = DefaultCameraSize;
-        StartCoroutine(FinishLevelSequence());
-    }
-
-    private IEnumerator FinishLevelSequence()
-    {
-        ChangeState(GameState.GAME_OVER_2);
-        RemoveAllPowerups();
-        SetCameraSmoothing(false);
-        var ui = UIManager.Instance;
-        ui.HideAll();
-        ui.CloseGamePlay();
-        if (IsAlive(player))
-        {
-            player!.StopFiring();
-            player.StopEngineSound();
-        }
-        DestroyAllEnemiesAndScore(false);
-        SoundManager.Instance.StopBackgroundMusic();
-
         var curtain = Curtain;
-        curtain?.SetRibbonText(LocalizationManager.Instance.GetLocalizedValue("ids_mission_completed", ""));
-        curtain?.MoveRibbonIn(true);
-
-        yield return new WaitForSeconds((curtain?.ribbonMoveDuration ?? 0f) + 3f);
-
-        curtain?.MoveRibbonOut(true);
-        curtain?.MoveCloudsIn(true);
-
-        yield return new WaitForSeconds(curtain?.cloudMoveMaxDuration ?? 0f);
-
-        currentLevel++;
-        ClearMap();
-        if (IsAlive(player))
-        {
-            player!.Reset();
-            player.healthComponent?.ShowDamageSmoke(false);
-        }
-        UIManager.Instance.ShowSelectLevel();
-        ChangeState(GameState.READY);
-        SyncStats();
-        if (currentLevel % (numLevelsPerBoss + 1) == 0)
-            RequestAndroidNativeReview();
+        Scene.Tweens.Sequence()
+            .AppendCallback(() =>
+            {
+                ChangeState(GameState.GAME_OVER_2);
+                RemoveAllPowerups();
+                SetCameraSmoothing(false);
+                var ui = UIManager.Instance;
+                ui.HideAll();
+                ui.CloseGamePlay();
+                if (IsAlive(player))
+                {
+                    player!.StopFiring();
+                    player.StopEngineSound();
+                }
+                DestroyAllEnemiesAndScore(false);
+                SoundManager.Instance.StopBackgroundMusic();
+            })
+            .AppendCallback(() =>
+            {
+                curtain?.SetRibbonText(LocalizationManager.Instance.GetLocalizedValue("ids_mission_completed", ""));
+                curtain?.MoveRibbonIn(true);
+            })
+            .AppendInterval((curtain?.ribbonMoveDuration ?? 0f) + 3f)
+            .AppendCallback(() =>
+            {
+                curtain?.MoveRibbonOut(true);
+                curtain?.MoveCloudsIn(true);
+            })
+            .AppendInterval(curtain?.cloudMoveMaxDuration ?? 0f)
+            .AppendCallback(() =>
+            {
+                currentLevel++;
+                ClearMap();
+                if (IsAlive(player))
+                {
+                    player!.Reset();
+                    player.healthComponent?.ShowDamageSmoke(false);
+                }
+                UIManager.Instance.ShowSelectLevel();
+                ChangeState(GameState.READY);
+                SyncStats();
+                if (currentLevel % (numLevelsPerBoss + 1) == 0)
+                    RequestAndroidNativeReview();
+            });
     }
 
     /// <summary>The first death of a game: GAME_OVER_1 and, a second later, the revive offer.</summary>
