@@ -43,7 +43,7 @@ public class GameFlowTests
         h.StepSeconds(1.1f);
         h.Step(2); // the backend answers a frame later
         Assert.Equal("GameOver2Panel", ui.GetTopMostPanelName());
-        Assert.True(ui.grayscaleOn);
+        Assert.True(gm.mainCamera!.grayscale);
         var backend = (InProcessGameBackend)h.Context.Platform.Backend;
         Assert.Equal(2 * 65536 + 1234, backend.GetStatistic(Constants.LeaderboardName));
 
@@ -55,7 +55,7 @@ public class GameFlowTests
         Assert.Equal(0, gm.score);
         h.StepSeconds(0.3f);
         Assert.DoesNotContain("GameOver2Panel", ui.panelNamesStack);
-        Assert.False(ui.grayscaleOn);
+        Assert.False(gm.mainCamera!.grayscale);
 
         LogAssert.InOrder(capture.Entries,
             "Cannot change from READY to GAME_OVER_1",

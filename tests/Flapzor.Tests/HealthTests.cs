@@ -8,7 +8,7 @@ public class HealthTests
         public required HealthComp Health;
         public required HealthBar Bar;
         public required NullHaptics Haptics;
-        public SmokeEffect Smoke => Health.damageSmoke!.GetComponent<SmokeEffect>()!;
+        public ParticleEmitter Smoke => Health.damageSmoke!.GetComponent<ParticleEmitter>()!;
     }
 
     private static Rig NewRig(float initialHealth = 100f, bool haptics = true)
@@ -17,14 +17,11 @@ public class HealthTests
         var nullHaptics = new NullHaptics(haptics);
         scene.SetService(new GameContext(new PreferenceStore(), new SettableClock(), haptics: nullHaptics));
         new GameObject("PoolManager").AddComponent<PoolManager>();
-        var smoke = GameObject.CreateTemplate("Smoke");
-        smoke.AddComponent<SmokeEffect>();
+        var smoke = Effects.DamageSmoke();
 
         var ship = new GameObject("Ship");
         ship.SetActive(false);
-        var barObj = GameObject.CreateChild("HealthBar", ship.transform);
-        barObj.transform.localPosition = new Vector3(0, 3, 0);
-        var bar = barObj.AddComponent<HealthBar>();
+        var bar = Effects.HealthBar(ship.transform, 3f);
         var health = ship.AddComponent<HealthComp>();
         health.initialHealth = initialHealth;
         health.damageSmokeTemplate = smoke;
@@ -77,7 +74,7 @@ public class HealthTests
         if (shown)
         {
             Assert.Equal(emission, r.Health.SmokeEmissionRate, 3);
-            Assert.Equal(emission, r.Smoke.EmissionRate, 3);
+            Assert.Equal(emission, r.Smoke.emissionRate, 3);
         }
     }
 
@@ -109,17 +106,23 @@ public class HealthTests
         var r = NewRig();
         r.Health.SetHealth(health);
         Assert.Equal(label, r.Bar.Label);
+        Assert.Equal(label, r.Bar.hpText!.text);
         Assert.Equal(health / 100f, r.Bar.FillAmount, 5);
+        Assert.Equal(health / 100f, r.Bar.hpImage!.localScale.X, 5);
     }
 
     [Fact]
-    public void TheBar_FloatsAboveItsParentAfterEveryoneMoved()
+    public void TheBar_FloatsAboveItsParent_FacingTheCamera()
     {
         var r = NewRig();
-        r.Health.transform.rotation = VMath.Euler(0, 0, 90); // the bar must not turn with the ship
+        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        camera.transform.rotation = VMath.Euler(60, 30, 0);
+        camera.AddComponent<Camera>();
+        r.Health.transform.rotation = VMath.Euler(0, 135, 0); // the bar must not turn with the ship
         r.Health.transform.position = new Vector3(4, 0, 7);
         r.Scene.Step(1f / 60f);
         Assert.True(Vector3.Distance(new Vector3(4, 3, 7), r.Bar.transform.position) < 1e-4f);
+        Assert.True(VMath.QuatAngle(camera.transform.rotation, r.Bar.transform.rotation) < 0.01f);
     }
 
     [Fact]
@@ -127,9 +130,7 @@ public class HealthTests
     {
         var r = NewRig();
         var spawner = r.Health.gameObject.AddComponent<TextSpawner>();
-        var template = GameObject.CreateTemplate("HitText");
-        template.AddComponent<FloatingText>();
-        template.AddComponent<PoolableObject>();
+        var template = Effects.FloatingNumber("HitText", Color.white);
 
         spawner.SpawnText(template, (int)0.4f);
         spawner.SpawnText(null, 5);
@@ -140,6 +141,7 @@ public class HealthTests
         Assert.Equal(3, pool.m_FreeInstances.Count);
         var text = r.Scene.FindObjectOfType<FloatingText>()!;
         Assert.Equal("7", text.text);
+        Assert.Equal("7", text.GetComponent<TextMesh>()!.text);
         var start = text.transform.position;
         Assert.True(MathF.Abs(start.X) <= 0.5f && MathF.Abs(start.Z) <= 0.5f && start.Y == 0f);
 
@@ -157,7 +159,9 @@ public class HealthTests
     public void Explosions_ShakeTheCamera_OnlyWhenAsked_ClampedToHalf()
     {
         var r = NewRig();
-        var camera = new GameObject("Main Camera").AddComponent<CameraShake>();
+        var cameraObject = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        cameraObject.AddComponent<Camera>();
+        var camera = cameraObject.AddComponent<CameraShake>();
         var effect = GameObject.CreateTemplate("Boom");
         var explosion = r.Health.gameObject.AddComponent<ExplosionComp>();
         explosion.explosionTemplates.Add(effect);

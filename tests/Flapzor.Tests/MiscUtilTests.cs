@@ -100,3 +100,103 @@ public class MiscUtilTests
         Assert.Equal(1f, ColorName.UpgradeRareTextColor.a);
     }
 }
+
+public class MiscUtilSceneTests
+{
+    private static Scene SceneWithCamera()
+    {
+        var scene = new Scene("View", 1);
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        cam.transform.rotation = VMath.Euler(90, 0, 0);
+        var c = cam.AddComponent<Camera>();
+        c.orthographicSize = 10f;
+        c.nearClipPlane = -100f;
+        return scene;
+    }
+
+    private static GameObject Body(string name, Vector3 at, int layer, bool withHealth, string tag = "Untagged")
+    {
+        var go = new GameObject(name) { tag = tag };
+        go.Layer = layer;
+        go.transform.position = at;
+        go.AddComponent<SphereCollider>().radius = 0.5f;
+        if (withHealth) go.AddComponent<HealthComp>();
+        return go;
+    }
+
+    [Fact]
+    public void TheViewTest_IsStrictlyInsideTheMainCamerasRectangle()
+    {
+        var scene = new Scene("NoCamera", 1);
+        var probe = new GameObject("Probe");
+        Assert.False(MiscUtil.IsWithinMainCameraView(probe));
+
+        SceneWithCamera();
+        var inside = new GameObject("In");
+        inside.transform.position = new Vector3(3, 0, 3);
+        var outside = new GameObject("Out");
+        outside.transform.position = new Vector3(0, 0, 10.5f); // past the top edge (size 10)
+        Assert.True(MiscUtil.IsWithinMainCameraView(inside));
+        Assert.False(MiscUtil.IsWithinMainCameraView(outside));
+    }
+
+    [Fact]
+    public void FindNearest_KeepsActiveOnScreenMatches_OnTheLayers()
+    {
+        SceneWithCamera();
+        var root = new GameObject("Root").transform;
+        var plain = Body("Plain", new Vector3(1, 0, 0), GameLayers.Characters, withHealth: false, tag: "Enemy");
+        var healthy = Body("Healthy", new Vector3(0, 0, 3), GameLayers.Characters, withHealth: true);
+        var offScreen = Body("OffScreen", new Vector3(0, 0, 30), GameLayers.Characters, withHealth: true);
+        var otherLayer = Body("OtherLayer", new Vector3(0.5f, 0, 0), GameLayers.Player, withHealth: true);
+        var mask = 1 << GameLayers.Characters;
+
+        Assert.Same(plain.transform, MiscUtil.FindNearestCollidable(root, 50, mask));
+        Assert.Same(healthy.transform, MiscUtil.FindNearestCollidableWithComponent(root, 50, typeof(HealthComp), mask));
+        Assert.Same(plain.transform, MiscUtil.FindNearestCollidableWithTag(root, 50, "Enemy", mask));
+        plain.SetActive(false);
+        Assert.Same(healthy.transform, MiscUtil.FindNearestCollidable(root, 50, mask));
+        Assert.Null(MiscUtil.FindNearestCollidable(root, 2, mask));
+        _ = offScreen; _ = otherLayer;
+    }
+
+    [Fact]
+    public void SetChildrenVisibility_SwitchesTheActiveRenderers()
+    {
+        new Scene("Render", 1);
+        var root = new GameObject("Ship");
+        var a = GameObject.CreateChild("A", root.transform).AddComponent<MeshRenderer>();
+        var hidden = GameObject.CreateChild("Hidden", root.transform);
+        var b = hidden.AddComponent<MeshRenderer>();
+        hidden.SetActive(false);
+        MiscUtil.SetChildrenVisibility(root, false);
+        Assert.False(a.enabled);
+        Assert.True(b.enabled); // inactive objects are left alone
+    }
+}
+
+public class BombParticleTests
+{
+    [Fact]
+    public void BlastParticles_KillOnScreenEnemies_ScoredButNotBosses()
+    {
+        using var h = new GameHarness().Started();
+        var gm = h.Game;
+        gm.StartGame();
+        h.Step();
+        var enemy = PoolManager.GetPool(gm.enemyTemplates[0])!.Get(new Vector3(3, 0, 2), Quaternion.Identity)!;
+        enemy.transform.SetParent(gm.mapContainer, true);
+        var far = PoolManager.GetPool(gm.enemyTemplates[0])!.Get(new Vector3(300, 0, 0), Quaternion.Identity)!;
+        var boss = PoolManager.GetPool(gm.bossTemplates[0])!.Get(new Vector3(-2, 0, 1), Quaternion.Identity)!;
+
+        var blast = new GameObject("Blast").AddComponent<BombParticle>();
+        blast.OnParticleCollision(enemy);
+        blast.OnParticleCollision(far);
+        blast.OnParticleCollision(boss);
+
+        Assert.False(enemy.ActiveSelf);
+        Assert.Equal(1, gm.currentLevelKillsCount);
+        Assert.True(far.ActiveSelf);
+        Assert.True(boss.ActiveSelf);
+    }
+}

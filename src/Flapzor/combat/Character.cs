@@ -2,8 +2,8 @@ namespace Flapzor;
 
 /// <summary>
 /// Base of every flying combatant. So far it carries what the game flow and health use: the
-/// companion components and firing on or off. Engine sound, drones, hit shakes and the per-frame
-/// health-bar visibility come with the character base.
+/// companion components, firing on or off, and the health bar shown only during play. Engine
+/// sound, drones and hit shakes come with the character base.
 /// </summary>
 public abstract class Character : Component
 {
@@ -22,6 +22,17 @@ public abstract class Character : Component
         healthComponent = GetComponent<HealthComp>();
         explosionComponent = GetComponent<ExplosionComp>();
         textSpawner = GetComponent<TextSpawner>();
+    }
+
+    /// <summary>The character's frame step: its health bar shows only while a mission is being played.</summary>
+    protected override void Update()
+    {
+        var bar = healthComponent?.healthBar;
+        if (bar is null)
+            return;
+        bool show = GameManager.Instance.curState == GameState.PLAYING;
+        if (bar.gameObject.ActiveSelf != show)
+            bar.gameObject.SetActive(show);
     }
 
     public void StartFiring()

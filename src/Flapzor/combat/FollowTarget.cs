@@ -66,9 +66,7 @@ public sealed class CameraShake : Component
     public float shake_intensity;
 
     /// <summary>The shake of the scene's main camera, or null when the scene has none.</summary>
-    public static CameraShake? Main => SceneInstance<CameraShake>.Find(Scene.Current);
-
-    protected override void Awake() => SceneInstance<CameraShake>.Register(this);
+    public static CameraShake? Main => Camera.main?.GetComponent<CameraShake>();
 
     protected override void Start() => originRotation = transform.rotation;
 

@@ -1,11 +1,5 @@
 namespace Flapzor;
 
-/// <summary>The part of a particle effect the damage smoke drives: its emission rate in particles per second.</summary>
-public interface IEmissionRate
-{
-    float EmissionRate { get; set; }
-}
-
 /// <summary>
 /// Hit points with a smoke effect that thickens as damage grows. After every change
 /// 0 ≤ health ≤ maxHealth (at the time of the change) and 0 ≤ maxHealth ≤ 1e10.
@@ -22,9 +16,9 @@ public class HealthComp : Component
     public float health = 1f;
     public float maxHealth = 1f;
 
-    private IEmissionRate? smokeEmission;
+    private ParticleEmitter? smokeEmitter;
 
-    /// <summary>The emission rate last given to the smoke, in particles per second.</summary>
+    /// <summary>The emission rate last given to the smoke's particles, per second.</summary>
     public float SmokeEmissionRate { get; private set; }
 
     public float Health() => health;
@@ -99,8 +93,8 @@ public class HealthComp : Component
     private void SetSmokeEmission(float rate)
     {
         SmokeEmissionRate = rate;
-        if (smokeEmission is not null)
-            smokeEmission.EmissionRate = rate;
+        if (smokeEmitter is not null)
+            smokeEmitter.emissionRate = rate;
     }
 
     private void CreateSmokeIfMissing()
@@ -110,28 +104,29 @@ public class HealthComp : Component
         damageSmoke = Scene.Instantiate(damageSmokeTemplate, transform.position, Quaternion.Identity);
         damageSmoke.transform.SetParent(transform, true);
         damageSmoke.SetActive(false);
-        smokeEmission = damageSmoke.GetComponentInChildren<IEmissionRate>(includeInactive: true);
+        smokeEmitter = damageSmoke.GetComponentInChildren<ParticleEmitter>(includeInactive: true);
     }
 }
 
 /// <summary>
 /// The small bar floating above a character: its fill is the health fraction and its label the
-/// health rounded up to a whole number. It sits <see cref="yOffset"/> above its parent, placed after
-/// every object has moved.
+/// health rounded up to a whole number. After every object has moved it sits <see cref="yOffset"/>
+/// above its parent, turned to face the main camera (it does not turn with its character).
 /// </summary>
 public sealed class HealthBar : Component
 {
+    /// <summary>The fill: a left-anchored pivot whose X scale is the fill fraction.</summary>
+    public Transform? hpImage;
+    public TextMesh? hpText;
+    public float yOffset;
+
+    private bool placed;
+
     /// <summary>The fill fraction last set, 0 to 1.</summary>
     public float FillAmount { get; private set; } = 1f;
 
     /// <summary>The label last set, e.g. "13" for 12.2.</summary>
     public string Label { get; private set; } = "";
-
-    public float yOffset;
-    private bool placed;
-
-    /// <summary>Raised when the values change, for the visuals that show them.</summary>
-    public event Action<HealthBar>? Changed;
 
     protected override void Start()
     {
@@ -141,9 +136,15 @@ public sealed class HealthBar : Component
 
     public void UpdateHpBar(float percent, float value)
     {
-        FillAmount = percent;
+        FillAmount = Mathf.Clamp01(percent);
         Label = CeilingText(value);
-        Changed?.Invoke(this);
+        if (hpImage is not null)
+        {
+            var scale = hpImage.localScale;
+            hpImage.localScale = new Vector3(FillAmount, scale.Y, scale.Z);
+        }
+        if (hpText is not null)
+            hpText.text = Label;
     }
 
     /// <summary>The smallest whole number not below <paramref name="value"/>, as plain digits.</summary>
@@ -156,5 +157,8 @@ public sealed class HealthBar : Component
         if (!placed || parent is null)
             return;
         transform.position = parent.position + new Vector3(0f, yOffset, 0f);
+        var camera = Camera.main;
+        if (camera is not null)
+            transform.rotation = camera.transform.rotation;
     }
 }

@@ -16,3 +16,21 @@ public static class Tags
     public const string FireBoost = "FireBoost";
     public const string Drone = "Drone";
 }
+
+/// <summary>The physics layers the game uses, named when the game scene is built.</summary>
+public static class GameLayers
+{
+    /// <summary>The player and its projectiles.</summary>
+    public const int Player = 8;
+    /// <summary>Enemies, bosses, boxes, coins and enemy projectiles.</summary>
+    public const int Characters = 9;
+    /// <summary>Clouds and ground decorations.</summary>
+    public const int Environment = 10;
+
+    public static void Register()
+    {
+        Layers.SetName(Player, "Player");
+        Layers.SetName(Characters, "Characters");
+        Layers.SetName(Environment, "Environment");
+    }
+}

@@ -57,12 +57,14 @@ public sealed class FloatingText : Component
     /// <summary>The text shown.</summary>
     public string text = "";
 
-    /// <summary>Raised when the text changes, for the visuals that show it.</summary>
-    public event Action<FloatingText>? TextChanged;
+    private TextMesh? label;
+
+    protected override void Awake() => label = GetComponentInChildren<TextMesh>(includeInactive: true);
 
     public void SetText(string value)
     {
         text = value ?? "";
-        TextChanged?.Invoke(this);
+        if (label is not null)
+            label.text = text;
     }
 }

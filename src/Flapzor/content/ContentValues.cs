@@ -5,6 +5,13 @@ public static class ContentValues
 {
     public const float BoundaryRadius = 30f;
 
+    /// <summary>The gameplay camera looks down at this pitch; its yaw makes screen up the world's forward turned by 30 degrees.</summary>
+    public const float CameraPitch = 60f;
+    public const float CameraYaw = 30f;
+    /// <summary>The camera sits on the player (height 0), so its orthographic depth range reaches both ways.</summary>
+    public const float CameraNear = -200f;
+    public const float CameraFar = 200f;
+
     public const float PlayerInitialHealth = 100f;
     public const float HealthBarHeight = 3f;
 

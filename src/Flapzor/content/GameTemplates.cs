@@ -14,14 +14,17 @@ public sealed class GameTemplates
     public GameObject DamageSmoke { get; }
     public GameObject HitText { get; }
     public GameObject CoinText { get; }
+    public GameObject SmallExplosion { get; }
+    public GameObject BigExplosion { get; }
     public Dictionary<string, GameObject> Panels { get; } = new(StringComparer.Ordinal);
 
     public GameTemplates()
     {
-        DamageSmoke = GameObject.CreateTemplate("DamageSmoke");
-        DamageSmoke.AddComponent<SmokeEffect>();
-        HitText = FloatingTextTemplate("HitText");
-        CoinText = FloatingTextTemplate("CoinText");
+        DamageSmoke = Effects.DamageSmoke();
+        HitText = Effects.FloatingNumber("HitText", Color.white);
+        CoinText = Effects.FloatingNumber("CoinText", ColorName.kUpgradeGunTextColor);
+        SmallExplosion = Effects.Explosion("Explosion", Color.FromBytes(255, 220, 120), Color.FromBytes(255, 90, 30), 28, 1f);
+        BigExplosion = Effects.Explosion("BigExplosion", Color.FromBytes(255, 240, 170), Color.FromBytes(255, 70, 20), 60, 2f);
 
         Players = new[]
         {
@@ -32,6 +35,8 @@ public sealed class GameTemplates
                 p.defaultUnlocked = true;
             }),
         };
+
+        Players[0].Layer = GameLayers.Player;
 
         Enemies = new[]
         {
@@ -45,7 +50,12 @@ public sealed class GameTemplates
             Enemy("Boss_Carrier", Tags.Boss, ContentValues.CarrierBossHealth, ContentValues.BossKamikazeDamage, 0, 0),
         };
         foreach (var boss in Bosses)
-            boss.GetComponent<ExplosionComp>()!.cameraShakeIntensity = ContentValues.BossCameraShake;
+        {
+            var explosion = boss.GetComponent<ExplosionComp>()!;
+            explosion.cameraShakeIntensity = ContentValues.BossCameraShake;
+            explosion.explosionTemplates.Clear();
+            explosion.explosionTemplates.Add(BigExplosion);
+        }
 
         PowerupBox = GameObject.CreateTemplate("PowerupBox");
         PowerupBox.tag = Tags.PowerupBox;
@@ -69,22 +79,12 @@ public sealed class GameTemplates
         Panel<GamePlayPanel>("GamePlayPanel");
     }
 
-    private static GameObject FloatingTextTemplate(string name)
-    {
-        var t = GameObject.CreateTemplate(name);
-        t.AddComponent<FloatingText>();
-        t.AddComponent<PoolableObject>();
-        return t;
-    }
-
     private GameObject Character<T>(string name, string tag, float initialHealth, float kamikazeDamage, Action<T>? configure = null)
         where T : Character, new()
     {
         var root = GameObject.CreateTemplate(name);
         root.tag = tag;
-        var bar = GameObject.CreateChild("HealthBar", root.transform);
-        bar.transform.localPosition = new Vector3(0f, ContentValues.HealthBarHeight, 0f);
-        var healthBar = bar.AddComponent<HealthBar>();
+        var healthBar = Effects.HealthBar(root.transform, ContentValues.HealthBarHeight);
         var weapons = GameObject.CreateChild("Weapons", root.transform);
         weapons.SetActive(false);
 
@@ -92,7 +92,7 @@ public sealed class GameTemplates
         health.initialHealth = initialHealth;
         health.damageSmokeTemplate = DamageSmoke;
         health.healthBar = healthBar;
-        root.AddComponent<ExplosionComp>();
+        root.AddComponent<ExplosionComp>().explosionTemplates.Add(SmallExplosion);
         root.AddComponent<TextSpawner>();
         root.AddComponent<UpgradeComp>();
         var character = root.AddComponent<T>();
@@ -106,6 +106,7 @@ public sealed class GameTemplates
     private GameObject Enemy(string name, string tag, float initialHealth, float kamikazeDamage, int weight, int minLevel)
     {
         var root = Character<Enemy>(name, tag, initialHealth, kamikazeDamage);
+        root.Layer = GameLayers.Characters;
         root.AddComponent<AutoPilot>();
         root.AddComponent<PoolableObject>();
         var chance = root.AddComponent<SpawningChance>();

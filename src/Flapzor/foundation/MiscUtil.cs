@@ -160,6 +160,80 @@ public static class MiscUtil
     public static float ConvertValueFromRange1ToRange2(float inputValue, float fromRangeMin, float fromRangeMax, float toRangeMin, float toRangeMax) =>
         (inputValue - fromRangeMin) / (fromRangeMax - fromRangeMin) * (toRangeMax - toRangeMin) + toRangeMin;
 
+    /// <summary>True when the object's position lies strictly inside the main camera's view rectangle (depth ignored); false without a main camera.</summary>
+    public static bool IsWithinMainCameraView(GameObject? obj)
+    {
+        var camera = Camera.main;
+        if (camera is null || obj is null)
+            return false;
+        var vp = camera.WorldToViewportPoint(obj.transform.position);
+        return vp.X > 0f && vp.X < 1f && vp.Y > 0f && vp.Y < 1f;
+    }
+
+    public static bool IsWithinMainCameraView(Component? c) => c is not null && IsWithinMainCameraView(c.gameObject);
+
+    [ThreadStatic] private static Collider[]? overlapBuffer;
+
+    /// <summary>
+    /// The nearest collider's transform among those overlapping the sphere around <paramref name="root"/>
+    /// on the layers, whose object is active and on screen; ties go to the earlier collider of the query.
+    /// </summary>
+    public static Transform? FindNearestCollidable(Transform root, float radius, int layerMask) =>
+        FindNearest(root, radius, layerMask, null, null);
+
+    public static Transform? FindNearestCollidableWithTag(Transform root, float radius, string tag, int layerMask) =>
+        FindNearest(root, radius, layerMask, tag, null);
+
+    public static Transform? FindNearestCollidableWithComponent(Transform root, float radius, Type componentType, int layerMask) =>
+        FindNearest(root, radius, layerMask, null, componentType);
+
+    private static Transform? FindNearest(Transform root, float radius, int layerMask, string? tag, Type? componentType)
+    {
+        var buffer = overlapBuffer ??= new Collider[256];
+        var center = root.position;
+        int n = Physics.OverlapSphereNonAlloc(center, radius, buffer, layerMask);
+        while (n == buffer.Length)
+        {
+            buffer = overlapBuffer = new Collider[buffer.Length * 2];
+            n = Physics.OverlapSphereNonAlloc(center, radius, buffer, layerMask);
+        }
+        Transform? best = null;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            var go = buffer[i].gameObject;
+            buffer[i] = null!;
+            if (!go.ActiveInHierarchy)
+                continue;
+            if (tag is not null && !go.CompareTag(tag))
+                continue;
+            if (componentType is not null && go.GetComponent(componentType) is null)
+                continue;
+            if (!IsWithinMainCameraView(go))
+                continue;
+            float d = Vector3.DistanceSquared(go.transform.position, center);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = go.transform;
+            }
+        }
+        return best;
+    }
+
+    [ThreadStatic] private static List<Renderer>? rendererBuffer;
+
+    /// <summary>Shows or hides every active renderer in the object and below it.</summary>
+    public static void SetChildrenVisibility(GameObject obj, bool show)
+    {
+        var list = rendererBuffer ??= new List<Renderer>();
+        list.Clear();
+        obj.GetComponentsInChildren(list, includeInactive: false);
+        for (int i = 0; i < list.Count; i++)
+            list[i].enabled = show;
+        list.Clear();
+    }
+
     /// <summary>The first direct child (in child order) bearing the tag, or null.</summary>
     public static GameObject? FindChildWithTag(Transform parent, string tag)
     {

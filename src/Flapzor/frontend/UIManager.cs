@@ -7,9 +7,9 @@ namespace Flapzor;
 /// shrink) before the panel is destroyed and its name leaves the list.
 ///
 /// Built so far: the panel bookkeeping (open with its grow, close with its shrink, the list, the
-/// debug log line and analytics event per panel) and the show and close pairs. The grayscale
-/// effect, the reward bursts, the message box and the orientation hooks come with the screen
-/// manager.
+/// debug log line and analytics event per panel), the show and close pairs with the grayscale
+/// effect of the game-over and pause panels. The reward bursts, the message box and the orientation
+/// hooks come with the screen manager.
 /// </summary>
 public sealed class UIManager : Component
 {
@@ -48,8 +48,17 @@ public sealed class UIManager : Component
 
     public CloudsCurtain? cloudsCurtain;
 
-    /// <summary>Whether the full-screen grayscale effect is asked for (game over and pause).</summary>
-    public bool grayscaleOn;
+    /// <summary>The full-screen grayscale effect of the main camera (game over and pause).</summary>
+    public static bool GrayscaleOn
+    {
+        get => Camera.main?.grayscale ?? false;
+        set
+        {
+            var camera = Camera.main;
+            if (camera is not null)
+                camera.grayscale = value;
+        }
+    }
 
     // Panels whose close has started; a second close of the same panel while it shrinks does nothing.
     private readonly HashSet<GameObject> closing = new(ReferenceEqualityComparer.Instance);
@@ -133,12 +142,12 @@ public sealed class UIManager : Component
         CloseSelectLevel();
     }
 
-    public void ShowGameOver1() { grayscaleOn = true; ShowPanel(gameOver1Panel); }
-    public void CloseGameOver1() { if (Scene.FindObjectOfType<GameOver1PanelController>() is null) return; grayscaleOn = false; CloseWith<GameOver1PanelController>(); }
-    public void ShowGameOver2() { grayscaleOn = true; ShowPanel(gameOver2Panel); }
-    public void CloseGameOver2() { if (Scene.FindObjectOfType<GameOver2PanelController>() is null) return; grayscaleOn = false; CloseWith<GameOver2PanelController>(); }
-    public void ShowPause() { grayscaleOn = true; ShowPanel(pausePanel); }
-    public void ClosePause() { if (Scene.FindObjectOfType<PausePanelController>() is null) return; grayscaleOn = false; CloseWith<PausePanelController>(); }
+    public void ShowGameOver1() { GrayscaleOn = true; ShowPanel(gameOver1Panel); }
+    public void CloseGameOver1() { if (Scene.FindObjectOfType<GameOver1PanelController>() is null) return; GrayscaleOn = false; CloseWith<GameOver1PanelController>(); }
+    public void ShowGameOver2() { GrayscaleOn = true; ShowPanel(gameOver2Panel); }
+    public void CloseGameOver2() { if (Scene.FindObjectOfType<GameOver2PanelController>() is null) return; GrayscaleOn = false; CloseWith<GameOver2PanelController>(); }
+    public void ShowPause() { GrayscaleOn = true; ShowPanel(pausePanel); }
+    public void ClosePause() { if (Scene.FindObjectOfType<PausePanelController>() is null) return; GrayscaleOn = false; CloseWith<PausePanelController>(); }
     public void ShowCredits() => ShowPanel(creditsPanel);
     public void CloseCredits() => CloseWith<CreditsPanelController>();
     public void ShowFreeGift() => ShowPanel(freeGiftPanel);

@@ -12,8 +12,8 @@ public sealed partial class GameManager : Component
     public const float BossCameraSize = 18f;
 
     // ----- scene references and tuning (set when the scene is built) -----
-    /// <summary>The gameplay camera; it carries a <see cref="FollowTarget"/> and a <see cref="CameraShake"/>.</summary>
-    public GameObject? mainCamera;
+    /// <summary>The gameplay camera; its object carries a <see cref="FollowTarget"/> and a <see cref="CameraShake"/>.</summary>
+    public Camera? mainCamera;
     public GameObject[] bossTemplates = Array.Empty<GameObject>();
     public GameObject[] playerTemplates = Array.Empty<GameObject>();
     public GameObject[] enemyTemplates = Array.Empty<GameObject>();
@@ -58,9 +58,6 @@ public sealed partial class GameManager : Component
     public NotificationManager? notificationManager;
     public EnergyTicketManager? energyManager;
     public MyJoystick? joystick;
-
-    /// <summary>The main camera's orthographic size as last set by the flow.</summary>
-    public float cameraOrthographicSize = DefaultCameraSize;
 
     // Companions on the same object.
     private SwipeController? swipeController;
@@ -254,7 +251,7 @@ public sealed partial class GameManager : Component
         LoadLevel(bestLevel);
         isPaused = false;
         SetCameraSmoothing(false);
-        cameraOrthographicSize = DefaultCameraSize;
+        SetCameraSize(DefaultCameraSize);
         currentGameNumCollectedCoins = 0;
         score = 0;
         SyncStats();
@@ -295,7 +292,7 @@ public sealed partial class GameManager : Component
         if (curState != GameState.READY)
             return;
         SetCameraSmoothing(false);
-        cameraOrthographicSize = DefaultCameraSize;
+        SetCameraSize(DefaultCameraSize);
 
         var curtain = Curtain;
         if (curtain is not null)
@@ -327,7 +324,7 @@ public sealed partial class GameManager : Component
         if (curState != GameState.READY)
             return;
         SetCameraSmoothing(true);
-        cameraOrthographicSize = BossCameraSize;
+        SetCameraSize(BossCameraSize);
 
         UIManager.Instance.ShowGamePlay();
         var hud = Scene.FindObjectOfType<GamePlayPanel>();
@@ -368,7 +365,7 @@ public sealed partial class GameManager : Component
     /// <summary>The mission's kill target was reached: the ribbon, the curtain, then mission select at the next mission.</summary>
     public void FinishLevel()
     {
-        cameraOrthographicSize = DefaultCameraSize;
+        SetCameraSize(DefaultCameraSize);
         var curtain = Curtain;
         Scene.Tweens.Sequence()
             .AppendCallback(() =>
@@ -565,6 +562,12 @@ public sealed partial class GameManager : Component
     private CloudsCurtain? Curtain => UIManager.Instance.cloudsCurtain;
 
     private void SetCameraSmoothing(bool on) => mainCamera?.GetComponent<FollowTarget>()?.SetSmoothingOn(on);
+
+    private void SetCameraSize(float size)
+    {
+        if (mainCamera is not null)
+            mainCamera.orthographicSize = size;
+    }
 
     private float ReadBoundaryRadius() => boundary?.GetComponent<SphereCollider>()?.radius ?? 0f;
 

@@ -15,6 +15,7 @@ public static class GameScene
     public static Scene Build(GameContext ctx)
     {
         ArgumentNullException.ThrowIfNull(ctx);
+        GameLayers.Register();
         var scene = new Scene(SceneName, ctx.Options.Seed) { BuildIndex = BuildIndex };
         scene.SetService(ctx);
         var templates = new GameTemplates();
@@ -43,6 +44,13 @@ public static class GameScene
         var themeManager = Root("ThemeManager").AddComponent<ThemeManager>();
 
         var camera = Root("Main Camera");
+        camera.tag = Camera.MainCameraTag;
+        camera.transform.rotation = VMath.Euler(ContentValues.CameraPitch, ContentValues.CameraYaw, 0f);
+        var mainCamera = camera.AddComponent<Camera>();
+        mainCamera.orthographic = true;
+        mainCamera.orthographicSize = GameManager.DefaultCameraSize;
+        mainCamera.nearClipPlane = ContentValues.CameraNear;
+        mainCamera.farClipPlane = ContentValues.CameraFar;
         camera.AddComponent<CameraShake>();
         camera.AddComponent<FollowTarget>();
 
@@ -87,7 +95,7 @@ public static class GameScene
         gm.AddComponent<GiftManager>();
         gm.AddComponent<TakeScreenshot>();
         var game = gm.AddComponent<GameManager>();
-        game.mainCamera = camera;
+        game.mainCamera = mainCamera;
         game.boundary = boundary;
         game.mapContainer = map.transform;
         game.playerTemplates = templates.Players;
