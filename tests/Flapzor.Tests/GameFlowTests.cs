@@ -14,6 +14,7 @@ public class GameFlowTests
 
         gm.GameOver1(); // refused from READY
         Assert.Equal(GameState.READY, gm.curState);
+        Assert.Equal(280f, gm.joystick!.touchAreaBottom); // the menu keeps the bottom of the screen for its buttons
 
         gm.StartGame();
         Assert.Equal(GameState.PLAYING, gm.curState);
@@ -24,8 +25,12 @@ public class GameFlowTests
         gm.StartGame(); // only in READY: nothing happens
         Assert.Equal(1, gm.allTimeReplayCount);
 
+        Assert.True(gm.joystick!.gameObject.ActiveSelf);
+        Assert.Equal(0f, ((RectTransform)gm.joystick.transform).offsetMin.Y);
+
         gm.GameOver1();
         Assert.Equal(GameState.GAME_OVER_1, gm.curState);
+        Assert.False(gm.joystick.gameObject.ActiveSelf);
         h.StepSeconds(0.5f);
         Assert.DoesNotContain("GameOver1Panel", ui.panelNamesStack);
         h.StepSeconds(0.6f);

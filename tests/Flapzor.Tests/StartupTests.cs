@@ -21,7 +21,7 @@ public class StartupTests
         Assert.Equal(60, h.Context.TargetFrameRate);
         Assert.Equal(ContentValues.BoundaryRadius, gm.boundaryRadius);
         Assert.Equal("Mission 1.1", h.UI.cloudsCurtain!.ribbonText);
-        Assert.Equal("100", h.UI.mainScreen!.numCoinsText);
+        Assert.Equal("100", h.UI.mainScreen!.numCoinsText!.text);
 
         var entries = capture.Entries;
         LogAssert.InOrder(entries,

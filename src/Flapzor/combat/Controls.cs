@@ -19,6 +19,14 @@ public sealed class MyJoystick : Component
     /// <summary>Height of the touch area's bottom edge above the screen bottom, in canvas units.</summary>
     public float touchAreaBottom;
 
+    /// <summary>Raises the touch area's bottom edge (its top and sides stay).</summary>
+    public void SetTouchAreaBottom(float bottom)
+    {
+        touchAreaBottom = bottom;
+        if (transform is RectTransform rt)
+            rt.offsetMin = new Vector2(rt.offsetMin.X, bottom);
+    }
+
     /// <summary>True while a finger is on the joystick.</summary>
     public bool IsActive() => Direction != Vector2.Zero;
 }

@@ -117,7 +117,8 @@ public sealed class GameTemplates
 
     private void Panel<T>(string name) where T : Component, new()
     {
-        var panel = GameObject.CreateTemplate(name);
+        var panel = GameObject.CreateTemplate<RectTransform>(name);
+        ((RectTransform)panel.transform).Stretch();
         panel.AddComponent<T>();
         Panels[name] = panel;
     }

@@ -1,13 +1,13 @@
 namespace Flapzor;
 
 /// <summary>
-/// The main menu screen. Its pages, buttons and counters come with the main screen; so far it keeps
-/// the coin counter's text and whether the menu is shown.
+/// The main menu screen. Its pages, buttons and counters come with the main screen; so far it holds
+/// the coin counter and whether the menu is shown.
 /// </summary>
 public sealed class MainScreen : Component
 {
-    /// <summary>The text of the coin counter.</summary>
-    public string numCoinsText = "";
+    /// <summary>The coin counter.</summary>
+    public Text? numCoinsText;
 
     public bool isMainMenuShown;
 

@@ -117,8 +117,8 @@ public sealed partial class GameManager : Component
 
         numCoins = Prefs.GetInt(Constants.PrefKeyNumCoins, PrefDefaults.NumCoins);
         var ui = UIManager.Find(Scene);
-        if (ui?.mainScreen is not null)
-            ui.mainScreen.numCoinsText = numCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (ui?.mainScreen?.numCoinsText is { } counter)
+            counter.text = numCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         bestLevel = Prefs.GetInt(Constants.PrefKeyBestLevel, PrefDefaults.BestLevel);
         allTimeReplayCount = Prefs.GetInt(Constants.PrefKeyAllTimePlayCount, PrefDefaults.AllTimePlayCount);
@@ -236,7 +236,7 @@ public sealed partial class GameManager : Component
         if (joystick is null)
             return;
         joystick.gameObject.SetActive(enabled && controllerType != ControllerType.LeftRight);
-        joystick.touchAreaBottom = fullscreen ? 0f : 280f;
+        joystick.SetTouchAreaBottom(fullscreen ? 0f : 280f);
     }
 
     // ----- the game flow -----

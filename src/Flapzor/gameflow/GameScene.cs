@@ -64,9 +64,12 @@ public static class GameScene
 
         var ui = Root("UIManager");
         var uiManager = ui.AddComponent<UIManager>();
-        var canvas = GameObject.CreateChild("Canvas", ui.transform);
-        var mainScreen = GameObject.CreateChild("MainScreen", canvas.transform).AddComponent<MainScreen>();
-        var joystick = GameObject.CreateChild("Joystick", canvas.transform).AddComponent<MyJoystick>();
+        var canvas = GameObject.Create<RectTransform>("Canvas");
+        canvas.SetActive(false);
+        toActivate.Add(canvas);
+        canvas.AddComponent<Canvas>();
+        var joystick = ScreenLayout.Stretched("Joystick", canvas.transform).AddComponent<MyJoystick>();
+        var mainScreen = ScreenLayout.MainScreen(canvas.transform);
         var curtain = GameObject.CreateChild("CloudsCurtain", ui.transform).AddComponent<CloudsCurtain>();
         uiManager.uiCanvas = canvas;
         uiManager.mainScreen = mainScreen;
