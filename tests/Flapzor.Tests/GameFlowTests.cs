@@ -196,10 +196,11 @@ public class GameFlowTests
         h.Step();
 
         Assert.Contains("Re-Centered", LogAssert.Messages(capture.Entries));
-        Assert.True(player.transform.position.LengthSquared() < 1e-6f);
-        Assert.True(Vector3.Distance(new Vector3(6, 0, 0), other.transform.position) < 1e-4f);
+        // The aircraft always flies on, so within the frame it may have moved a frame's flight (at speed 1).
+        Assert.True(player.transform.position.Length() < 0.05f);
+        Assert.True(Vector3.Distance(new Vector3(6, 0, 0), other.transform.position - player.transform.position) < 0.05f);
         // The camera follows the player without smoothing, so it ends on it too.
-        Assert.True(Vector3.Distance(Vector3.Zero, gm.mainCamera!.transform.position) < 1e-4f);
+        Assert.True(Vector3.Distance(player.transform.position, gm.mainCamera!.transform.position) < 1e-4f);
     }
 
     [Fact]

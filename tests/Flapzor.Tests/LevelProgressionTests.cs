@@ -22,7 +22,7 @@ public class LevelProgressionTests
     {
         using var h = new GameHarness().Started();
         var gm = h.Game;
-        Assert.Equal(2, gm.bossTemplates.Length);
+        Assert.Equal(3, gm.bossTemplates.Length);
 
         foreach (var row in Table)
         {
@@ -65,6 +65,7 @@ public class LevelProgressionTests
         var gm = h.Game;
         var kinds = gm.bossTemplates;
 
+        gm.bossTemplates = new[] { kinds[0], kinds[1] };
         gm.LoadLevel(index);
         Assert.True(gm.isBossLevel);
         Assert.Equal(twoKinds, gm.nextLevelKillsCount);
@@ -104,8 +105,10 @@ public class LevelProgressionTests
             pool.Get()!.transform.SetParent(gm.mapContainer, true);
         gm.DestroyAllEnemiesAndScore(false);
         Assert.Equal(0, gm.currentLevelKillsCount);
-        Assert.Equal(1, gm.mapContainer!.ChildCount); // only the player is left
-        Assert.Equal(PoolManager.kStartingPoolSize, pool.m_FreeInstances.Count);
+        // No enemy is left (the player and its ground tiles stay), and every copy is back in its pool.
+        for (int i = 0; i < gm.mapContainer!.ChildCount; i++)
+            Assert.False(gm.mapContainer.GetChild(i).gameObject.CompareTag(Tags.Enemy));
+        Assert.Equal(pool.CreatedCount, pool.m_FreeInstances.Count);
     }
 
     [Fact]

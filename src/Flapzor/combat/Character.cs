@@ -1,38 +1,119 @@
 namespace Flapzor;
 
 /// <summary>
-/// Base of every flying combatant. So far it carries what the game flow and health use: the
-/// companion components, firing on or off, and the health bar shown only during play. Engine
-/// sound, drones and hit shakes come with the character base.
+/// Base of every flying combatant: the player's aircraft and every enemy. It carries the companion
+/// components (health, movement, upgrade level, explosion, floating texts), the visible model, the
+/// weapons container that is active exactly while the character fires, the engine hum and the
+/// escort drones.
 /// </summary>
 public abstract class Character : Component
 {
+    /// <summary>The damage this character deals to what it collides with.</summary>
     public float kamikazeDamage;
+    /// <summary>The visible model: shaken on a hit, rolled during a dash.</summary>
     public Transform? modelContainer;
     /// <summary>Parent of the weapons; active exactly while the character fires.</summary>
     public GameObject? weaponsContainer;
+    /// <summary>The engine voice; made when the character first starts if it has an engine clip.</summary>
+    public IAudioSource? engineAudioSource;
+    public AudioClip? engineAudioClip;
+    /// <summary>Its children mark the places of escort drones (may be absent).</summary>
+    public Transform? droneSpotsContainer;
+    public List<Drone> drones = new();
+    public int maxDrones;
     public GameObject? hitTextTemplate;
 
     public HealthComp? healthComponent;
+    public MoveComp? moveComponent;
+    public UpgradeComp? upgradeComponent;
     public ExplosionComp? explosionComponent;
     public TextSpawner? textSpawner;
+
+    public Tween? hitShakeTween;
+    public Vector3 originalLocalScale = Vector3.One;
+
+    public const float EngineVolume = 0.25f;
+    public const string MaxDronesLog = "max drones reached! No more!";
 
     protected override void Awake()
     {
         healthComponent = GetComponent<HealthComp>();
+        moveComponent = GetComponent<MoveComp>();
+        upgradeComponent = GetComponent<UpgradeComp>();
         explosionComponent = GetComponent<ExplosionComp>();
         textSpawner = GetComponent<TextSpawner>();
+        // Known from creation on, so that a spawner can give a fresh copy its escorts at once.
+        maxDrones = droneSpotsContainer is not null ? droneSpotsContainer.ChildCount : 0;
     }
 
-    /// <summary>The character's frame step: its health bar shows only while a mission is being played.</summary>
-    protected override void Update()
+    protected override void Start()
+    {
+        if (modelContainer is not null)
+            originalLocalScale = modelContainer.localScale;
+        if (moveComponent is not null)
+            moveComponent.moveSpeed = moveComponent.initialMoveSpeed;
+        if (engineAudioClip is not null && engineAudioSource is null)
+        {
+            engineAudioSource = GameContext.For(Scene).Audio.CreateSource(gameObject.name + " engine");
+            engineAudioSource.Volume = EngineVolume;
+        }
+        maxDrones = droneSpotsContainer is not null ? droneSpotsContainer.ChildCount : 0;
+    }
+
+    /// <summary>The character frame step: the health bar shows exactly while a mission runs.</summary>
+    protected void CharacterUpdate()
     {
         var bar = healthComponent?.healthBar;
-        if (bar is null)
+        if (bar is not null)
+        {
+            bool show = GameManager.Instance.curState == GameState.PLAYING;
+            if (bar.gameObject.ActiveSelf != show)
+                bar.gameObject.SetActive(show);
+        }
+    }
+
+    /// <summary>Takes the damage, shows it as a floating number and shakes the model.</summary>
+    public virtual void TakeDamage(float damage)
+    {
+        healthComponent?.TakeDamage(damage);
+        textSpawner?.SpawnText(hitTextTemplate, (int)damage);
+        if (modelContainer is null)
             return;
-        bool show = GameManager.Instance.curState == GameState.PLAYING;
-        if (bar.gameObject.ActiveSelf != show)
-            bar.gameObject.SetActive(show);
+        if (hitShakeTween is not null && hitShakeTween.IsActive())
+            hitShakeTween.Restart();
+        modelContainer.localScale = originalLocalScale;
+        var model = modelContainer;
+        hitShakeTween = model.DOShakeScale(0.1f, 1f, 10, 90f, true)
+            .OnComplete(() => { if (IsAlive(model)) model.localScale = originalLocalScale; });
+    }
+
+    /// <summary>Every escort drone explodes; the list is cleared.</summary>
+    public virtual void Die()
+    {
+        for (int i = 0; i < drones.Count; i++)
+        {
+            var d = drones[i];
+            if (IsAlive(d) && !d.IsDestroyedOrPending)
+                d.DieWithFx(true);
+        }
+        drones.Clear();
+    }
+
+    public void PlayEngineSound()
+    {
+        if (GameContext.For(Scene).Prefs.GetInt(Constants.PrefKeySoundFx, PrefDefaults.SoundFx) == 0)
+        {
+            StopEngineSound();
+            return;
+        }
+        if (engineAudioSource is not null && engineAudioClip is not null)
+            engineAudioSource.Play(engineAudioClip, true);
+    }
+
+    public void StopEngineSound()
+    {
+        if (engineAudioSource is not null && engineAudioSource.IsPlaying)
+            engineAudioSource.Stop();
     }
 
     public void StartFiring()
@@ -49,9 +130,35 @@ public abstract class Character : Component
 
     public bool IsFiring() => weaponsContainer is not null && weaponsContainer.ActiveSelf;
 
-    /// <summary>The engine hum is not built yet: there is no engine source to start.</summary>
-    public void PlayEngineSound() { }
+    /// <summary>
+    /// Adds an escort drone at the next free drone place: a copy of the template beside this
+    /// character (same parent, tag and upgrade level) that follows it.
+    /// </summary>
+    public void AddDrone(GameObject droneTemplate)
+    {
+        int n = drones.Count;
+        if (n >= maxDrones || droneSpotsContainer is null || n >= droneSpotsContainer.ChildCount)
+        {
+            Log.Info(MaxDronesLog);
+            return;
+        }
+        var copy = Scene.Instantiate(droneTemplate, transform.position, transform.rotation, transform.Parent);
+        var drone = copy.GetComponent<Drone>();
+        if (drone is null)
+        {
+            Log.Warning("AddDrone: template " + droneTemplate.name + " has no Drone; removed");
+            Destroy(copy);
+            return;
+        }
+        drones.Add(drone);
+        copy.tag = gameObject.tag;
+        var upgrade = copy.GetComponent<UpgradeComp>();
+        if (upgrade is not null && upgradeComponent is not null)
+            upgrade.upgradeIndex = upgradeComponent.upgradeIndex;
+        drone.FollowMaster(this, droneSpotsContainer.GetChild(n).localPosition);
+    }
 
-    /// <summary>The engine hum is not built yet: there is no engine source to stop.</summary>
-    public void StopEngineSound() { }
+    /// <summary>Maximum health from the upgrade level: initial + initial × 50 × (level / 30) ^ hpRate.</summary>
+    public static float UpgradedMaxHealth(float initialHealth, float hpRate, int upgradeIndex) =>
+        MiscUtil.BenefitLog(initialHealth, initialHealth * 1000f / 20f, 30, hpRate, upgradeIndex);
 }

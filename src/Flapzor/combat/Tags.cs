@@ -1,6 +1,6 @@
 namespace Flapzor;
 
-/// <summary>The tags the game reacts to.</summary>
+/// <summary>The tags objects react to in contact reports and sweeps.</summary>
 public static class Tags
 {
     public const string Player = "Player";
@@ -15,9 +15,14 @@ public static class Tags
     public const string CoinMagnet = "CoinMagnet";
     public const string FireBoost = "FireBoost";
     public const string Drone = "Drone";
+    public const string Boundary = "Boundary";
+    public const string MainCamera = "MainCamera";
 }
 
-/// <summary>The physics layers the game uses, named when the game scene is built.</summary>
+/// <summary>
+/// The physics layers of play: the player and its projectiles on "Player"; enemies, bosses, boxes,
+/// coins and enemy projectiles on "Characters". <see cref="Register"/> names them (idempotent).
+/// </summary>
 public static class GameLayers
 {
     /// <summary>The player and its projectiles.</summary>
@@ -26,11 +31,21 @@ public static class GameLayers
     public const int Characters = 9;
     /// <summary>Clouds and ground decorations.</summary>
     public const int Environment = 10;
+    public const string PlayerName = "Player";
+    public const string CharactersName = "Characters";
+    public const string EnvironmentName = "Environment";
+
+    public static int PlayerMask => 1 << Player;
+    public static int CharactersMask => 1 << Characters;
 
     public static void Register()
     {
-        Layers.SetName(Player, "Player");
-        Layers.SetName(Characters, "Characters");
-        Layers.SetName(Environment, "Environment");
+        if (Layers.GetName(Player) != PlayerName)
+            Layers.SetName(Player, PlayerName);
+        if (Layers.GetName(Characters) != CharactersName)
+            Layers.SetName(Characters, CharactersName);
+        if (Layers.GetName(Environment) != EnvironmentName)
+            Layers.SetName(Environment, EnvironmentName);
     }
 }
+

@@ -1,9 +1,10 @@
 namespace Flapzor;
 
-/// <summary>Tuning values of the game scene's content.</summary>
+/// <summary>Tuning values of the game scene's content (the flying characters' own values are in <see cref="FlightTemplates"/>).</summary>
 public static class ContentValues
 {
-    public const float BoundaryRadius = 30f;
+    /// <summary>The arena boundary's radius: enemies spawn 3 to 4 units inside it, around the player.</summary>
+    public const float BoundaryRadius = 20f;
 
     /// <summary>The gameplay camera looks down at this pitch; its yaw makes screen up the world's forward turned by 30 degrees.</summary>
     public const float CameraPitch = 60f;
@@ -12,22 +13,7 @@ public static class ContentValues
     public const float CameraNear = -200f;
     public const float CameraFar = 200f;
 
-    public const float PlayerInitialHealth = 100f;
     public const float HealthBarHeight = 3f;
 
-    public const float InterceptorHealth = 10f;
-    public const int InterceptorSpawnWeight = 60;
-    public const float BomberHealth = 25f;
-    public const int BomberSpawnWeight = 40;
-    public const int BomberMinLevel = 3;
-
-    public const float FortressBossHealth = 400f;
-    public const float CarrierBossHealth = 600f;
-
     public const float PowerupBoxHealth = 15f;
-
-    public const float PlayerKamikazeDamage = 10f;
-    public const float EnemyKamikazeDamage = 10f;
-    public const float BossKamikazeDamage = 30f;
-    public const float BossCameraShake = 0.3f;
 }

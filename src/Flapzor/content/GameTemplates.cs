@@ -7,6 +7,8 @@ namespace Flapzor;
 /// </summary>
 public sealed class GameTemplates
 {
+    /// <summary>Everything that flies, and the arena around it.</summary>
+    public FlightTemplates Flight { get; }
     public GameObject[] Players { get; }
     public GameObject[] Enemies { get; }
     public GameObject[] Bosses { get; }
@@ -26,36 +28,10 @@ public sealed class GameTemplates
         SmallExplosion = Effects.Explosion("Explosion", Color.FromBytes(255, 220, 120), Color.FromBytes(255, 90, 30), 28, 1f);
         BigExplosion = Effects.Explosion("BigExplosion", Color.FromBytes(255, 240, 170), Color.FromBytes(255, 70, 20), 60, 2f);
 
-        Players = new[]
-        {
-            Character<Player>("Player_Falcon", Tags.Player, ContentValues.PlayerInitialHealth, ContentValues.PlayerKamikazeDamage, p =>
-            {
-                p.playerId = "falcon";
-                p.playerName = "Falcon";
-                p.defaultUnlocked = true;
-            }),
-        };
-
-        Players[0].Layer = GameLayers.Player;
-
-        Enemies = new[]
-        {
-            Enemy("Enemy_Interceptor", Tags.Enemy, ContentValues.InterceptorHealth, ContentValues.EnemyKamikazeDamage, ContentValues.InterceptorSpawnWeight, 0),
-            Enemy("Enemy_Bomber", Tags.Enemy, ContentValues.BomberHealth, ContentValues.EnemyKamikazeDamage, ContentValues.BomberSpawnWeight, ContentValues.BomberMinLevel),
-        };
-
-        Bosses = new[]
-        {
-            Enemy("Boss_Fortress", Tags.Boss, ContentValues.FortressBossHealth, ContentValues.BossKamikazeDamage, 0, 0),
-            Enemy("Boss_Carrier", Tags.Boss, ContentValues.CarrierBossHealth, ContentValues.BossKamikazeDamage, 0, 0),
-        };
-        foreach (var boss in Bosses)
-        {
-            var explosion = boss.GetComponent<ExplosionComp>()!;
-            explosion.cameraShakeIntensity = ContentValues.BossCameraShake;
-            explosion.explosionTemplates.Clear();
-            explosion.explosionTemplates.Add(BigExplosion);
-        }
+        Flight = new FlightTemplates(HitText, CoinText, DamageSmoke, SmallExplosion, BigExplosion);
+        Players = Flight.Players;
+        Enemies = Flight.Enemies;
+        Bosses = Flight.Bosses;
 
         PowerupBox = GameObject.CreateTemplate("PowerupBox");
         PowerupBox.tag = Tags.PowerupBox;
@@ -77,42 +53,6 @@ public sealed class GameTemplates
         Panel<LanguagesPanel>("LanguagesPanel");
         Panel<SelectLevelPanelController>("SelectLevelPanel");
         Panel<GamePlayPanel>("GamePlayPanel");
-    }
-
-    private GameObject Character<T>(string name, string tag, float initialHealth, float kamikazeDamage, Action<T>? configure = null)
-        where T : Character, new()
-    {
-        var root = GameObject.CreateTemplate(name);
-        root.tag = tag;
-        var healthBar = Effects.HealthBar(root.transform, ContentValues.HealthBarHeight);
-        var weapons = GameObject.CreateChild("Weapons", root.transform);
-        weapons.SetActive(false);
-
-        var health = root.AddComponent<HealthComp>();
-        health.initialHealth = initialHealth;
-        health.damageSmokeTemplate = DamageSmoke;
-        health.healthBar = healthBar;
-        root.AddComponent<ExplosionComp>().explosionTemplates.Add(SmallExplosion);
-        root.AddComponent<TextSpawner>();
-        root.AddComponent<UpgradeComp>();
-        var character = root.AddComponent<T>();
-        character.kamikazeDamage = kamikazeDamage;
-        character.weaponsContainer = weapons;
-        character.hitTextTemplate = HitText;
-        configure?.Invoke(character);
-        return root;
-    }
-
-    private GameObject Enemy(string name, string tag, float initialHealth, float kamikazeDamage, int weight, int minLevel)
-    {
-        var root = Character<Enemy>(name, tag, initialHealth, kamikazeDamage);
-        root.Layer = GameLayers.Characters;
-        root.AddComponent<AutoPilot>();
-        root.AddComponent<PoolableObject>();
-        var chance = root.AddComponent<SpawningChance>();
-        chance.weightedChanceToSpawn = weight;
-        chance.minLevelToSpawn = minLevel;
-        return root;
     }
 
     private void Panel<T>(string name) where T : Component, new()

@@ -27,13 +27,6 @@ public sealed partial class GameManager
         ediblesBoxRoutine = null;
     }
 
-    /// <summary>The wave check, at once and then every second. Spawning enemies is not built yet.</summary>
-    public IEnumerator SpawnEnemyWaves()
-    {
-        var wait = new WaitForSeconds(1f);
-        while (true)
-            yield return wait;
-    }
 
     /// <summary>The box drop every <see cref="powerupSpawningRate"/> seconds. Spawning boxes is not built yet.</summary>
     public IEnumerator SpawnEdiblesBox()
@@ -43,8 +36,6 @@ public sealed partial class GameManager
             yield return wait;
     }
 
-    /// <summary>Spawning the bosses is not built yet: a boss mission starts with an empty arena.</summary>
-    public void SpawnBoss() { }
 
     /// <summary>The freeze power-up's end: enemies move again and the clock stops ticking.</summary>
     public void UnFreezeEnemies()

@@ -19,6 +19,7 @@ public static class GameScene
         var scene = new Scene(SceneName, ctx.Options.Seed) { BuildIndex = BuildIndex };
         scene.SetService(ctx);
         var templates = new GameTemplates();
+        FlightTemplates.ConfigurePhysics(scene);
         var toActivate = new List<GameObject>();
 
         GameObject Root(string name)
@@ -42,6 +43,7 @@ public static class GameScene
         // The theme manager runs its first step before the game manager loads the first mission,
         // so the chapter's theme is the one in force when the mission is shown.
         var themeManager = Root("ThemeManager").AddComponent<ThemeManager>();
+        templates.Flight.SetUpTheme(themeManager);
 
         var camera = Root("Main Camera");
         camera.tag = Camera.MainCameraTag;
@@ -53,12 +55,14 @@ public static class GameScene
         mainCamera.farClipPlane = ContentValues.CameraFar;
         camera.AddComponent<CameraShake>();
         camera.AddComponent<FollowTarget>();
+        FlightTemplates.SetUpCamera(camera);
 
         var boundary = Root("Boundary");
         var sphere = boundary.AddComponent<SphereCollider>();
         sphere.isTrigger = true;
         sphere.radius = ContentValues.BoundaryRadius;
         boundary.AddComponent<FollowTarget>();
+        FlightTemplates.SetUpBoundary(boundary);
 
         var map = Root("Map");
 

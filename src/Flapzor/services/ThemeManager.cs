@@ -26,9 +26,30 @@ public sealed class ThemeManager : Component
 
     public Theme currentTheme = Theme.SEA;
 
+    /// <summary>The sea's ground material and decorations (the other themes bring theirs with their content).</summary>
+    public Material? seaGroundMaterial;
+    public GroundObj[] seaObjectTemplates = Array.Empty<GroundObj>();
+    /// <summary>The cloud decoration, common to all themes.</summary>
+    public GameObject? cloudTemplate;
+    /// <summary>The current theme's pair, read by the fly-zone tiles.</summary>
+    public Material? groundMaterial;
+    public GroundObj[] groundObjects = Array.Empty<GroundObj>();
+
     protected override void Start() => SetRandomTheme();
 
-    public void SetTheme(Theme theme) => currentTheme = theme;
+    public void SetTheme(Theme theme)
+    {
+        currentTheme = theme;
+        if ((int)theme < 0 || (int)theme >= ThemeCount)
+        {
+            groundMaterial = null;
+            groundObjects = Array.Empty<GroundObj>();
+            return;
+        }
+        // Only the sea has content so far; every theme shows it until the others are made.
+        groundMaterial = seaGroundMaterial;
+        groundObjects = seaObjectTemplates;
+    }
 
     /// <summary>The theme of the mission's chapter: (levelIndex / (numLevelsPerBoss + 1)) mod 11.</summary>
     public void SetTheme(int levelIndex)
@@ -49,7 +70,7 @@ public sealed class ThemeManager : Component
         }
         else
         {
-            currentTheme = Theme.SEA;
+            SetTheme(Theme.SEA);
         }
     }
 }
