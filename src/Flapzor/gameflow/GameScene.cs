@@ -73,6 +73,7 @@ public static class GameScene
         toActivate.Add(canvas);
         canvas.AddComponent<Canvas>();
         var joystick = ScreenLayout.Stretched("Joystick", canvas.transform).AddComponent<MyJoystick>();
+        ScreenLayout.Stretched("LeftRightJoystick", canvas.transform).AddComponent<LeftRightJoystick>();
         var mainScreen = ScreenLayout.MainScreen(canvas.transform);
         var curtain = GameObject.CreateChild("CloudsCurtain", ui.transform).AddComponent<CloudsCurtain>();
         uiManager.uiCanvas = canvas;
