@@ -2,9 +2,9 @@ using System.Collections;
 
 namespace Flapzor;
 
-// Sweeping the arena and the spawn routines. The waves, the boxes, the bosses and the freeze come
-// with the spawners; so far the routines run on their timers without spawning, and the sweeps remove
-// the kinds of object that exist.
+// Sweeping the arena and the spawn routines. The enemy waves and the bosses are in
+// GameManager.Waves.cs; the boxes and the freeze come with the pick-ups, so far the box routine runs
+// on its timer without spawning, and the sweeps remove the kinds of object that exist.
 public sealed partial class GameManager
 {
     private Routine? enemyWavesRoutine;
@@ -27,7 +27,6 @@ public sealed partial class GameManager
         ediblesBoxRoutine = null;
     }
 
-
     /// <summary>The box drop every <see cref="powerupSpawningRate"/> seconds. Spawning boxes is not built yet.</summary>
     public IEnumerator SpawnEdiblesBox()
     {
@@ -35,7 +34,6 @@ public sealed partial class GameManager
         while (true)
             yield return wait;
     }
-
 
     /// <summary>The freeze power-up's end: enemies move again and the clock stops ticking.</summary>
     public void UnFreezeEnemies()
