@@ -196,4 +196,37 @@ public class SteeringTests
         h.Step();
         Assert.False(h.Player.dashComponent!.IsDashing());
     }
+
+    /// <summary>The left-right arrow shows under the finger in left-right mode only, pointing to the finger's side.</summary>
+    [Fact]
+    public void Left_right_arrow_follows_the_finger_in_left_right_mode()
+    {
+        using var h = new FlightHarness().Playing(waves: false);
+        Scene.Current = h.Scene;
+        var lr = h.Scene.FindObjectOfType<LeftRightJoystick>()!;
+        var arrow = lr.steeringArrow!;
+        Assert.False(arrow.gameObject.ActiveSelf);
+
+        h.Game.controllerType = ControllerType.LeftRight;
+        var finger = new Touch(0, new Vector2(400f, 300f), TouchPhase.Stationary);
+        h.Input = i => i.SetTouches(new[] { finger });
+        h.Step();
+        Assert.True(arrow.gameObject.ActiveSelf);
+        Assert.True(arrow.anchoredPosition.X > 0f);
+        Assert.Equal(0f, VMath.YawOf(arrow.forward), 1);
+
+        finger = new Touch(0, new Vector2(60f, 300f), TouchPhase.Moved);
+        h.Step();
+        Assert.True(arrow.anchoredPosition.X < 0f);
+        Assert.Equal(180f, VMath.Wrap360(VMath.YawOf(arrow.forward)), 1);
+
+        h.Input = i => i.ClearTouches();
+        h.Step();
+        Assert.False(arrow.gameObject.ActiveSelf);
+
+        h.Game.controllerType = ControllerType.Joystick;
+        h.Input = i => i.SetTouches(new[] { finger });
+        h.Step();
+        Assert.False(arrow.gameObject.ActiveSelf);
+    }
 }
