@@ -75,6 +75,7 @@ public sealed class FlightTemplates
 
     public GameObject FlyZone { get; }
     public GameObject EscortDrone { get; }
+    public GameObject DashEffect { get; }
     public Material SeaGroundMaterial { get; }
     public GroundObj[] SeaDecorations { get; }
     public GameObject CloudTemplate { get; }
@@ -95,6 +96,7 @@ public sealed class FlightTemplates
         SeaDecorations = SeaContent.Decorations(decorationMaterial);
         CloudTemplate = SeaContent.Cloud();
         EscortDrone = MakeDrone();
+        DashEffect = MakeDashEffect();
 
         Players = new GameObject[Roster.Length + 1];
         Players[0] = MakeRandomEntry();
@@ -183,6 +185,7 @@ public sealed class FlightTemplates
         dash.dashSpeed = row.DashSpeed;
         dash.dashDuration = 0.25f;
         dash.coolDownDuration = 0.5f;
+        dash.dashEffectTemplate = DashEffect;
         root.AddComponent<TargetTracker>();
         DroneSpots(root, player, row.DroneSpots, 2.2f);
         return root;
@@ -264,8 +267,34 @@ public sealed class FlightTemplates
         var weapons = GameObject.CreateChild("Weapons", root.transform);
         weapons.SetActive(true);
         root.AddComponent<UpgradeComp>();
-        root.AddComponent<Drone>();
+        root.AddComponent<Drone>().explosionTemplate = smallExplosion;
         return root;
+    }
+
+    /// <summary>The dash's whoosh: a quick ring of bright streaks left behind the aircraft.</summary>
+    private static GameObject MakeDashEffect()
+    {
+        var t = GameObject.CreateTemplate("DashEffect");
+        var e = t.AddComponent<ParticleEmitter>();
+        e.loop = false;
+        e.duration = 0.25f;
+        e.emissionRate = 0f;
+        e.bursts = new[] { new ParticleBurst(0f, 18), new ParticleBurst(0.1f, 10) };
+        e.shape = ParticleShape.Sphere;
+        e.radius = 0.8f;
+        e.startLifetime = new FloatRange(0.25f, 0.45f);
+        e.startSpeed = new FloatRange(2f, 5f);
+        e.startSize = new FloatRange(0.35f, 0.7f);
+        e.startColor = new Color(1f, 1f, 1f, 0.9f);
+        e.startColor2 = Color.FromBytes(140, 230, 255, 220);
+        e.drag = 3f;
+        e.simulationSpace = ParticleSpace.World;
+        e.useSizeOverLifetime = true;
+        e.sizeOverLifetime = FloatCurve.Two(1f, 0.1f);
+        e.useColorOverLifetime = true;
+        e.additive = true;
+        e.destroyWhenFinished = true;
+        return t;
     }
 
     // ----- the scene's fixed objects -----
