@@ -1,10 +1,8 @@
+using Flapzor.Desktop.Host;
+
 namespace Flapzor.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Flapzor: the desktop host is not built yet.");
-        return 0;
-    }
+    public static int Main(string[] args) => HostApp.Run(args);
 }

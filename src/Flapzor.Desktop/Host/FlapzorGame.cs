@@ -1,0 +1,193 @@
+using Flapzor.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using GameTime = Microsoft.Xna.Framework.GameTime;
+
+namespace Flapzor.Desktop.Host;
+
+/// <summary>
+/// The window: a MonoGame game stepping the scene at a fixed 60 Hz. Each Update writes the frame's
+/// input and steps the scene once through <see cref="HostLoop"/>; each Draw renders the scene and
+/// then its UI. F11 toggles fullscreen. When the run is over (frame limit, the game quits) the last
+/// frame is drawn, saved as PNG when --screenshot asks, and the window closes.
+/// </summary>
+public sealed class FlapzorGame : Game
+{
+    private readonly HostContext context;
+    private readonly GamepadHaptics? haptics;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly int? frameLimit;
+    private HostLoop? loop;
+    private DesktopInput? input;
+    private FrameRenderer? renderer;
+    private bool finishing;
+    private bool resizing;
+    private int windowedWidth, windowedHeight;
+
+    public FlapzorGame(HostContext context, GamepadHaptics? haptics = null)
+    {
+        this.context = context;
+        this.haptics = haptics;
+        var o = context.Options;
+        frameLimit = o.FrameLimit ?? (o.ScreenshotPath is not null ? HostOptions.DefaultScreenshotFrames : null);
+        if (o.FrameLimit is null && o.ScreenshotPath is not null)
+            Log.Info($"--screenshot with no --frames or --seconds: taking it after {HostOptions.DefaultScreenshotFrames} frames");
+
+        windowedWidth = o.WindowWidth;
+        windowedHeight = o.WindowHeight;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = o.WindowWidth,
+            PreferredBackBufferHeight = o.WindowHeight,
+            IsFullScreen = o.Fullscreen,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = true,
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        IsMouseVisible = true;
+        Window.Title = "Flapzor";
+        Window.AllowUserResizing = true;
+    }
+
+    /// <summary>The exception that stopped the run, if any.</summary>
+    public Exception? Failure { get; private set; }
+
+    public int ExitCode => Failure is not null ? HostApp.ExitFailure : context.ExitRequested ? context.RequestedExitCode : HostApp.ExitOk;
+
+    public int BackBufferWidth => GraphicsDevice.PresentationParameters.BackBufferWidth;
+    public int BackBufferHeight => GraphicsDevice.PresentationParameters.BackBufferHeight;
+
+    protected override void Initialize()
+    {
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Deactivated += (_, _) => { if (loop is not null) input?.ReleaseAll(loop.Input); };
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        try
+        {
+            input = new DesktopInput(Window);
+            renderer = new FrameRenderer(GraphicsDevice, context);
+            var scene = SceneRegistry.Build(context.Options.SceneName, context);
+            loop = new HostLoop(context, scene);
+            Log.Info($"Window {BackBufferWidth}x{BackBufferHeight}{(graphics.IsFullScreen ? " fullscreen" : "")}, graphics {GraphicsDevice.Adapter.Description}");
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    protected override void UnloadContent()
+    {
+        renderer?.Dispose();
+        renderer = null;
+        base.UnloadContent();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (finishing || loop is null || Failure is not null) return;
+        try
+        {
+            var state = loop.Input;
+            input!.Write(state, BackBufferWidth, BackBufferHeight);
+            if (state.GetKeyDown(Key.F11)) ToggleFullscreen();
+            haptics?.Tick(state.GamepadConnected);
+            loop.Step();
+            if (loop.Finished || (frameLimit is int n && loop.Frames >= n))
+                finishing = true;
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (loop is null || renderer is null || Failure is not null)
+        {
+            if (Failure is not null) Exit();
+            return;
+        }
+        try
+        {
+            if (finishing && context.Options.ScreenshotPath is string path)
+                renderer.SaveScreenshot(loop.Scene, path, BackBufferWidth, BackBufferHeight);
+            renderer.Draw(loop.Scene, BackBufferWidth, BackBufferHeight);
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+        base.Draw(gameTime);
+        if (finishing || Failure is not null)
+        {
+            loop.FillSummary(context.Summary);
+            Log.Info($"Window run done: {loop.Frames} frames, mean step {loop.MeanFrameMs:0.000} ms, worst {loop.WorstFrameMs:0.000} ms");
+            Exit();
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (loop is not null && !finishing) loop.FillSummary(context.Summary);
+        base.OnExiting(sender, args);
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!graphics.IsFullScreen)
+        {
+            windowedWidth = BackBufferWidth;
+            windowedHeight = BackBufferHeight;
+            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
+        else
+        {
+            graphics.IsFullScreen = false;
+            graphics.PreferredBackBufferWidth = windowedWidth;
+            graphics.PreferredBackBufferHeight = windowedHeight;
+        }
+        resizing = true;
+        try { graphics.ApplyChanges(); }
+        finally { resizing = false; }
+        Log.Info($"Fullscreen {(graphics.IsFullScreen ? "on" : "off")}: {BackBufferWidth}x{BackBufferHeight}");
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (resizing || graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == BackBufferWidth && b.Height == BackBufferHeight) return;
+        resizing = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+        }
+        finally { resizing = false; }
+    }
+
+    private void Fail(Exception e)
+    {
+        if (Failure is null)
+        {
+            Failure = e;
+            Log.Error("The window run stops on an error: " + e);
+        }
+        Exit();
+    }
+}

@@ -1,0 +1,119 @@
+using Flapzor.Engine;
+
+namespace Flapzor.Desktop.Host;
+
+/// <summary>
+/// A whole run: read the command line, open the data folder, the log and the preferences, build the
+/// scene, run it in the window or headless, then save the preferences and write the summary.
+/// Exit codes: 0 done, 1 a failure (logged), 2 a bad command line; the game may ask for its own.
+/// </summary>
+public static class HostApp
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    private static int handlersInstalled;
+
+    public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
+    {
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+
+        var parsed = HostOptionsParser.Parse(args);
+        if (parsed.HelpRequested)
+        {
+            stdout.Write(HostOptionsParser.Usage);
+            return ExitOk;
+        }
+        if (!parsed.Ok)
+        {
+            stderr.WriteLine("flapzor: " + parsed.Error);
+            stderr.WriteLine("Try --help for the list of options.");
+            return ExitUsage;
+        }
+        var options = parsed.Options!;
+        if (!SceneRegistry.IsRegistered(options.SceneName))
+        {
+            stderr.WriteLine(options.SceneName == HostOptions.DefaultSceneName
+                ? "flapzor: the game scene is not part of this build; available scenes: " + string.Join(", ", SceneRegistry.Names)
+                : $"flapzor: unknown scene '{options.SceneName}'; available scenes: " + string.Join(", ", SceneRegistry.Names));
+            return ExitUsage;
+        }
+
+        InstallCrashHandlers();
+        string dataFolder = DataFolder.Resolve(options.DataDir);
+        Log.Configure(dataFolder);
+        Log.Info($"Flapzor starting: scene '{options.SceneName}', {(options.Headless ? "headless" : "window")}, data folder {dataFolder}");
+
+        var summary = new RunSummary();
+        PreferenceStore? prefs = null;
+        int exitCode;
+        try
+        {
+            prefs = new PreferenceStore(dataFolder);
+            exitCode = options.Headless ? RunHeadless(options, dataFolder, prefs, summary) : RunWindow(options, dataFolder, prefs, summary);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Fatal error, the run stops: " + e);
+            exitCode = ExitFailure;
+        }
+
+        try
+        {
+            prefs?.Save();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Preferences could not be saved at exit", e);
+        }
+
+        summary.ExitCode = exitCode;
+        if (options.SummaryPath is not null && !summary.Write(options.SummaryPath) && exitCode == ExitOk)
+            exitCode = summary.ExitCode = ExitFailure;
+        Log.Info($"Flapzor exiting with code {exitCode}");
+        Log.Close();
+        return exitCode;
+    }
+
+    private static int RunHeadless(HostOptions options, string dataFolder, PreferenceStore prefs, RunSummary summary)
+    {
+        var context = new HostContext(options, dataFolder, prefs, new NullAudioDevice(), new NullHaptics(), SystemClock.Instance, summary);
+        return HeadlessHost.Run(context);
+    }
+
+    private static int RunWindow(HostOptions options, string dataFolder, PreferenceStore prefs, RunSummary summary)
+    {
+        var audio = new MonoGameAudioDevice();
+        var haptics = new GamepadHaptics();
+        var context = new HostContext(options, dataFolder, prefs, audio, haptics, SystemClock.Instance, summary);
+        try
+        {
+            using var game = new FlapzorGame(context, haptics);
+            game.Run();
+            return game.ExitCode; // a failure inside the window is logged there
+
+        }
+        finally
+        {
+            audio.Dispose();
+            haptics.Stop();
+        }
+    }
+
+    private static void InstallCrashHandlers()
+    {
+        if (Interlocked.Exchange(ref handlersInstalled, 1) != 0) return;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            Log.Error("Unhandled exception" + (e.IsTerminating ? " (terminating)" : "") + ": " + e.ExceptionObject);
+            Log.Close();
+        };
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            Log.Error("Unobserved task exception: " + e.Exception);
+            e.SetObserved();
+        };
+    }
+}

@@ -1,0 +1,83 @@
+using Flapzor.Engine;
+
+namespace Flapzor.Desktop.Host;
+
+/// <summary>
+/// Everything the host hands a scene builder: the options, the data folder and its preference
+/// store, the devices (sound, vibration, clock) and the run summary. The built scene carries it as
+/// a scene service (<c>scene.GetService&lt;HostContext&gt;()</c>), and so do the preference store
+/// and the devices under their own types.
+/// </summary>
+public sealed class HostContext
+{
+    private Scene? pendingScene;
+
+    public HostContext(HostOptions options, string dataFolder, PreferenceStore preferences, IAudioDevice audio,
+        IHaptics haptics, IClock clock, RunSummary? summary = null)
+    {
+        Options = options ?? throw new ArgumentNullException(nameof(options));
+        DataFolder = dataFolder ?? throw new ArgumentNullException(nameof(dataFolder));
+        Preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
+        Audio = audio ?? throw new ArgumentNullException(nameof(audio));
+        Haptics = haptics ?? throw new ArgumentNullException(nameof(haptics));
+        Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        Summary = summary ?? new RunSummary();
+    }
+
+    public HostOptions Options { get; }
+
+    /// <summary>Full path of the per-user data folder (preferences, saves, the log).</summary>
+    public string DataFolder { get; }
+
+    public PreferenceStore Preferences { get; }
+    public IAudioDevice Audio { get; }
+    public IHaptics Haptics { get; }
+    public IClock Clock { get; }
+    public RunSummary Summary { get; }
+
+    /// <summary>True in --headless runs: no window, no graphics device, silent audio.</summary>
+    public bool IsHeadless => Options.Headless;
+
+    /// <summary>The scene the host is stepping.</summary>
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>Frames stepped so far.</summary>
+    public int FramesStepped { get; internal set; }
+
+    public bool ExitRequested { get; private set; }
+
+    /// <summary>The exit code asked for with <see cref="RequestExit"/>.</summary>
+    public int RequestedExitCode { get; private set; }
+
+    /// <summary>Ends the run after the current frame (the summary and screenshot are still written).</summary>
+    public void RequestExit(int exitCode = 0)
+    {
+        if (ExitRequested) return;
+        ExitRequested = true;
+        RequestedExitCode = exitCode;
+    }
+
+    /// <summary>
+    /// Replaces the running scene after the current frame: the old one is unloaded and
+    /// <paramref name="next"/> (which gets the same services) is stepped from the next frame on.
+    /// </summary>
+    public void SwitchScene(Scene next) => pendingScene = next ?? throw new ArgumentNullException(nameof(next));
+
+    internal Scene? TakePendingScene()
+    {
+        var s = pendingScene;
+        pendingScene = null;
+        return s;
+    }
+
+    /// <summary>Puts the host's services on <paramref name="scene"/>.</summary>
+    public void Attach(Scene scene)
+    {
+        scene.SetService(this);
+        scene.SetService(Preferences);
+        scene.SetService(Audio);
+        scene.SetService(Haptics);
+        scene.SetService(Clock);
+        scene.SetService(Summary);
+    }
+}

@@ -1,0 +1,71 @@
+using Flapzor.Engine;
+
+namespace Flapzor.Desktop.Host;
+
+/// <summary>
+/// The scenes the command line can start by name (<c>--scene NAME</c>; "game" when none is given).
+/// A builder gets the <see cref="HostContext"/> and returns a new scene, already holding its objects;
+/// the host adds its services to the scene and steps it. Names are case-insensitive.
+/// Built-in registrations live in <see cref="BuiltInScenes"/>.
+/// </summary>
+public static class SceneRegistry
+{
+    private static readonly Dictionary<string, Func<HostContext, Scene>> builders = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly object gate = new();
+
+    static SceneRegistry() => BuiltInScenes.RegisterAll();
+
+    /// <summary>Adds or replaces the builder for <paramref name="name"/>.</summary>
+    public static void Register(string name, Func<HostContext, Scene> build)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(build);
+        lock (gate) builders[name.Trim()] = build;
+    }
+
+    public static bool IsRegistered(string name)
+    {
+        lock (gate) return builders.ContainsKey(name);
+    }
+
+    public static bool TryGet(string name, out Func<HostContext, Scene> build)
+    {
+        lock (gate) return builders.TryGetValue(name, out build!);
+    }
+
+    /// <summary>The registered names, sorted.</summary>
+    public static IReadOnlyList<string> Names
+    {
+        get
+        {
+            lock (gate)
+            {
+                var list = new List<string>(builders.Keys);
+                list.Sort(StringComparer.OrdinalIgnoreCase);
+                return list;
+            }
+        }
+    }
+
+    /// <summary>Builds the named scene and attaches the host's services to it.</summary>
+    public static Scene Build(string name, HostContext context)
+    {
+        if (!TryGet(name, out var build))
+            throw new InvalidOperationException($"No scene named '{name}' is registered");
+        var scene = build(context) ?? throw new InvalidOperationException($"The builder of scene '{name}' returned no scene");
+        context.Attach(scene);
+        return scene;
+    }
+}
+
+/// <summary>The scenes this program ships with.</summary>
+public static class BuiltInScenes
+{
+    public const string Showcase = "showcase";
+
+    internal static void RegisterAll()
+    {
+        SceneRegistry.Register(Showcase, Flapzor.Desktop.Showcase.ShowcaseScene.Build);
+        // The game registers itself here: SceneRegistry.Register(HostOptions.DefaultSceneName, ctx => ...).
+    }
+}
