@@ -1,3 +1,4 @@
+using Flapzor.Desktop.Text;
 using Flapzor.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -72,7 +73,8 @@ public sealed class FlapzorGame : Game
         try
         {
             input = new DesktopInput(Window);
-            renderer = new FrameRenderer(GraphicsDevice, context);
+            renderer = new FrameRenderer(GraphicsDevice, context.Fonts ??= FontLibrary.Load());
+            Screen.SetSize(BackBufferWidth, BackBufferHeight);
             var scene = SceneRegistry.Build(context.Options.SceneName, context);
             loop = new HostLoop(context, scene);
             Log.Info($"Window {BackBufferWidth}x{BackBufferHeight}{(graphics.IsFullScreen ? " fullscreen" : "")}, graphics {GraphicsDevice.Adapter.Description}");
@@ -97,6 +99,7 @@ public sealed class FlapzorGame : Game
         {
             var state = loop.Input;
             input!.Write(state, BackBufferWidth, BackBufferHeight);
+            Screen.SetSize(BackBufferWidth, BackBufferHeight);
             if (state.GetKeyDown(Key.F11)) ToggleFullscreen();
             haptics?.Tick(state.GamepadConnected);
             loop.Step();

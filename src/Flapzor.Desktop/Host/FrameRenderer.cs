@@ -1,3 +1,5 @@
+using Flapzor.Desktop.Rendering;
+using Flapzor.Desktop.Text;
 using Flapzor.Engine;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -10,19 +12,31 @@ namespace Flapzor.Desktop.Host;
 /// </summary>
 public sealed class FrameRenderer : IDisposable
 {
-    private readonly GraphicsDevice device;
-    private readonly HostContext context;
+    private static readonly XnaColor EmptyColor = new(20, 24, 32);
 
-    public FrameRenderer(GraphicsDevice device, HostContext context)
+    private readonly GraphicsDevice device;
+    private readonly FontLibrary fonts;
+    private readonly SceneRenderer sceneRenderer;
+
+    public FrameRenderer(GraphicsDevice device, FontLibrary fonts)
     {
         this.device = device;
-        this.context = context;
+        this.fonts = fonts;
+        sceneRenderer = new SceneRenderer(device, fonts.GetFont);
     }
 
-    /// <summary>Draws the frame into whatever render target is set (the back buffer normally).</summary>
-    public void Draw(Scene scene, int width, int height)
+    public SceneRenderer Scenes => sceneRenderer;
+
+    /// <summary>
+    /// Draws the frame into <paramref name="target"/> (null: the back buffer) of
+    /// <paramref name="width"/> x <paramref name="height"/> pixels: the cameras, then the UI.
+    /// </summary>
+    public void Draw(Scene scene, int width, int height, RenderTarget2D? target = null)
     {
-        device.Clear(new XnaColor(49, 77, 121));
+        Screen.SetSize(width, height);
+        device.SetRenderTarget(target);
+        device.Clear(EmptyColor);
+        sceneRenderer.Render(scene, target);
     }
 
     /// <summary>Draws the frame into an off-screen target and saves it as PNG; a failure is logged.</summary>
@@ -32,8 +46,7 @@ public sealed class FrameRenderer : IDisposable
         try
         {
             target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
-            device.SetRenderTarget(target);
-            Draw(scene, width, height);
+            Draw(scene, width, height, target);
             device.SetRenderTarget(null);
             var pixels = new byte[width * height * 4];
             target.GetData(pixels);
@@ -55,5 +68,6 @@ public sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        sceneRenderer.Dispose();
     }
 }

@@ -11,6 +11,7 @@ public static class HeadlessHost
 {
     public static int Run(HostContext context)
     {
+        Screen.SetSize(context.Options.WindowWidth, context.Options.WindowHeight);
         var scene = SceneRegistry.Build(context.Options.SceneName, context);
         var loop = new HostLoop(context, scene);
         int limit = context.Options.FrameLimit ?? HostOptions.DefaultHeadlessFrames;

@@ -88,6 +88,9 @@ public static class HostApp
         var audio = new MonoGameAudioDevice();
         var haptics = new GamepadHaptics();
         var context = new HostContext(options, dataFolder, prefs, audio, haptics, SystemClock.Instance, summary);
+        using var fonts = Flapzor.Desktop.Text.FontLibrary.Load();
+        if (options.Language is not null) fonts.Language = options.Language;
+        context.Fonts = fonts;
         try
         {
             using var game = new FlapzorGame(context, haptics);

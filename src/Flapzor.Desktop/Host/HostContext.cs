@@ -35,6 +35,9 @@ public sealed class HostContext
     public IClock Clock { get; }
     public RunSummary Summary { get; }
 
+    /// <summary>The text and icon fonts (window runs; null in --headless runs, which draw nothing).</summary>
+    public Flapzor.Desktop.Text.FontLibrary? Fonts { get; set; }
+
     /// <summary>True in --headless runs: no window, no graphics device, silent audio.</summary>
     public bool IsHeadless => Options.Headless;
 
