@@ -73,6 +73,17 @@ public sealed class HostContext
         return s;
     }
 
+    /// <summary>
+    /// A new scene seeded with --seed, made current and holding the host's services, so components
+    /// added while building it find them in Awake.
+    /// </summary>
+    public Scene CreateScene(string name)
+    {
+        var scene = new Scene(name, Options.Seed);
+        Attach(scene);
+        return scene;
+    }
+
     /// <summary>Puts the host's services on <paramref name="scene"/>.</summary>
     public void Attach(Scene scene)
     {

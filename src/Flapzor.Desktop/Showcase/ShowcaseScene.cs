@@ -3,32 +3,22 @@ using Flapzor.Engine;
 
 namespace Flapzor.Desktop.Showcase;
 
-/// <summary>The engine's visual check (--scene showcase).</summary>
+/// <summary>
+/// The engine's visual check (--scene showcase): the 3D world of <see cref="ShowcaseWorld"/> with the
+/// UI of <see cref="ShowcaseUi"/> on top. The same scene runs headless, where nothing is drawn.
+/// </summary>
 public static class ShowcaseScene
 {
     public const string SceneName = "Showcase";
 
     public static Scene Build(HostContext context)
     {
-        var scene = new Scene(SceneName, context.Options.Seed);
-        var go = new GameObject("Controller");
-        go.AddComponent<BeepTest>().audio = context.Audio;
+        var scene = context.CreateScene(SceneName);
+        ShowcaseWorld.BuildCamera();
+        var flyer = ShowcaseWorld.Build(scene);
+        var controller = new GameObject("Showcase").AddComponent<ShowcaseController>();
+        controller.audio = context.Audio;
+        controller.flyer = flyer;
         return scene;
-    }
-}
-
-public sealed class BeepTest : Component
-{
-    public IAudioDevice? audio;
-    private AudioClip? clip;
-    protected override void Start()
-    {
-        var s = new float[22050 / 4];
-        for (int i = 0; i < s.Length; i++) s[i] = 0.5f * MathF.Sin(2 * MathF.PI * 880 * i / 22050f);
-        clip = audio!.CreateClip("beep", s, 22050);
-    }
-    protected override void Update()
-    {
-        if (Scene.FrameCount % 30 == 10) audio!.PlayOneShot(clip!, 1f, 1f);
     }
 }

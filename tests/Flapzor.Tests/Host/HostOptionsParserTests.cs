@@ -1,0 +1,116 @@
+using Flapzor.Desktop.Host;
+
+namespace Flapzor.Tests.Host;
+
+public class HostOptionsParserTests
+{
+    private static HostOptions Ok(params string[] args)
+    {
+        var r = HostOptionsParser.Parse(args);
+        Assert.True(r.Ok, r.Error);
+        return r.Options!;
+    }
+
+    [Fact]
+    public void No_arguments_is_a_windowed_run_of_the_game()
+    {
+        var o = Ok();
+        Assert.Equal(HostOptions.Default, o);
+        Assert.Equal("game", o.SceneName);
+        Assert.Equal((540, 960), (o.WindowWidth, o.WindowHeight));
+        Assert.False(o.Headless);
+        Assert.Null(o.FrameLimit);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = Ok("--data-dir", "/tmp/x y", "--seed", "-42", "--window", "800x600", "--lang", "JA", "--headless",
+            "--frames", "600", "--autoplay", "--mission", "3", "--invincible", "--summary", "s.json", "--scene", "Showcase");
+        Assert.Equal("/tmp/x y", o.DataDir);
+        Assert.Equal(-42, o.Seed);
+        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal("ja", o.Language);
+        Assert.True(o.Headless && o.Autoplay && o.Invincible);
+        Assert.Equal(600, o.Frames);
+        Assert.Equal(3, o.Mission);
+        Assert.Equal("s.json", o.SummaryPath);
+        Assert.Equal("showcase", o.SceneName);
+
+        var w = Ok("--fullscreen", "--screenshot=out.png", "--seconds=2.5", "--seed=7");
+        Assert.True(w.Fullscreen);
+        Assert.Equal("out.png", w.ScreenshotPath);
+        Assert.Equal(2.5, w.Seconds);
+        Assert.Equal(7, w.Seed);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "100" }, 100)]
+    [InlineData(new[] { "--seconds", "2" }, 120)]
+    [InlineData(new[] { "--seconds", "0.01" }, 1)]
+    [InlineData(new[] { "--seconds", "10", "--frames", "30" }, 30)]
+    [InlineData(new[] { "--frames", "900", "--seconds", "1.5" }, 90)]
+    public void The_frame_limit_is_the_earlier_of_frames_and_seconds(string[] args, int expected)
+    {
+        Assert.Equal(expected, Ok(args).FrameLimit);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
+    [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    [InlineData(new[] { "--seed", "--headless" }, "--seed needs a value")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed expects an integer")]
+    [InlineData(new[] { "--seed", "99999999999" }, "--seed expects an integer")]
+    [InlineData(new[] { "--frames", "0" }, "--frames expects a positive")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames expects a positive")]
+    [InlineData(new[] { "--seconds", "abc" }, "--seconds expects a positive")]
+    [InlineData(new[] { "--seconds", "NaN" }, "--seconds expects a positive")]
+    [InlineData(new[] { "--seconds", "-1" }, "--seconds expects a positive")]
+    [InlineData(new[] { "--window", "800" }, "--window expects WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window", "800x" }, "--window expects WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window", "-800x600" }, "--window expects WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window", "10x10" }, "--window sides must be between")]
+    [InlineData(new[] { "--lang", "1" }, "--lang expects a language code")]
+    [InlineData(new[] { "--mission", "x" }, "--mission expects a mission number")]
+    [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--scene=" }, "--scene needs a scene name")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--headless", "--fullscreen" }, "--fullscreen cannot be used with --headless")]
+    public void Bad_values_are_errors_that_name_the_option(string[] args, string message)
+    {
+        var r = HostOptionsParser.Parse(args);
+        Assert.False(r.Ok);
+        Assert.Null(r.Options);
+        Assert.Contains(message, r.Error);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_is_asked_for(string arg)
+    {
+        Assert.True(HostOptionsParser.Parse(new[] { "--seed", "1", arg }).HelpRequested);
+        foreach (var name in new[] { "--data-dir", "--seed", "--window", "--fullscreen", "--lang", "--headless", "--seconds", "--frames",
+                     "--screenshot", "--autoplay", "--mission", "--invincible", "--summary", "--scene" })
+            Assert.Contains(name, HostOptionsParser.Usage);
+    }
+
+    [Fact]
+    public void A_bad_command_line_exits_with_code_2_and_a_message()
+    {
+        var err = new StringWriter();
+        Assert.Equal(2, HostApp.Run(new[] { "--frames", "many" }, new StringWriter(), err));
+        Assert.Contains("--frames expects a positive whole number, got 'many'", err.ToString());
+
+        err = new StringWriter();
+        Assert.Equal(2, HostApp.Run(new[] { "--scene", "nowhere", "--headless" }, new StringWriter(), err));
+        Assert.Contains("unknown scene 'nowhere'", err.ToString());
+        Assert.Contains("showcase", err.ToString());
+
+        var output = new StringWriter();
+        Assert.Equal(0, HostApp.Run(new[] { "--help" }, output, new StringWriter()));
+        Assert.Contains("Usage", output.ToString());
+    }
+}
