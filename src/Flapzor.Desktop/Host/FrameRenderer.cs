@@ -1,5 +1,6 @@
 using Flapzor.Desktop.Rendering;
 using Flapzor.Desktop.Text;
+using Flapzor.Desktop.UI;
 using Flapzor.Engine;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -17,13 +18,19 @@ public sealed class FrameRenderer : IDisposable
     private readonly GraphicsDevice device;
     private readonly FontLibrary fonts;
     private readonly SceneRenderer sceneRenderer;
+    private readonly UiRenderer uiRenderer;
 
     public FrameRenderer(GraphicsDevice device, FontLibrary fonts)
     {
         this.device = device;
         this.fonts = fonts;
         sceneRenderer = new SceneRenderer(device, fonts.GetFont);
+        uiRenderer = new UiRenderer(device, (size, bold) => bold ? fonts.GetFont(size) : fonts.GetRegularFont(size),
+            fonts.GetIconFont, sceneRenderer.GetTexture);
+        uiRenderer.InstallMeasurer();
     }
+
+    public UiRenderer Ui => uiRenderer;
 
     public SceneRenderer Scenes => sceneRenderer;
 
@@ -37,6 +44,7 @@ public sealed class FrameRenderer : IDisposable
         device.SetRenderTarget(target);
         device.Clear(EmptyColor);
         sceneRenderer.Render(scene, target);
+        uiRenderer.Draw(scene);
     }
 
     /// <summary>Draws the frame into an off-screen target and saves it as PNG; a failure is logged.</summary>
@@ -68,6 +76,7 @@ public sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        uiRenderer.Dispose();
         sceneRenderer.Dispose();
     }
 }

@@ -15,10 +15,10 @@ public static class ShowcaseScene
     {
         var scene = context.CreateScene(SceneName);
         ShowcaseWorld.BuildCamera();
-        var flyer = ShowcaseWorld.Build(scene);
+        var parts = ShowcaseWorld.Build(scene);
         var controller = new GameObject("Showcase").AddComponent<ShowcaseController>();
-        controller.audio = context.Audio;
-        controller.flyer = flyer;
+        controller.flyer = parts.Flyer;
+        ShowcaseUi.Build(scene, controller, parts.Smoke, parts.Clouds);
         return scene;
     }
 }

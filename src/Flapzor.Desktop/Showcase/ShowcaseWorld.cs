@@ -15,7 +15,7 @@ public static class ShowcaseWorld
     public const float OrthographicSize = 15f;
 
     /// <summary>Where on the screen (0 bottom, 1 top) the island's centre is placed: above the UI.</summary>
-    public const float IslandScreenHeight = 0.8f;
+    public const float IslandScreenHeight = 0.79f;
 
     public static Camera BuildCamera()
     {
@@ -36,7 +36,10 @@ public static class ShowcaseWorld
         return cam;
     }
 
-    public static ShowcaseFlyer Build(Scene scene)
+    /// <summary>What the UI reaches into: the aircraft, the chimney smoke and the clouds.</summary>
+    public sealed record Parts(ShowcaseFlyer Flyer, GameObject Smoke, GameObject[] Clouds);
+
+    public static Parts Build(Scene scene)
     {
         var settings = RenderWorld.Of(scene).Settings;
         settings.lightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
@@ -101,10 +104,11 @@ public static class ShowcaseWorld
 
         // Clouds of semi-transparent boxes.
         var rng = new Rng(3);
-        Vector3[] clouds = { new(-6.5f, 6.5f, -6f), new(6f, 7.5f, 5f) };
+        Vector3[] clouds = { new(1.4f, 2.5f, -9.5f), new(-9.4f, 5f, -3.3f) };
+        var cloudObjects = new GameObject[clouds.Length];
         for (int c = 0; c < clouds.Length; c++)
         {
-            var cloudRoot = new GameObject("Cloud" + c);
+            var cloudRoot = cloudObjects[c] = new GameObject("Cloud" + c);
             cloudRoot.transform.position = clouds[c];
             for (int k = 0; k < 4; k++)
             {
@@ -136,8 +140,7 @@ public static class ShowcaseWorld
         text.outlineColor = Color.FromBytes(40, 60, 110);
         text.outlineWidth = 0.08f;
 
-        var flyer = BuildAircraft();
-        return flyer;
+        return new Parts(BuildAircraft(), smoke, cloudObjects);
     }
 
     private static ShowcaseFlyer BuildAircraft()
