@@ -24,9 +24,7 @@ public sealed class DesktopInput
     private readonly Touch[] touchBuffer = new Touch[InputState.MaxTouches];
     private readonly bool[] keyLatched = new bool[256];
     private int latchedKeyCount;
-    private bool mouseTouchDown;
-    private Vector2 mouseTouchLast;
-    private bool releaseLatchedClick;
+    private readonly MouseTouchTracker mouseTouch = new();
     private int lastWheel;
     private bool wheelKnown;
     private bool touchFailed;
@@ -46,8 +44,7 @@ public sealed class DesktopInput
     public void ReleaseAll(InputState input)
     {
         input.ReleaseAll();
-        mouseTouchDown = false;
-        releaseLatchedClick = false;
+        mouseTouch.Reset();
         SdlMouseLatch.TakeLeftPresses();
     }
 
@@ -155,22 +152,7 @@ public sealed class DesktopInput
     {
         var m = Mouse.GetState();
         var pos = new Vector2(m.X, height - m.Y);
-        bool left = m.LeftButton == ButtonState.Pressed;
         int quickPresses = SdlMouseLatch.TakeLeftPresses();
-
-        // A click that went down and up between two frames: held for this frame, released on the next.
-        bool latched = false;
-        if (releaseLatchedClick)
-        {
-            releaseLatchedClick = false;
-        }
-        else if (!left && !mouseTouchDown && quickPresses > 0)
-        {
-            latched = true;
-            releaseLatchedClick = true;
-        }
-        bool held = left || latched;
-        input.SetMouse(pos, held, m.RightButton == ButtonState.Pressed, m.MiddleButton == ButtonState.Pressed);
 
         int wheel = m.ScrollWheelValue;
         if (wheelKnown && wheel != lastWheel) input.AddMouseScroll((wheel - lastWheel) / 120f);
@@ -180,27 +162,18 @@ public sealed class DesktopInput
         if (touchCount > 0)
         {
             // A finger is down: it is the touch; a mouse touch in progress ends here.
-            if (mouseTouchDown && touchCount < touchBuffer.Length)
-                touchBuffer[touchCount++] = new Touch(MouseFingerId, mouseTouchLast, TouchPhase.Ended);
-            mouseTouchDown = false;
+            if (mouseTouch.EndForFinger(out var ended) && touchCount < touchBuffer.Length)
+                touchBuffer[touchCount++] = ended;
+            input.SetMouse(pos, m.LeftButton == ButtonState.Pressed, m.RightButton == ButtonState.Pressed, m.MiddleButton == ButtonState.Pressed);
             input.SetTouches(touchBuffer.AsSpan(0, touchCount));
             return;
         }
 
-        if (held)
+        bool held = mouseTouch.Step(pos, m.LeftButton == ButtonState.Pressed, quickPresses, out var touch, out bool hasTouch);
+        input.SetMouse(pos, held, m.RightButton == ButtonState.Pressed, m.MiddleButton == ButtonState.Pressed);
+        if (hasTouch)
         {
-            TouchPhase phase = !mouseTouchDown ? TouchPhase.Began : pos == mouseTouchLast ? TouchPhase.Stationary : TouchPhase.Moved;
-            var delta = mouseTouchDown ? pos - mouseTouchLast : Vector2.Zero;
-            touchBuffer[0] = new Touch(MouseFingerId, pos, phase, delta);
-            mouseTouchDown = true;
-            mouseTouchLast = pos;
-            input.SetTouches(touchBuffer.AsSpan(0, 1));
-        }
-        else if (mouseTouchDown)
-        {
-            touchBuffer[0] = new Touch(MouseFingerId, pos, TouchPhase.Ended, pos - mouseTouchLast);
-            mouseTouchDown = false;
-            mouseTouchLast = pos;
+            touchBuffer[0] = touch;
             input.SetTouches(touchBuffer.AsSpan(0, 1));
         }
         else
@@ -229,5 +202,90 @@ public sealed class DesktopInput
         list.Add((XnaKeys.LeftControl, Key.Ctrl));
         list.Add((XnaKeys.RightControl, Key.Ctrl));
         return list.ToArray();
+    }
+}
+
+/// <summary>
+/// The left mouse button as one finger (id <see cref="DesktopInput.MouseFingerId"/>): Began on the frame
+/// it goes down, Moved or Stationary while held, Ended on the frame it comes up. A press that went down
+/// and up between two frames (counted by the window's events) reads as held for one frame and ends on
+/// the next, so a quick click is never lost.
+/// </summary>
+public sealed class MouseTouchTracker
+{
+    /// <summary>Quick clicks waiting for their frame; more than this many between frames are merged.</summary>
+    public const int MaxPendingClicks = 4;
+
+    private bool releaseLatched;
+    private int pendingClicks;
+
+    public bool IsDown { get; private set; }
+
+    public Vector2 LastPosition { get; private set; }
+
+    /// <summary>
+    /// One frame: the pointer at <paramref name="position"/>, the polled button state and the presses
+    /// counted since the last frame. Returns whether the button reads as held this frame; writes the
+    /// touch when there is one.
+    /// </summary>
+    public bool Step(Vector2 position, bool buttonHeld, int quickPresses, out Touch touch, out bool hasTouch)
+    {
+        // A press still held at the poll is seen as held; only presses already released wait here.
+        pendingClicks = buttonHeld ? 0 : Math.Min(MaxPendingClicks, pendingClicks + Math.Max(0, quickPresses));
+        bool latched = false;
+        if (releaseLatched)
+        {
+            releaseLatched = false;
+        }
+        else if (!buttonHeld && !IsDown && pendingClicks > 0)
+        {
+            pendingClicks--;
+            latched = true;
+            releaseLatched = true;
+        }
+
+        bool held = buttonHeld || latched;
+        if (held)
+        {
+            var phase = !IsDown ? TouchPhase.Began : position == LastPosition ? TouchPhase.Stationary : TouchPhase.Moved;
+            touch = new Touch(DesktopInput.MouseFingerId, position, phase, IsDown ? position - LastPosition : Vector2.Zero);
+            hasTouch = true;
+            IsDown = true;
+        }
+        else if (IsDown)
+        {
+            touch = new Touch(DesktopInput.MouseFingerId, position, TouchPhase.Ended, position - LastPosition);
+            hasTouch = true;
+            IsDown = false;
+        }
+        else
+        {
+            touch = default;
+            hasTouch = false;
+        }
+        LastPosition = position;
+        return held;
+    }
+
+    /// <summary>A real finger took over: ends a mouse touch in progress (true, with its Ended touch).</summary>
+    public bool EndForFinger(out Touch ended)
+    {
+        releaseLatched = false;
+        pendingClicks = 0;
+        if (!IsDown)
+        {
+            ended = default;
+            return false;
+        }
+        IsDown = false;
+        ended = new Touch(DesktopInput.MouseFingerId, LastPosition, TouchPhase.Ended);
+        return true;
+    }
+
+    public void Reset()
+    {
+        IsDown = false;
+        releaseLatched = false;
+        pendingClicks = 0;
     }
 }

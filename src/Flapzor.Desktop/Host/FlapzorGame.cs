@@ -56,7 +56,11 @@ public sealed class FlapzorGame : Game
     /// <summary>The exception that stopped the run, if any.</summary>
     public Exception? Failure { get; private set; }
 
-    public int ExitCode => Failure is not null ? HostApp.ExitFailure : context.ExitRequested ? context.RequestedExitCode : HostApp.ExitOk;
+    /// <summary>True when --screenshot asked for a picture that could not be saved (logged).</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    public int ExitCode => Failure is not null || ScreenshotFailed ? HostApp.ExitFailure
+        : context.ExitRequested ? context.RequestedExitCode : HostApp.ExitOk;
 
     public int BackBufferWidth => GraphicsDevice.PresentationParameters.BackBufferWidth;
     public int BackBufferHeight => GraphicsDevice.PresentationParameters.BackBufferHeight;
@@ -74,7 +78,7 @@ public sealed class FlapzorGame : Game
         {
             input = new DesktopInput(Window);
             renderer = new FrameRenderer(GraphicsDevice, context.Fonts ??= FontLibrary.Load());
-            Screen.SetSize(BackBufferWidth, BackBufferHeight);
+            context.SetScreenSize(BackBufferWidth, BackBufferHeight);
             var scene = SceneRegistry.Build(context.Options.SceneName, context);
             loop = new HostLoop(context, scene);
             Log.Info($"Window {BackBufferWidth}x{BackBufferHeight}{(graphics.IsFullScreen ? " fullscreen" : "")}, graphics {GraphicsDevice.Adapter.Description}");
@@ -99,7 +103,7 @@ public sealed class FlapzorGame : Game
         {
             var state = loop.Input;
             input!.Write(state, BackBufferWidth, BackBufferHeight);
-            Screen.SetSize(BackBufferWidth, BackBufferHeight);
+            context.SetScreenSize(BackBufferWidth, BackBufferHeight);
             if (state.GetKeyDown(Key.F11)) ToggleFullscreen();
             haptics?.Tick(state.GamepadConnected);
             loop.Step();
@@ -123,7 +127,7 @@ public sealed class FlapzorGame : Game
         try
         {
             if (finishing && context.Options.ScreenshotPath is string path)
-                renderer.SaveScreenshot(loop.Scene, path, BackBufferWidth, BackBufferHeight);
+                ScreenshotFailed = !renderer.SaveScreenshot(loop.Scene, path, BackBufferWidth, BackBufferHeight);
             renderer.Draw(loop.Scene, BackBufferWidth, BackBufferHeight);
         }
         catch (Exception e)

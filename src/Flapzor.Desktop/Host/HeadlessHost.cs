@@ -11,7 +11,7 @@ public static class HeadlessHost
 {
     public static int Run(HostContext context)
     {
-        Screen.SetSize(context.Options.WindowWidth, context.Options.WindowHeight);
+        context.SetScreenSize(context.Options.WindowWidth, context.Options.WindowHeight);
         var scene = SceneRegistry.Build(context.Options.SceneName, context);
         var loop = new HostLoop(context, scene);
         int limit = context.Options.FrameLimit ?? HostOptions.DefaultHeadlessFrames;
@@ -20,12 +20,18 @@ public static class HeadlessHost
 
         var input = loop.Input;
         input.SetScreen(context.Options.WindowWidth, context.Options.WindowHeight, InputState.DefaultDpi);
-        while (loop.Frames < limit && !loop.Finished)
+        try
         {
-            loop.Input.BeginFrame();
-            loop.Step();
+            while (loop.Frames < limit && !loop.Finished)
+            {
+                loop.Input.BeginFrame();
+                loop.Step();
+            }
         }
-        loop.FillSummary(context.Summary);
+        finally
+        {
+            loop.FillSummary(context.Summary);
+        }
         Log.Info($"Headless run done: {loop.Frames} frames, mean step {loop.MeanFrameMs:0.000} ms, worst {loop.WorstFrameMs:0.000} ms");
         return context.ExitRequested ? context.RequestedExitCode : 0;
     }

@@ -5,15 +5,27 @@ namespace Flapzor.Desktop.Host;
 /// <summary>
 /// A whole run: read the command line, open the data folder, the log and the preferences, build the
 /// scene, run it in the window or headless, then save the preferences and write the summary.
-/// Exit codes: 0 done, 1 a failure (logged), 2 a bad command line; the game may ask for its own.
+/// Exit codes: 0 done, 1 a failure (logged), 2 a bad command line, 130 interrupted (Ctrl+C); the game may ask for its own.
 /// </summary>
 public static class HostApp
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
+    public const int ExitInterrupted = 130;
 
     private static int handlersInstalled;
+    private static volatile HostContext? running;
+    private static readonly List<IDisposable> signals = new();
+
+    private static void OnStopSignal(System.Runtime.InteropServices.PosixSignalContext signal)
+    {
+        var context = running;
+        if (context is null || context.ExitRequested) return; // not running, or asked twice: the default stop
+        signal.Cancel = true;
+        Log.Info($"{signal.Signal}: ending the run after this frame");
+        context.RequestExit(ExitInterrupted);
+    }
 
     public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
     {
@@ -80,7 +92,9 @@ public static class HostApp
     private static int RunHeadless(HostOptions options, string dataFolder, PreferenceStore prefs, RunSummary summary)
     {
         var context = new HostContext(options, dataFolder, prefs, new NullAudioDevice(), new NullHaptics(), SystemClock.Instance, summary);
-        return HeadlessHost.Run(context);
+        running = context;
+        try { return HeadlessHost.Run(context); }
+        finally { running = null; }
     }
 
     private static int RunWindow(HostOptions options, string dataFolder, PreferenceStore prefs, RunSummary summary)
@@ -91,6 +105,7 @@ public static class HostApp
         using var fonts = Flapzor.Desktop.Text.FontLibrary.Load();
         if (options.Language is not null) fonts.Language = options.Language;
         context.Fonts = fonts;
+        running = context;
         try
         {
             using var game = new FlapzorGame(context, haptics);
@@ -100,6 +115,7 @@ public static class HostApp
         }
         finally
         {
+            running = null;
             audio.Dispose();
             haptics.Stop();
         }
@@ -113,6 +129,10 @@ public static class HostApp
             Log.Error("Unhandled exception" + (e.IsTerminating ? " (terminating)" : "") + ": " + e.ExceptionObject);
             Log.Close();
         };
+        // Ctrl+C (or a polite kill) ends the run after the current frame, so the preferences and the
+        // summary are still written; a second one stops the process at once.
+        signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnStopSignal));
+        signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnStopSignal));
         TaskScheduler.UnobservedTaskException += (_, e) =>
         {
             Log.Error("Unobserved task exception: " + e.Exception);

@@ -47,7 +47,10 @@ public sealed class HostContext
     /// <summary>Frames stepped so far.</summary>
     public int FramesStepped { get; internal set; }
 
-    public bool ExitRequested { get; private set; }
+    private volatile bool exitRequested;
+
+    /// <summary>True once <see cref="RequestExit"/> was called (from the game, or a stop signal on another thread).</summary>
+    public bool ExitRequested => exitRequested;
 
     /// <summary>The exit code asked for with <see cref="RequestExit"/>.</summary>
     public int RequestedExitCode { get; private set; }
@@ -55,9 +58,9 @@ public sealed class HostContext
     /// <summary>Ends the run after the current frame (the summary and screenshot are still written).</summary>
     public void RequestExit(int exitCode = 0)
     {
-        if (ExitRequested) return;
-        ExitRequested = true;
+        if (exitRequested) return;
         RequestedExitCode = exitCode;
+        exitRequested = true;
     }
 
     /// <summary>
@@ -84,9 +87,23 @@ public sealed class HostContext
         return scene;
     }
 
-    /// <summary>Puts the host's services on <paramref name="scene"/>.</summary>
+    /// <summary>The size of the window's back buffer (the --window size when headless).</summary>
+    public int ScreenWidth { get; private set; } = HostOptions.DefaultWindowWidth;
+
+    public int ScreenHeight { get; private set; } = HostOptions.DefaultWindowHeight;
+
+    /// <summary>Records the screen size and writes it to the engine's <see cref="Screen"/>.</summary>
+    internal void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+        Screen.SetSize(ScreenWidth, ScreenHeight);
+    }
+
+    /// <summary>Puts the host's services on <paramref name="scene"/> and writes the screen size into its input.</summary>
     public void Attach(Scene scene)
     {
+        scene.Input.SetScreen(ScreenWidth, ScreenHeight, InputState.DefaultDpi);
         scene.SetService(this);
         scene.SetService(Preferences);
         scene.SetService(Audio);

@@ -36,9 +36,6 @@ public sealed class HostLoop
     /// <summary>The scene's input, for the caller to write before <see cref="Step"/>.</summary>
     public InputState Input => Scene.Input;
 
-    /// <summary>Raised after each frame step (e.g. the haptics timer).</summary>
-    public event Action<int>? FrameStepped;
-
     public double MeanFrameMs => Frames == 0 ? 0 : totalTicks * 1000.0 / Stopwatch.Frequency / Frames;
     public double WorstFrameMs => worstTicks * 1000.0 / Stopwatch.Frequency;
 
@@ -54,7 +51,6 @@ public sealed class HostLoop
         if (ticks > worstTicks) worstTicks = ticks;
         Frames++;
         context.FramesStepped = Frames;
-        FrameStepped?.Invoke(Frames);
 
         var next = context.TakePendingScene();
         if (next is not null && next != Scene)

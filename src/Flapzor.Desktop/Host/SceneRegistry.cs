@@ -66,6 +66,6 @@ public static class BuiltInScenes
     internal static void RegisterAll()
     {
         SceneRegistry.Register(Showcase, Flapzor.Desktop.Showcase.ShowcaseScene.Build);
-        // The game registers itself here: SceneRegistry.Register(HostOptions.DefaultSceneName, ctx => ...).
+        SceneRegistry.Register(HostOptions.DefaultSceneName, GameSceneEntry.Build);
     }
 }

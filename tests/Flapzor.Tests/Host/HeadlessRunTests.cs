@@ -36,6 +36,16 @@ public class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_scene_name_the_game_runs_and_fills_the_summary()
+    {
+        var summaryPath = Path.Combine(dir, "summary.json");
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "120", "--data-dir", dir, "--summary", summaryPath }));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(summaryPath));
+        Assert.Equal(120, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.NotEqual(0, doc.RootElement.GetProperty("states").GetArrayLength());
+    }
+
+    [Fact]
     public void A_headless_run_without_a_limit_stops_after_60_seconds_of_game_time_and_says_so()
     {
         using var log = Log.Capture();

@@ -1,0 +1,41 @@
+using Flapzor.Engine;
+
+namespace Flapzor.Desktop.Host;
+
+/// <summary>
+/// The game as a registered scene ("game", the default of the command line): hands the host's store,
+/// clock, devices and options to the game's context, builds the game scene, and copies the game's run
+/// record into the summary at exit.
+/// </summary>
+public static class GameSceneEntry
+{
+    public static Scene Build(HostContext host)
+    {
+        var o = host.Options;
+        var options = new GameOptions
+        {
+            Seed = o.Seed,
+            Autoplay = o.Autoplay,
+            Invincible = o.Invincible,
+            MissionIndex = o.Mission,
+            LanguageCode = o.Language,
+        };
+        var game = new GameContext(host.Preferences, host.Clock, host.Audio, host.Haptics, options);
+        var scene = GameScene.Build(game);
+        host.Summary.Collecting += summary => CopyStats(game.Stats, summary);
+        return scene;
+    }
+
+    public static void CopyStats(GameRunStats stats, RunSummary summary)
+    {
+        summary.States.Clear();
+        foreach (var s in stats.States) summary.AddState(s);
+        summary.Panels.Clear();
+        foreach (var p in stats.Panels) summary.AddPanel(p);
+        summary.CurrentLevel = stats.currentLevel;
+        summary.BestLevel = stats.bestLevel;
+        summary.Score = stats.score;
+        summary.Kills = stats.kills;
+        summary.Coins = stats.coins;
+    }
+}
