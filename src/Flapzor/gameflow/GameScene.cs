@@ -115,6 +115,8 @@ public static class GameScene
         game.notificationManager = notificationManager;
         game.energyManager = energyManager;
         game.joystick = joystick;
+        if (ctx.Options.Autoplay)
+            Root("AutoPlayer").AddComponent<AutoPlayer>();
 
         foreach (var go in toActivate)
             go.SetActive(true);
