@@ -57,6 +57,11 @@ public sealed class GameTemplates
 
     private void Panel<T>(string name) where T : Component, new()
     {
+        if (PanelLayouts.TryBuild(name, this, out var laidOut))
+        {
+            Panels[name] = laidOut;
+            return;
+        }
         var panel = GameObject.CreateTemplate<RectTransform>(name);
         ((RectTransform)panel.transform).Stretch();
         panel.AddComponent<T>();
