@@ -131,7 +131,7 @@ public class GameFlowTests
         gm.FinishLevel();
         h.Step(); // the sequence starts with the next frame's tweens
         Assert.Equal(GameState.GAME_OVER_2, gm.curState);
-        Assert.Equal("", h.UI.cloudsCurtain!.ribbonText); // "ids_mission_completed" falls back to empty
+        Assert.Equal("Mission completed!", h.UI.cloudsCurtain!.RibbonTextValue); // "ids_mission_completed" in English
         Assert.True(h.UI.cloudsCurtain.isRibbonIn);
         h.StepSeconds(5.3f); // ribbon 1 s + 3 s, then the clouds' 1.5 s
         Assert.Equal(level, gm.currentLevel);

@@ -20,7 +20,7 @@ public class StartupTests
         Assert.Equal(ControllerType.Joystick, gm.controllerType);
         Assert.Equal(60, h.Context.TargetFrameRate);
         Assert.Equal(ContentValues.BoundaryRadius, gm.boundaryRadius);
-        Assert.Equal("Mission 1.1", h.UI.cloudsCurtain!.ribbonText);
+        Assert.Equal("Mission 1.1", h.UI.cloudsCurtain!.RibbonTextValue);
         Assert.Equal("100", h.UI.mainScreen!.numCoinsText!.text);
 
         var entries = capture.Entries;
@@ -72,7 +72,7 @@ public class StartupTests
         Assert.Equal(3, g2.currentLevel);
         Assert.Equal(GameState.READY, g2.curState);
         Assert.True(second.Store.HasKey(Constants.PrefKeyLastReceivedDailyRewardDate));
-        Assert.Equal("Mission 1.4", second.UI.cloudsCurtain!.ribbonText);
+        Assert.Equal("Mission 1.4", second.UI.cloudsCurtain!.RibbonTextValue);
     }
 
     [Fact]

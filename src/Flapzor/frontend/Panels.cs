@@ -14,12 +14,6 @@ public sealed class GamePlayPanel : Component
     public void ShowLevelProgress(bool show) => levelProgressShown = show;
 }
 
-/// <summary>The start-up splash; its logo sequence comes with the curtain and loading panel.</summary>
-public sealed class LoadingPanel : Component { }
-
-/// <summary>The languages panel; the language list comes with localization.</summary>
-public sealed class LanguagesPanel : Component { }
-
 /// <summary>The credits panel; its contents come with the credits.</summary>
 public sealed class CreditsPanelController : Component { }
 

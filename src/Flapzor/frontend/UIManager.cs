@@ -3,13 +3,13 @@ namespace Flapzor;
 /// <summary>
 /// The one place that opens and closes the full-screen panels. Each panel is a copy of its
 /// template placed under the root canvas and named exactly like the template; the names of the open
-/// panels are kept in <see cref="panelNamesStack"/>, top-most last. Closing takes 0.25 s (the
-/// shrink) before the panel is destroyed and its name leaves the list.
-///
-/// Built so far: the panel bookkeeping (open with its grow, close with its shrink, the list, the
-/// debug log line and analytics event per panel), the show and close pairs with the grayscale
-/// effect of the game-over and pause panels. The reward bursts, the message box and the orientation
-/// hooks come with the screen manager.
+/// panels are kept in <see cref="panelNamesStack"/>, top-most last. Opening grows the panel from
+/// nothing over 0.25 s; closing shrinks it for 0.25 s before it is destroyed and its name leaves the
+/// list. Each opening (and each panel that becomes top-most again) is written to the log and sent as
+/// an analytics event named after the panel.
+/// It also owns the reward animations (coins and energy tickets flying to the main screen's
+/// counters, credited as they land), the one-line message box, and the references other screens
+/// share (main screen, clouds curtain, background camera, effect templates).
 /// </summary>
 public sealed class UIManager : Component
 {
@@ -69,6 +69,176 @@ public sealed class UIManager : Component
     public static UIManager? Find(Scene? scene) => SceneInstance<UIManager>.Find(scene);
 
     protected override void Awake() => SceneInstance<UIManager>.Register(this);
+
+    /// <summary>Most coins that fly in one burst; the rest of a bigger reward is credited at once.</summary>
+    public const int MaxFlyingCoins = 30;
+
+    /// <summary>Half the area, in canvas units around the canvas centre, that burst images start in.</summary>
+    public const int BurstHalfWidth = 320, BurstHalfHeight = 240;
+
+    protected override void Start()
+    {
+        // The orientation manager reports later changes; at start the screen's own shape decides.
+        var landscape = Scene.Input.Orientation == ScreenOrientation.Landscape;
+        ScheduleLayout(landscape);
+    }
+
+    // ----- orientation -----
+
+    /// <summary>An orientation change: the matching layout 0.5 s later.</summary>
+    public void OnScreenOrientationChanged(ScreenOrientation orientation)
+    {
+        ScheduleLayout(orientation == ScreenOrientation.Landscape);
+        Log.Info("OnScreenOrientationChanged" + orientation);
+    }
+
+    private void ScheduleLayout(bool landscape)
+    {
+        if (landscape)
+            Invoke(nameof(LayoutLandscape), LayoutLandscape, 0.5f);
+        else
+            Invoke(nameof(LayoutPortrait), LayoutPortrait, 0.5f);
+    }
+
+    /// <summary>The UI keeps one layout; the canvas's anchoring fits it to either orientation.</summary>
+    public void LayoutLandscape() { }
+
+    /// <summary>The UI keeps one layout; the canvas's anchoring fits it to either orientation.</summary>
+    public void LayoutPortrait() { }
+
+    // ----- reward bursts -----
+
+    /// <summary>
+    /// Coins fly from random points of the screen to the main screen's coin counter and are credited one
+    /// by one as they land (each through <see cref="GameManager.AddCoin"/>, which doubles it). At most 30
+    /// fly; the rest is credited at once. Nothing happens for zero or less.
+    /// </summary>
+    public void BurstCoins(int numRewardedCoins)
+    {
+        if (numRewardedCoins <= 0)
+            return;
+        var game = GameManager.Instance;
+        var counter = mainScreen?.numCoinsText;
+        int count = Math.Min(numRewardedCoins, MaxFlyingCoins);
+        if (coinImageTemplate is null || uiCanvas is null)
+        {
+            Log.Warning("UIManager: no coin image or canvas for the coin burst; the coins are credited at once");
+            count = 0;
+        }
+        var target = counter is not null ? counter.transform.position : Vector3.Zero;
+        var sound = SoundManager.Instance;
+        for (int i = 0; i < count; i++)
+        {
+            var coin = SpawnBurstImage(coinImageTemplate!);
+            FlyToCounter(coin, target, () =>
+            {
+                game.AddCoin(1);
+                if (IsAlive(counter))
+                    counter!.text = FormatCount(game.numCoins);
+                Destroy(coin);
+                sound.PlaySfx(sound.pickupCoinSound);
+            });
+        }
+        if (count < numRewardedCoins)
+        {
+            game.AddCoin(numRewardedCoins - count);
+            if (counter is not null)
+                counter.text = FormatCount(game.numCoins);
+        }
+    }
+
+    /// <summary>
+    /// Energy tickets fly to the main screen's energy counter, one image per ticket (no cap), each adding
+    /// one ticket as it lands. Nothing happens for zero or less.
+    /// </summary>
+    public void BurstEnergies(int numEnergies)
+    {
+        if (numEnergies <= 0)
+            return;
+        var energy = GameManager.Instance.energyManager;
+        var counter = mainScreen?.energyCountText;
+        if (energyImageTemplate is null || uiCanvas is null)
+        {
+            Log.Warning("UIManager: no energy image or canvas for the energy burst; the tickets are credited at once");
+            if (energy is not null)
+            {
+                energy.AddEnergies(numEnergies);
+                if (counter is not null)
+                    counter.text = FormatCount(energy.currentEnergyCount);
+            }
+            return;
+        }
+        var target = counter is not null ? counter.transform.position : Vector3.Zero;
+        for (int i = 0; i < numEnergies; i++)
+        {
+            var ticket = SpawnBurstImage(energyImageTemplate);
+            FlyToCounter(ticket, target, () =>
+            {
+                if (IsAlive(energy))
+                {
+                    energy!.AddEnergies(1);
+                    if (IsAlive(counter))
+                        counter!.text = FormatCount(energy.currentEnergyCount);
+                }
+                Destroy(ticket);
+            });
+        }
+    }
+
+    private static string FormatCount(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A hidden copy of a burst image at a random point, scale and turn.</summary>
+    private GameObject SpawnBurstImage(GameObject template)
+    {
+        float scale = GameRandom.Range(1.5f, 2f);
+        int degrees = GameRandom.Range(0, 360);
+        int x = GameRandom.Range(-BurstHalfWidth, BurstHalfWidth);
+        int y = GameRandom.Range(-BurstHalfHeight, BurstHalfHeight);
+        var image = Scene.Instantiate(template, uiCanvas!.transform);
+        image.name = template.name;
+        var t = image.transform;
+        t.localPosition = new Vector3(x, y, 0f);
+        t.localScale = new Vector3(scale, scale, scale);
+        t.localRotation = VMath.Euler(0f, 0f, degrees);
+        image.SetActive(false);
+        return image;
+    }
+
+    /// <summary>Waits 0.1 to 0.5 s, shows the image, waits 1 to 2 s, flies it to the counter in 0.25 to 0.5 s, then lands.</summary>
+    private void FlyToCounter(GameObject image, Vector3 target, Action land)
+    {
+        float appear = GameRandom.Range(0.1f, 0.5f);
+        float linger = GameRandom.Range(1f, 2f);
+        float flight = GameRandom.Range(0.25f, 0.5f);
+        Scene.Tweens.Sequence()
+            .AppendInterval(appear)
+            .AppendCallback(() =>
+            {
+                if (IsAlive(image))
+                    image.SetActive(true);
+            })
+            .AppendInterval(linger)
+            .Append(image.transform.DOMove(target, flight).SetEase(Ease.InQuad))
+            .AppendCallback(land);
+    }
+
+    // ----- message box -----
+
+    /// <summary>A one-line notice sliding in from the top (not a listed panel: no grow, no event); it closes itself.</summary>
+    public void ShowMessageBox(string message)
+    {
+        if (messageBoxPanel is null || uiCanvas is null)
+        {
+            Log.Warning("UIManager: no message box template; message not shown: " + message);
+            return;
+        }
+        var box = Scene.Instantiate(messageBoxPanel, uiCanvas.transform);
+        box.name = messageBoxPanel.name;
+        var panel = box.GetComponent<MessageBoxPanel>();
+        if (panel is not null)
+            panel.message = message ?? "";
+        box.SetActive(true);
+    }
 
     public string? GetTopMostPanelName() => panelNamesStack.Count > 0 ? panelNamesStack[^1] : null;
 

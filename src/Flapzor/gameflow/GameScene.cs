@@ -75,7 +75,7 @@ public static class GameScene
         var joystick = ScreenLayout.Stretched("Joystick", canvas.transform).AddComponent<MyJoystick>();
         ScreenLayout.Stretched("LeftRightJoystick", canvas.transform).AddComponent<LeftRightJoystick>();
         var mainScreen = ScreenLayout.MainScreen(canvas.transform);
-        var curtain = GameObject.CreateChild("CloudsCurtain", ui.transform).AddComponent<CloudsCurtain>();
+        var curtain = FrontEndLayouts.Curtain(camera.transform);
         uiManager.uiCanvas = canvas;
         uiManager.mainScreen = mainScreen;
         uiManager.cloudsCurtain = curtain;
@@ -96,6 +96,7 @@ public static class GameScene
         uiManager.languagesPanel = panels["LanguagesPanel"];
         uiManager.selectLevelPanel = panels["SelectLevelPanel"];
         uiManager.gamePlayPanel = panels["GamePlayPanel"];
+        FrontEndLayouts.Wire(uiManager, templates);
 
         var gm = Root("GameManager");
         gm.AddComponent<SwipeController>();

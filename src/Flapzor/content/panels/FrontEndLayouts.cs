@@ -1,0 +1,416 @@
+namespace Flapzor;
+
+// The front end's layouts: the loading splash, the languages panel, the message box, the alert and
+// confirm popups, the reward images, the main screen with its counters and iris, and the clouds curtain.
+
+public static partial class PanelLayouts
+{
+    static partial void AddFrontEndLayouts(Dictionary<string, Func<GameTemplates, GameObject>> into)
+    {
+        into["LoadingPanel"] = _ => FrontEndLayouts.LoadingPanel();
+        into["LanguagesPanel"] = _ => FrontEndLayouts.LanguagesPanel();
+        into["MessageBoxPanel"] = _ => FrontEndLayouts.MessageBoxPanel();
+    }
+}
+
+public static partial class GameResources
+{
+    static partial void AddFrontEndResources(Dictionary<string, Func<GameObject>> into)
+    {
+        into[AlertPopup] = () => FrontEndLayouts.AlertPopup(false);
+        into[ConfirmPopup] = () => FrontEndLayouts.AlertPopup(true);
+    }
+}
+
+/// <summary>Builders of the front end's templates and scene pieces, in the look of <see cref="UiKit"/>.</summary>
+public static class FrontEndLayouts
+{
+    /// <summary>Size of one flying coin or energy ticket before its random 1.5 to 2 scale.</summary>
+    public const float BurstImageSize = 40f;
+
+    /// <summary>Hands the screen manager the templates the front end adds to the scene's own.</summary>
+    public static void Wire(UIManager ui, GameTemplates templates)
+    {
+        if (!templates.Panels.TryGetValue("MessageBoxPanel", out var box) && PanelLayouts.TryBuild("MessageBoxPanel", templates, out box))
+            templates.Panels["MessageBoxPanel"] = box;
+        ui.messageBoxPanel = box;
+        ui.coinImageTemplate = CoinImage();
+        ui.energyImageTemplate = EnergyImage();
+    }
+
+    /// <summary>
+    /// The splash as the application opens the game scene: a live copy of the loading panel on top of the
+    /// canvas, named like its template, running its logo sequence from the first frame.
+    /// </summary>
+    public static GameObject? AddStartupSplash(UIManager ui)
+    {
+        if (ui.loadingPanel is null || ui.uiCanvas is null)
+            return null;
+        var scene = ui.Scene;
+        var splash = scene.Instantiate(ui.loadingPanel, ui.uiCanvas.transform);
+        splash.name = ui.loadingPanel.name;
+        splash.SetActive(true);
+        return splash;
+    }
+
+    // ----- reward images -----
+
+    public static GameObject CoinImage()
+    {
+        var root = UiKit.Node("CoinImage", null);
+        root.Place(UiKit.Center, Vector2.Zero, new Vector2(BurstImageSize, BurstImageSize));
+        var coin = UiKit.CoinIcon(root, "Coin", BurstImageSize, UiKit.Center, Vector2.Zero);
+        coin.gameObject.AddComponent<ScaleBackForth>().speed = 12f;
+        return root.gameObject;
+    }
+
+    public static GameObject EnergyImage()
+    {
+        var root = UiKit.Node("EnergyImage", null);
+        root.Place(UiKit.Center, Vector2.Zero, new Vector2(BurstImageSize, BurstImageSize));
+        var ticket = UiKit.EnergyIcon(root, "Energy", BurstImageSize, UiKit.Center, Vector2.Zero);
+        ticket.gameObject.AddComponent<ScaleBackForth>().speed = 12f;
+        return root.gameObject;
+    }
+
+    // ----- loading splash -----
+
+    public static GameObject LoadingPanel()
+    {
+        var root = UiKit.PanelTemplate("LoadingPanel");
+        var group = root.gameObject.AddComponent<CanvasGroup>();
+        UiKit.Image(root, Sprites.Gradient(UiColors.Sky, UiColors.SkyDeep), Color.white, raycast: true);
+
+        // Soft cartoon clouds drifting across the sky.
+        AddSkyCloud(root, new Vector2(-170f, 330f), 1.1f, 0.5f);
+        AddSkyCloud(root, new Vector2(200f, 180f), 0.8f, 0.35f);
+        AddSkyCloud(root, new Vector2(-220f, -260f), 0.9f, 0.4f);
+        AddSkyCloud(root, new Vector2(180f, -420f), 1.3f, 0.3f);
+
+        var logo = UiKit.Node("Logo", root, UiKit.Center, new Vector2(0f, 60f), new Vector2(560f, 420f));
+        var badge = UiKit.Node("Badge", logo, UiKit.Top, new Vector2(0f, -10f), new Vector2(190f, 190f));
+        UiKit.Image(badge, Sprites.Circle, UiColors.Ink);
+        var disc = UiKit.Node("Disc", badge, UiKit.Center, Vector2.Zero, new Vector2(172f, 172f));
+        UiKit.Image(disc, Sprites.Gradient(UiColors.Yellow, UiColors.Orange, 86f), Color.white);
+        var plane = UiKit.Icon(disc, "Plane", UiIcons.JetFighter, UiColors.White, 104f, UiKit.Center, new Vector2(0f, 4f));
+        plane.rectTransform.localRotation = VMath.Euler(0f, 0f, 35f);
+        var swing = plane.gameObject.AddComponent<RotateBackForth>();
+        swing.axis = RotateBackForth.Axis.Z;
+        swing.speed = 3f;
+        swing.rotateDegree = 8f;
+        UiKit.Title(logo, "Title", "FLAPZOR", 104f, UiKit.Center, new Vector2(0f, -70f), new Vector2(560f, 130f), UiColors.Yellow);
+        UiKit.Label(logo, "Tagline", "SKY ACE", 34f, UiColors.White, UiKit.Bottom, new Vector2(0f, 40f), new Vector2(400f, 50f),
+            TextAnchor.MiddleCenter, 3f, UiColors.Ink);
+
+        LoadingIndicator(root);
+
+        var panel = root.gameObject.AddComponent<global::Flapzor.LoadingPanel>();
+        panel.logo = logo;
+        panel.canvasGroup = group;
+        return root.gameObject;
+    }
+
+    /// <summary>The "Loading..." line with a turning arrow above it, at the bottom of <paramref name="parent"/>.</summary>
+    private static void LoadingIndicator(RectTransform parent)
+    {
+        var loading = UiKit.Label(parent, "LoadingText", "Loading...", UiKit.BodySize + 4f, UiColors.White, UiKit.Bottom,
+            new Vector2(0f, 120f), new Vector2(500f, 50f), TextAnchor.MiddleCenter, 2.5f, UiColors.Ink);
+        Localized(loading, "ids_loading");
+        var arrow = UiKit.Node("Spinner", parent, UiKit.Bottom, new Vector2(0f, 190f), new Vector2(64f, 64f));
+        UiKit.Image(arrow, Sprites.Icon(UiIcons.Rotate), UiColors.White);
+        var spin = arrow.gameObject.AddComponent<Rotator>();
+        spin.rotatorAxis = -Vector3.UnitZ;
+        spin.speed = 0.8f;
+        spin.defaultStop = false;
+    }
+
+    /// <summary>What the loading scene shows while the game scene loads: the sky, the title and the loading line.</summary>
+    public static void LoadingSceneScreen(Transform canvas)
+    {
+        var root = UiKit.Fill("LoadingScreen", canvas);
+        UiKit.Image(root, Sprites.Gradient(UiColors.Sky, UiColors.SkyDeep), Color.white, raycast: true);
+        AddSkyCloud(root, new Vector2(-170f, 330f), 1.1f, 0.5f);
+        AddSkyCloud(root, new Vector2(180f, -420f), 1.3f, 0.3f);
+        UiKit.Title(root, "Title", "FLAPZOR", 104f, UiKit.Center, new Vector2(0f, -10f), new Vector2(560f, 130f), UiColors.Yellow);
+        LoadingIndicator(root);
+    }
+
+    private static void AddSkyCloud(RectTransform parent, Vector2 position, float scale, float alpha)
+    {
+        var cloud = UiKit.Node("SkyCloud", parent, UiKit.Center, position, new Vector2(260f * scale, 90f * scale));
+        var white = new Color(1f, 1f, 1f, alpha);
+        UiKit.Image(cloud, Sprites.Pill, white);
+        UiKit.Image(UiKit.Node("Puff", cloud, UiKit.Center, new Vector2(-30f * scale, 34f * scale), new Vector2(110f * scale, 100f * scale)),
+            Sprites.Circle, white);
+        UiKit.Image(UiKit.Node("Puff", cloud, UiKit.Center, new Vector2(45f * scale, 26f * scale), new Vector2(80f * scale, 76f * scale)),
+            Sprites.Circle, white);
+        var drift = cloud.gameObject.AddComponent<AnchorMoveBackForth>();
+        drift.moveAngle = 90f;
+        drift.speed = 0.6f + scale * 0.3f;
+        drift.moveLength = 24f;
+    }
+
+    private static LocalizedText Localized(Text label, string key)
+    {
+        var l = label.gameObject.AddComponent<LocalizedText>();
+        l.key = key;
+        l.label = label;
+        return l;
+    }
+
+    // ----- languages -----
+
+    public static GameObject LanguagesPanel()
+    {
+        var root = UiKit.PanelTemplate("LanguagesPanel");
+        var panel = root.gameObject.AddComponent<global::Flapzor.LanguagesPanel>();
+        UiKit.Dim(root);
+        var card = UiKit.Card(root, "Card", UiKit.Center, Vector2.Zero, new Vector2(560f, 820f), "Languages", UiStyle.Purple);
+        if (card.title is not null)
+            Localized(card.title, "ids_languages");
+        Action[] handlers =
+        {
+            panel.OnButtonEnglish, panel.OnButtonFrench, panel.OnButtonDutch, panel.OnButtonSpanish,
+            panel.OnButtonGerman, panel.OnButtonItalian, panel.OnButtonPortuguese, panel.OnButtonRussian,
+            panel.OnButtonKorean, panel.OnButtonJapanese, panel.OnButtonChinese, panel.OnButtonVietnamese,
+        };
+        const float w = 240f, h = 78f, gapX = 20f, gapY = 22f;
+        for (int i = 0; i < handlers.Length; i++)
+        {
+            int col = i % 2, row = i / 2;
+            var pos = new Vector2((col == 0 ? -1f : 1f) * (w + gapX) * 0.5f, -36f - h * 0.5f - row * (h + gapY));
+            var b = UiKit.Button(card.content, "Language_" + LocalizationManager.Languages[i].file, LocalizationManager.Languages[i].name,
+                null, UiStyle.White, UiKit.Top, pos, new Vector2(w, h), 30f);
+            b.button.onClick.AddListener(handlers[i]);
+        }
+        var close = UiKit.RoundButton(card.rect, "Close", UiIcons.Close, UiStyle.Red, UiKit.TopRight, new Vector2(8f, 8f), 76f);
+        close.button.onClick.AddListener(panel.OnButtonClose);
+        return root.gameObject;
+    }
+
+    // ----- message box -----
+
+    public static GameObject MessageBoxPanel()
+    {
+        var root = UiKit.PanelTemplate("MessageBoxPanel");
+        var box = root.gameObject.AddComponent<global::Flapzor.MessageBoxPanel>();
+        var container = UiKit.Node("MessageContainer", root, UiKit.Top, new Vector2(0f, -120f), new Vector2(580f, 110f));
+        var move = container.gameObject.AddComponent<MoveInOut>();
+        var card = UiKit.Card(container, "Card", UiKit.Center, Vector2.Zero, new Vector2(580f, 110f), faceColor: UiColors.Cream);
+        UiKit.Icon(card.face.rectTransform, "Icon", UiIcons.Info, UiColors.Blue, 56f, UiKit.Left, new Vector2(52f, 0f));
+        var textRt = UiKit.Fill("Message", card.face.rectTransform);
+        textRt.Stretch(96f, 8f, 90f, 8f);
+        var text = UiKit.Label(textRt, "", UiKit.BodySize + 2f, UiColors.Ink, TextAnchor.MiddleLeft);
+        text.bestFit = true;
+        text.minSize = 16f;
+        text.maxSize = UiKit.BodySize + 2f;
+        text.verticalOverflow = VerticalWrapMode.Truncate;
+        var close = UiKit.RoundButton(card.face.rectTransform, "Close", UiIcons.Close, UiStyle.Red, UiKit.Right, new Vector2(-46f, 0f), 64f);
+        close.button.onClick.AddListener(box.OnButtonClose);
+        // A tap anywhere on the notice closes it too.
+        var tap = card.face.gameObject.AddComponent<Button>();
+        tap.pressedScale = 1f;
+        tap.onClick.AddListener(box.OnButtonClose);
+        box.messageContainer = move;
+        box.messageText = text;
+        return root.gameObject;
+    }
+
+    // ----- popups -----
+
+    /// <summary>The alert (title, message, OK) or, with <paramref name="confirm"/>, the confirmation (yes and no).</summary>
+    public static GameObject AlertPopup(bool confirm)
+    {
+        var root = UiKit.PanelTemplate(confirm ? "ConfirmPopup" : "AlertPopup");
+        Popup popup = confirm ? root.gameObject.AddComponent<ConfirmPopup>() : (Popup)root.gameObject.AddComponent<global::Flapzor.AlertPopup>();
+        var alert = (global::Flapzor.AlertPopup)popup;
+        var card = UiKit.Card(root, "Card", UiKit.Center, Vector2.Zero, new Vector2(540f, 440f), "Alert", confirm ? UiStyle.Orange : UiStyle.Blue);
+        var message = UiKit.Label(card.content, "Message", "", UiKit.BodySize + 4f, UiColors.Ink, UiKit.Top, new Vector2(0f, -30f),
+            new Vector2(460f, 180f));
+        if (confirm)
+        {
+            var confirmPopup = (ConfirmPopup)popup;
+            var yes = UiKit.Button(card.content, "Yes", "Yes", UiIcons.Check, UiStyle.Green, UiKit.Bottom, new Vector2(-120f, 34f), new Vector2(210f, 84f));
+            if (yes.label is not null)
+                Localized(yes.label, "ids_yes");
+            yes.button.onClick.AddListener(confirmPopup.OnButtonYes);
+            var no = UiKit.Button(card.content, "No", "No", UiIcons.Close, UiStyle.Red, UiKit.Bottom, new Vector2(120f, 34f), new Vector2(210f, 84f));
+            if (no.label is not null)
+                Localized(no.label, "ids_no");
+            no.button.onClick.AddListener(popup.OnButtonClose);
+        }
+        else
+        {
+            var ok = UiKit.Button(card.content, "Ok", "OK", UiIcons.Check, UiStyle.Green, UiKit.Bottom, new Vector2(0f, 34f), new Vector2(240f, 84f));
+            if (ok.label is not null)
+                Localized(ok.label, "ids_ok");
+            ok.button.onClick.AddListener(popup.OnButtonClose);
+        }
+        var close = UiKit.RoundButton(card.rect, "Close", UiIcons.Close, UiStyle.Red, UiKit.TopRight, new Vector2(8f, 8f), 72f);
+        close.button.onClick.AddListener(popup.OnButtonClose);
+        alert.titleText = card.title;
+        alert.alertText = message;
+        var animator = root.gameObject.AddComponent<PopupAnimator>();
+        animator.body = card.rect;
+        popup.animator = animator;
+        return root.gameObject;
+    }
+
+    // ----- main screen -----
+
+    /// <summary>The main screen under <paramref name="canvas"/>: the menu canvas with the counters and the navigation bar, and the iris on top.</summary>
+    public static MainScreen MainScreen(Transform canvas)
+    {
+        var screen = UiKit.Fill("MainScreen", canvas);
+        var menu = UiKit.Fill("MainMenuCanvas", screen);
+
+        var coins = UiKit.Counter(menu, "NumCoins", false, UiKit.TopLeft, new Vector2(34f, -30f), 220f, "0");
+        var energy = UiKit.Counter(menu, "EnergyCount", true, UiKit.TopRight, new Vector2(-26f, -30f), 150f, "0");
+        var waitRt = UiKit.Node("EnergyTimeWait", menu, UiKit.TopRight, new Vector2(-26f, -96f), new Vector2(150f, 36f));
+        UiKit.Image(waitRt, Sprites.Pill, new Color(UiColors.Ink.r, UiColors.Ink.g, UiColors.Ink.b, 0.6f));
+        var waitText = UiKit.Label(UiKit.Fill("Time", waitRt), "00:00", 22f, UiColors.White);
+        waitRt.gameObject.SetActive(false);
+
+        var nav = UiKit.Node("BottomNavBar", menu);
+        nav.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 124f));
+        UiKit.Image(nav, Sprites.RoundedRect(30f), UiColors.Ink, raycast: true);
+        var navFace = UiKit.Fill("Face", nav);
+        navFace.Stretch(0f, 0f, 0f, 6f);
+        UiKit.Image(navFace, Sprites.Gradient(UiColors.InkSoft, UiColors.Night, 28f), Color.white);
+        var group = nav.gameObject.AddComponent<ToggleGroup>();
+        string[] icons = { UiIcons.Cart, UiIcons.Gift, UiIcons.Home, UiIcons.JetFighter, UiIcons.Gear };
+        var main = screen.gameObject.AddComponent<MainScreen>();
+        var toggles = new Toggle[icons.Length];
+        for (int i = 0; i < icons.Length; i++)
+        {
+            float x = (i - 2) * 124f;
+            var tab = UiKit.Node("Tab" + i, navFace, UiKit.Center, new Vector2(x, 0f), new Vector2(112f, 104f));
+            var bg = UiKit.Image(tab, Sprites.RoundedRect(24f), new Color(1f, 1f, 1f, 0.001f), raycast: true);
+            var on = UiKit.Node("On", tab);
+            on.Stretch(6f, 6f, 6f, 6f);
+            var onImg = UiKit.Image(on, Sprites.Gradient(Color.Lerp(UiColors.Orange, Color.white, 0.3f), UiColors.Orange, 22f), Color.white);
+            bool home = i == (int)MenuPage.HOME;
+            UiKit.Icon(tab, "Icon", icons[i], home ? UiColors.White : new Color(1f, 1f, 1f, 0.35f), 54f, UiKit.Center, Vector2.Zero);
+            var toggle = tab.gameObject.AddComponent<Toggle>();
+            toggle.targetGraphic = bg;
+            toggle.graphic = onImg;
+            toggle.SetIsOnWithoutNotify(home);
+            onImg.enabled = home;
+            toggle.group = group;
+            // The other pages come with the main menu; until then only home can be chosen.
+            toggle.interactable = home;
+            toggle.disabledColor = Color.white;
+            toggle.onValueChanged.AddListener(main.OnNavBarSelected);
+            toggles[i] = toggle;
+        }
+
+        var iris = Iris(screen);
+
+        main.Canvas = canvas;
+        main.mainMenuCanvas = menu.gameObject;
+        main.bottomNavBar = nav;
+        main.navBarToggles = toggles;
+        main.numCoinsText = coins.value;
+        main.energyCountText = energy.value;
+        main.energyTimeWaitContainer = waitRt.gameObject;
+        main.energyTimeWaitText = waitText;
+        main.holeInOut = iris;
+        return main;
+    }
+
+    /// <summary>
+    /// The iris over the whole screen: a black ring around a round hole (the hole's scale opens and closes
+    /// it) with four black walls that keep the rest covered. Hidden until used.
+    /// </summary>
+    public static HoleInOut Iris(Transform parent)
+    {
+        const float holeDiameter = 1500f;
+        var iris = UiKit.Fill("Iris", parent);
+        var hole = UiKit.Node("Hole", iris, UiKit.Center, Vector2.Zero, new Vector2(holeDiameter, holeDiameter));
+        var ring = UiKit.Node("Ring", hole, UiKit.Center, Vector2.Zero, new Vector2(holeDiameter * 2f, holeDiameter * 2f));
+        UiKit.Image(ring, Sprites.Ring(0.5f), Color.black, raycast: true);
+        var walls = iris.gameObject.AddComponent<IrisWalls>();
+        walls.ring = ring;
+        walls.left = Wall(iris, "WallLeft");
+        walls.right = Wall(iris, "WallRight");
+        walls.top = Wall(iris, "WallTop");
+        walls.bottom = Wall(iris, "WallBottom");
+        var holeInOut = iris.gameObject.AddComponent<HoleInOut>();
+        holeInOut.unmaskedHole = hole;
+        iris.gameObject.SetActive(false);
+        return holeInOut;
+    }
+
+    private static RectTransform Wall(RectTransform iris, string name)
+    {
+        var rt = UiKit.Node(name, iris, UiKit.Center, Vector2.Zero, Vector2.Zero);
+        UiKit.Image(rt, Sprites.White, Color.black, raycast: true);
+        return rt;
+    }
+
+    // ----- clouds curtain -----
+
+    /// <summary>Height of the ribbon and the high-score sign above the ground, over the clouds.</summary>
+    public const float RibbonHeight = 5f;
+
+    /// <summary>
+    /// The clouds curtain riding on the camera: centred on the point the camera looks at, turned to the
+    /// camera's heading only, with its ribbon and high-score sign. The clouds are built when it starts.
+    /// </summary>
+    public static CloudsCurtain Curtain(Transform camera)
+    {
+        var go = GameObject.CreateChild("CloudsCurtain", camera);
+        go.transform.localPosition = Vector3.Zero;
+        var yaw = VMath.ToEuler(camera.rotation).Y;
+        go.transform.rotation = VMath.Euler(0f, yaw, 0f);
+        var curtain = go.AddComponent<CloudsCurtain>();
+        curtain.cloudMat = new Material(Color.white, "CloudMat") { transparent = true };
+
+        var ribbon = GameObject.CreateChild("Ribbon", go.transform);
+        var red = new Material(Color.FromBytes(232, 58, 72), "RibbonRed");
+        var darkRed = new Material(Color.FromBytes(170, 30, 48), "RibbonShade");
+        var gold = new Material(UiColors.Yellow, "RibbonEdge");
+        Box(ribbon.transform, "Band", new Vector3(0f, RibbonHeight, 0f), new Vector3(15f, 0.3f, 2.8f), red);
+        Box(ribbon.transform, "EdgeTop", new Vector3(0f, RibbonHeight + 0.05f, 1.35f), new Vector3(15f, 0.3f, 0.25f), gold);
+        Box(ribbon.transform, "EdgeBottom", new Vector3(0f, RibbonHeight + 0.05f, -1.35f), new Vector3(15f, 0.3f, 0.25f), gold);
+        Box(ribbon.transform, "TailLeft", new Vector3(-8.6f, RibbonHeight - 0.3f, -0.5f), new Vector3(3.4f, 0.3f, 2.3f), darkRed);
+        Box(ribbon.transform, "TailRight", new Vector3(8.6f, RibbonHeight - 0.3f, -0.5f), new Vector3(3.4f, 0.3f, 2.3f), darkRed);
+        var textGo = GameObject.CreateChild("RibbonText", ribbon.transform);
+        textGo.transform.localPosition = new Vector3(0f, RibbonHeight + 0.5f, 0f);
+        var text = textGo.AddComponent<TextMesh>();
+        text.characterSize = 1.6f;
+        text.color = Color.white;
+        text.outlineColor = Color.FromBytes(120, 16, 32);
+        text.outlineWidth = 0.08f;
+        text.anchor = TextAnchor.MiddleCenter;
+        text.sortingOrder = 10;
+
+        var sign = GameObject.CreateChild("HighScore", go.transform);
+        sign.transform.localPosition = new Vector3(0f, 0f, -5.5f);
+        Box(sign.transform, "Board", new Vector3(0f, RibbonHeight, 0f), new Vector3(11f, 0.3f, 2.2f), new Material(UiColors.Yellow, "SignFace"));
+        Box(sign.transform, "Rim", new Vector3(0f, RibbonHeight - 0.1f, 0f), new Vector3(11.6f, 0.3f, 2.8f), new Material(UiColors.Ink, "SignRim"));
+        var signTextGo = GameObject.CreateChild("HighScoreText", sign.transform);
+        signTextGo.transform.localPosition = new Vector3(0f, RibbonHeight + 0.5f, 0f);
+        var signText = signTextGo.AddComponent<TextMesh>();
+        signText.characterSize = 1.2f;
+        signText.color = UiColors.Ink;
+        signText.outlineColor = Color.white;
+        signText.outlineWidth = 0.06f;
+        signText.sortingOrder = 10;
+        sign.SetActive(false);
+
+        curtain.ribbon = ribbon;
+        curtain.ribbonText = text;
+        curtain.highScore = sign;
+        return curtain;
+    }
+
+    private static void Box(Transform parent, string name, Vector3 position, Vector3 size, Material material)
+    {
+        var go = GameObject.CreateChild(name, parent);
+        go.transform.localPosition = position;
+        go.transform.localScale = size;
+        go.Layer = GameLayers.Environment;
+        go.AddComponent<MeshRenderer>().Set(CloudsCurtain.UnitBox, material);
+    }
+}

@@ -1,0 +1,65 @@
+namespace Flapzor;
+
+/// <summary>
+/// The start-up splash: the logo flies in and out while a new game is prepared behind it, then the panel
+/// fades away and closes (about 7 s in all). It stays the top-most panel while it lives.
+/// </summary>
+public sealed class LoadingPanel : Component
+{
+    public Transform? logo;
+    public CanvasGroup? canvasGroup;
+
+    /// <summary>The logo's start, off to the right.</summary>
+    public static readonly Vector3 LogoStart = new(640f, 0f, -600f);
+
+    private Sequence? sequence;
+
+    protected override void Awake() => canvasGroup ??= GetComponent<CanvasGroup>();
+
+    protected override void Start()
+    {
+        UIManager.Instance.HideAll();
+        var sound = SoundManager.Instance;
+        var seq = Scene.Tweens.Sequence();
+        if (logo is not null)
+        {
+            logo.localPosition = LogoStart;
+            seq.AppendCallback(() => sound.PlaySfx(sound.buttonMoveSound));
+            seq.Append(logo.DOLocalMoveX(0f, 1f).SetEase(Ease.InBack));
+        }
+        else
+        {
+            seq.AppendInterval(1f);
+        }
+        seq.AppendInterval(1f);
+        seq.AppendInterval(2f);
+        if (logo is not null)
+        {
+            seq.AppendCallback(() => sound.PlaySfx(sound.buttonMoveSound));
+            seq.Append(logo.DOLocalMoveX(-1000f, 1f).SetEase(Ease.OutExpo));
+        }
+        else
+        {
+            seq.AppendInterval(1f);
+        }
+        seq.AppendInterval(1f);
+        seq.AppendCallback(() => GameManager.Instance.NewGame());
+        if (canvasGroup is not null)
+            seq.Append(canvasGroup.DOFade(0f, 1f).SetEase(Ease.OutExpo));
+        else
+            seq.AppendInterval(1f);
+        seq.AppendInterval(1f);
+        seq.OnComplete(() => UIManager.Instance.CloseLoading());
+        sequence = seq;
+    }
+
+    protected override void LateUpdate()
+    {
+        // Panels opened behind the splash while it runs must not cover it.
+        var parent = transform.Parent;
+        if (parent is not null && parent.ChildCount > 0 && parent.GetChild(parent.ChildCount - 1) != transform)
+            transform.SetAsLastSibling();
+    }
+
+    protected override void OnDestroy() => sequence?.Kill();
+}

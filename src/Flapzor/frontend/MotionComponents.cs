@@ -1,0 +1,641 @@
+namespace Flapzor;
+
+/// <summary>
+/// Turns its object about <see cref="rotatorAxis"/> (in the object's own frame) by
+/// <see cref="speed"/> turns per second, after every object has moved. Created with
+/// <see cref="defaultStop"/> it waits for <see cref="StartRotating()"/>; stopping restores the
+/// orientation it had when it started.
+/// </summary>
+public sealed class Rotator : Component
+{
+    public Vector3 rotatorAxis = Vector3.UnitY;
+    /// <summary>Turns per second.</summary>
+    public float speed = 0.25f;
+    public bool defaultStop = true;
+    public bool isStop;
+    public Quaternion initialLocalRotation = Quaternion.Identity;
+
+    protected override void Start()
+    {
+        isStop = defaultStop;
+        initialLocalRotation = transform.localRotation;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (isStop || rotatorAxis == Vector3.Zero)
+            return;
+        var t = transform;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(rotatorAxis), speed * 360f * Scene.Time.deltaTime * Mathf.Deg2Rad);
+        t.localRotation = Quaternion.Normalize(t.localRotation * turn);
+    }
+
+    public void StartRotating(bool aroundX, bool aroundY, bool aroundZ)
+    {
+        rotatorAxis = new Vector3(aroundX ? 1f : 0f, aroundY ? 1f : 0f, aroundZ ? 1f : 0f);
+        isStop = false;
+    }
+
+    public void StartRotating() => isStop = false;
+
+    public void StopRotating()
+    {
+        isStop = true;
+        transform.localRotation = initialLocalRotation;
+    }
+}
+
+/// <summary>Destroys its object <see cref="lifetime"/> seconds after it first starts.</summary>
+public sealed class DestroyByTime : Component
+{
+    public float lifetime = 1f;
+
+    protected override void Start() => Destroy(gameObject, lifetime);
+}
+
+/// <summary>
+/// Shows its object for <see cref="startWaitDuration"/> seconds, then blinks its mesh renderers
+/// (<see cref="blinkOnRate"/> on, <see cref="blinkOffRate"/> off) for <see cref="blinkDuration"/>
+/// seconds, then destroys the object.
+/// </summary>
+public sealed class BlinkAndDestroy : Component
+{
+    public float startWaitDuration = 5f;
+    public float blinkOnRate = 0.3f;
+    public float blinkOffRate = 0.1f;
+    public float blinkDuration = 2f;
+    public List<MeshRenderer> meshRenderers = new();
+    /// <summary>Seconds alive.</summary>
+    public float actionDuration;
+
+    protected override void Awake()
+    {
+        meshRenderers.Clear();
+        gameObject.GetComponentsInChildren(meshRenderers, includeInactive: true);
+    }
+
+    protected override void Update()
+    {
+        float a = actionDuration;
+        if (a > startWaitDuration && a <= startWaitDuration + blinkDuration)
+        {
+            float period = blinkOnRate + blinkOffRate;
+            bool off = period > 0f && (Scene.Time.time % period) < blinkOffRate;
+            for (int i = 0; i < meshRenderers.Count; i++)
+                if (IsAlive(meshRenderers[i]))
+                    meshRenderers[i].enabled = !off;
+        }
+        else if (a > startWaitDuration + blinkDuration)
+        {
+            Destroy(gameObject);
+        }
+        actionDuration += Scene.Time.deltaTime;
+    }
+}
+
+// Small components that animate the object they sit on. Most run by themselves; a few are driven by
+// other screens (sliding panels, the iris, blinking buttons, rotators). "t" below is the scene clock
+// in seconds since start. Several share one oscillation: f = clamp01((sin(speed * t) + 1) / 2).
+
+internal static class Oscillation
+{
+    /// <summary>The shared back-and-forth blend factor in [0, 1]; its period is 2π / speed seconds.</summary>
+    public static float Blend(float speed, float t) => Mathf.Clamp01((MathF.Sin(speed * t) + 1f) * 0.5f);
+
+    /// <summary>Whether t falls in the "on" half of a blink of the given rate: (t mod 2·rate) &lt; rate.</summary>
+    public static bool FirstHalf(float t, float rate) => rate > 0f && t % (2f * rate) < rate;
+}
+
+/// <summary>Alternates a renderer's material colour between two colours while blinking; white when stopped.</summary>
+public sealed class Blink : Component
+{
+    public float rate = 0.1f;
+    public Renderer? renderer2;
+    public Color color1 = Color.white;
+    public Color color2 = Color.red;
+    private Routine? blinkRoutine;
+
+    public void StartBlinking()
+    {
+        if (blinkRoutine is not null)
+            StopCoroutine(blinkRoutine);
+        blinkRoutine = StartCoroutine(Blinking());
+    }
+
+    public void StopBlinking()
+    {
+        if (blinkRoutine is not null)
+            StopCoroutine(blinkRoutine);
+        blinkRoutine = null;
+        if (IsAlive(renderer2))
+            renderer2!.material.color = Color.white;
+    }
+
+    private System.Collections.IEnumerator Blinking()
+    {
+        while (true)
+        {
+            if (IsAlive(renderer2))
+                renderer2!.material.color = color1;
+            yield return new WaitForSeconds(rate);
+            if (IsAlive(renderer2))
+                renderer2!.material.color = color2;
+            yield return new WaitForSeconds(rate);
+        }
+    }
+}
+
+/// <summary>Shows its image in the first half of every 2 × <see cref="blinkRate"/> seconds.</summary>
+public sealed class BlinkImage : Component
+{
+    public float blinkRate = 0.1f;
+    public Image? imageToBlink;
+
+    protected override void Awake() => imageToBlink ??= GetComponent<Image>();
+
+    protected override void Update()
+    {
+        if (imageToBlink is null)
+            return;
+        bool show = Oscillation.FirstHalf(Scene.Time.time, blinkRate);
+        if (imageToBlink.enabled != show)
+            imageToBlink.enabled = show;
+    }
+}
+
+/// <summary>
+/// Swaps its button's image between two sprites while blinking, unless the button is held down or not
+/// clickable (then the last shown sprite stays).
+/// </summary>
+public sealed class BlinkingButton : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public bool blinkOnStart = true;
+    public float blinkRate = 0.5f;
+    public Sprite? blinkSprite1;
+    public Sprite? blinkSprite2;
+    public bool shouldBlink;
+    public bool isBeingPressed;
+    public Button? button;
+    public Image? buttonImage;
+
+    protected override void Awake()
+    {
+        button ??= GetComponent<Button>();
+        buttonImage ??= button?.targetGraphic as Image ?? GetComponent<Image>();
+        shouldBlink = blinkOnStart;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!shouldBlink || isBeingPressed || buttonImage is null)
+            return;
+        if (button is not null && !button.IsInteractable())
+            return;
+        buttonImage.sprite = Oscillation.FirstHalf(Scene.Time.time, blinkRate) ? blinkSprite1 : blinkSprite2;
+    }
+
+    public void StartBlinking() => shouldBlink = true;
+
+    public void StopBlinking()
+    {
+        shouldBlink = false;
+        if (buttonImage is not null)
+            buttonImage.sprite = blinkSprite1;
+    }
+
+    public void OnPointerDown(PointerEventData eventData) => isBeingPressed = true;
+
+    public void OnPointerUp(PointerEventData eventData) => isBeingPressed = false;
+}
+
+/// <summary>
+/// Slides a UI element in from, or out to, one edge of the screen (a 640-unit-wide layout whose height
+/// follows the screen's aspect), with the panel-move sound and an out-back ease. Each operation returns
+/// its tween so callers can delay it or act when it ends.
+/// </summary>
+public sealed class MoveInOut : Component
+{
+    public float screenWidthDp = 640f;
+    public float screenHeightDp;
+    public RectTransform? rectTransform;
+    public float moveDuration = 0.5f;
+
+    protected override void Awake()
+    {
+        rectTransform ??= transform as RectTransform;
+        var input = Scene.Input;
+        screenHeightDp = 640f / Math.Max(1, input.ScreenWidth) * input.ScreenHeight;
+    }
+
+    public float GetDuration() => moveDuration;
+
+    /// <summary>Comes down from above the screen to where it stands.</summary>
+    public Tween MoveInDown() => MoveIn(new Vector2(float.NaN, screenHeightDp));
+
+    /// <summary>Comes up from below the screen.</summary>
+    public Tween MoveInUp() => MoveIn(new Vector2(float.NaN, -screenHeightDp));
+
+    /// <summary>Comes in from the right edge, moving left.</summary>
+    public Tween MoveInLeft() => MoveIn(new Vector2(screenWidthDp, float.NaN));
+
+    /// <summary>Comes in from the left edge, moving right.</summary>
+    public Tween MoveInRight() => MoveIn(new Vector2(-screenWidthDp, float.NaN));
+
+    public Tween MoveOutUp() => MoveOut(new Vector2(float.NaN, screenHeightDp));
+
+    public Tween MoveOutDown() => MoveOut(new Vector2(float.NaN, -screenHeightDp));
+
+    /// <summary>Leaves to the right (X = +screen width): the side that <see cref="MoveInLeft"/> comes from.</summary>
+    public Tween MoveOutLeft() => MoveOut(new Vector2(screenWidthDp, float.NaN));
+
+    /// <summary>Leaves to the left (X = −screen width).</summary>
+    public Tween MoveOutRight() => MoveOut(new Vector2(-screenWidthDp, float.NaN));
+
+    // NaN in an off-screen value means "keep that coordinate".
+    private static Vector2 With(Vector2 current, Vector2 offScreen) =>
+        new(float.IsNaN(offScreen.X) ? current.X : offScreen.X, float.IsNaN(offScreen.Y) ? current.Y : offScreen.Y);
+
+    private RectTransform Rect => rectTransform ??= (RectTransform)transform;
+
+    private Tween MoveIn(Vector2 offScreen)
+    {
+        PlayMoveSound();
+        var rt = Rect;
+        var end = rt.anchoredPosition;
+        rt.anchoredPosition = With(end, offScreen);
+        return rt.DOAnchorPos(end, moveDuration).SetEase(Ease.OutBack);
+    }
+
+    private Tween MoveOut(Vector2 offScreen)
+    {
+        PlayMoveSound();
+        var rt = Rect;
+        return rt.DOAnchorPos(With(rt.anchoredPosition, offScreen), moveDuration).SetEase(Ease.OutBack);
+    }
+
+    private static void PlayMoveSound()
+    {
+        var sound = SoundManager.Instance;
+        sound.PlaySfx(sound.buttonMoveSound);
+    }
+}
+
+/// <summary>
+/// The iris transition: a full-screen black mask with a round see-through hole. Closing shrinks the hole
+/// to nothing (the screen goes black); opening grows it until the screen is clear.
+/// </summary>
+public sealed class HoleInOut : Component
+{
+    public Transform? unmaskedHole;
+    public float animateDuration = 0.75f;
+
+    public float GetDuration() => animateDuration;
+
+    /// <summary>The hole shrinks from full size to nothing (out-quint).</summary>
+    public Tween? HoleIn()
+    {
+        transform.SetAsLastSibling();
+        if (unmaskedHole is null)
+            return null;
+        unmaskedHole.localScale = Vector3.One;
+        return unmaskedHole.DOScale(Vector3.Zero, animateDuration).SetEase(Ease.OutQuint);
+    }
+
+    /// <summary>The hole grows from nothing to full size (in-quint).</summary>
+    public Tween? HoleOut()
+    {
+        transform.SetAsLastSibling();
+        if (unmaskedHole is null)
+            return null;
+        unmaskedHole.localScale = Vector3.Zero;
+        return unmaskedHole.DOScale(Vector3.One, animateDuration).SetEase(Ease.InQuint);
+    }
+}
+
+/// <summary>
+/// The walls of the iris: four black bands that keep the screen covered around the hole's ring whatever
+/// its scale (the ring itself covers only its own square). Sits on the mask object beside
+/// <see cref="HoleInOut"/>.
+/// </summary>
+public sealed class IrisWalls : Component
+{
+    /// <summary>The ring's square (a child of the hole): the walls frame it.</summary>
+    public RectTransform? ring;
+    public RectTransform? left, right, top, bottom;
+
+    protected override void LateUpdate()
+    {
+        if (ring is null || left is null || right is null || top is null || bottom is null)
+            return;
+        var hole = ring.Parent;
+        float s = hole is null ? 1f : hole.localScale.X;
+        float half = ring.Size.X * 0.5f * s;
+        var c = hole is null ? Vector2.Zero : new Vector2(hole.localPosition.X, hole.localPosition.Y);
+        // Walls are anchored at the mask's centre (its pivot), huge along the free axis.
+        const float far = 20000f;
+        left.Set(UiKit.Center, UiKit.Center, UiKit.Right, new Vector2(c.X - half, c.Y), new Vector2(far, far));
+        right.Set(UiKit.Center, UiKit.Center, UiKit.Left, new Vector2(c.X + half, c.Y), new Vector2(far, far));
+        top.Set(UiKit.Center, UiKit.Center, UiKit.Bottom, new Vector2(c.X, c.Y + half), new Vector2(2f * half + 2f, far));
+        bottom.Set(UiKit.Center, UiKit.Center, UiKit.Top, new Vector2(c.X, c.Y - half), new Vector2(2f * half + 2f, far));
+    }
+}
+
+/// <summary>
+/// A tiled background that drifts diagonally and jumps back once it has moved a whole random number of
+/// tiles: the rectangle is stretched over its parent and enlarged down-left by a and b tiles.
+/// </summary>
+public sealed class RepeatScrolling : Component
+{
+    public float moveSpeed = 100f;
+    public RectTransform? rectTransform;
+    public Vector2 moveDirection;
+    public Vector2 inittialPos;
+
+    protected override void Awake()
+    {
+        var rt = rectTransform ??= (RectTransform)transform;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        var image = GetComponent<Image>();
+        float w = 0f;
+        if (image?.sprite is { } sprite)
+            w = sprite.pixelWidth / (image.pixelsPerUnitMultiplier > 0f ? image.pixelsPerUnitMultiplier : 1f);
+        int a = GameRandom.Range(0, 10), b = GameRandom.Range(0, 10);
+        var lowerLeft = new Vector2(-a * w, -b * w);
+        rt.offsetMin = lowerLeft;
+        rt.offsetMax = Vector2.Zero;
+        moveDirection = lowerLeft == Vector2.Zero ? Vector2.Zero : -Vector2.Normalize(lowerLeft);
+        inittialPos = rt.anchoredPosition;
+    }
+
+    protected override void Update()
+    {
+        var rt = rectTransform!;
+        rt.anchoredPosition += moveDirection * moveSpeed * Scene.Time.deltaTime;
+    }
+
+    protected override void LateUpdate()
+    {
+        var rt = rectTransform!;
+        var lo = rt.offsetMin;
+        var hi = rt.offsetMax;
+        if (lo.X >= 0f || lo.Y >= 0f || hi.X <= 0f || hi.Y <= 0f)
+            rt.anchoredPosition = inittialPos;
+    }
+}
+
+/// <summary>Swings its object ± <see cref="rotateDegree"/> about one local axis.</summary>
+public sealed class RotateBackForth : Component
+{
+    public enum Axis { X = 0, Y = 1, Z = 2 }
+
+    public Axis axis = Axis.X;
+    public float speed = 10f;
+    public float rotateDegree = 10f;
+    public Quaternion rot1 = Quaternion.Identity;
+    public Quaternion rot2 = Quaternion.Identity;
+
+    protected override void Start()
+    {
+        var e = transform.localEulerAngles;
+        var d = axis switch { Axis.X => Vector3.UnitX, Axis.Y => Vector3.UnitY, _ => Vector3.UnitZ } * rotateDegree;
+        rot1 = VMath.Euler(e - d);
+        rot2 = VMath.Euler(e + d);
+    }
+
+    protected override void Update()
+    {
+        float k = (MathF.Sin(speed * Scene.Time.time) + 1f) * 0.5f;
+        transform.localRotation = Quaternion.Lerp(rot1, rot2, k);
+    }
+}
+
+/// <summary>Pulses its object's scale between <see cref="downScale"/> and <see cref="upScale"/>.</summary>
+public sealed class ScaleBackForth : Component
+{
+    public float upScale = 1.1f;
+    public float downScale = 0.9f;
+    public float speed = 3f;
+
+    protected override void LateUpdate()
+    {
+        float s = downScale + (upScale - downScale) * Oscillation.Blend(speed, Scene.Time.time);
+        transform.localScale = new Vector3(s, s, s);
+    }
+}
+
+/// <summary>Moves a UI element back and forth by <see cref="moveLength"/> along a direction (0° vertical, 90° horizontal).</summary>
+public sealed class AnchorMoveBackForth : Component
+{
+    public float moveAngle;
+    public float speed = 10f;
+    public float moveLength = 5f;
+    public Vector2 pos1, pos2;
+    public RectTransform? rectTransform;
+
+    protected override void Start()
+    {
+        var rt = rectTransform ??= (RectTransform)transform;
+        float theta = moveAngle * Mathf.Deg2Rad;
+        var d = new Vector2(MathF.Sin(theta), MathF.Cos(theta));
+        pos1 = rt.anchoredPosition - moveLength * d;
+        pos2 = rt.anchoredPosition + moveLength * d;
+    }
+
+    protected override void Update()
+    {
+        if (rectTransform is null)
+            return;
+        rectTransform.anchoredPosition = pos1 + (pos2 - pos1) * Oscillation.Blend(speed, Scene.Time.time);
+    }
+}
+
+/// <summary>Moves its object back and forth by <see cref="moveLength"/> along a local axis.</summary>
+public sealed class MoveBackForth : Component
+{
+    public Vector3 moveAxis = Vector3.UnitY;
+    public float speed = 5f;
+    public float moveLength = 0.05f;
+    public Vector3 pos1, pos2;
+
+    protected override void Start()
+    {
+        var p = transform.localPosition;
+        pos1 = p - moveAxis * moveLength;
+        pos2 = p + moveAxis * moveLength;
+    }
+
+    protected override void Update() =>
+        transform.localPosition = pos1 + (pos2 - pos1) * Oscillation.Blend(speed, Scene.Time.time);
+}
+
+/// <summary>Hops forever: a new jump starts whenever its rigid body's upward speed has fallen to 0.01 or less.</summary>
+public sealed class Jumper : Component
+{
+    public float jumpHeight = 12f;
+    public bool grounded = true;
+    private Rigidbody? body;
+
+    protected override void Awake() => body = GetComponent<Rigidbody>();
+
+    protected override void Update()
+    {
+        if (body is null)
+            return;
+        if (!grounded && body.velocity.Y <= 0.01f)
+            grounded = true;
+        if (grounded)
+        {
+            body.velocity = new Vector3(0f, jumpHeight, 0f);
+            grounded = false;
+        }
+    }
+}
+
+/// <summary>Sends its rigid body forward at <see cref="speed"/> once, when it starts.</summary>
+public sealed class Mover : Component
+{
+    public float speed;
+
+    protected override void Start()
+    {
+        var body = GetComponent<Rigidbody>();
+        if (body is not null)
+            body.velocity = transform.forward * speed;
+    }
+}
+
+/// <summary>Keeps its object facing the camera (or facing away), with one of the camera's axes as up.</summary>
+public sealed class CameraFacing : Component
+{
+    public enum Axis { up = 0, down = 1, left = 2, right = 3, forward = 4, back = 5 }
+
+    public Camera? referenceCamera;
+    public bool reverseFace;
+    public Axis axis = Axis.up;
+
+    protected override void Awake() => referenceCamera ??= Camera.main;
+
+    public static Vector3 Direction(Axis a) => a switch
+    {
+        Axis.down => -Vector3.UnitY,
+        Axis.left => -Vector3.UnitX,
+        Axis.right => Vector3.UnitX,
+        Axis.forward => Vector3.UnitZ,
+        Axis.back => -Vector3.UnitZ,
+        _ => Vector3.UnitY,
+    };
+
+    protected override void LateUpdate()
+    {
+        if (!IsAlive(referenceCamera))
+        {
+            referenceCamera = Camera.main;
+            if (referenceCamera is null)
+                return;
+        }
+        var camRot = referenceCamera!.transform.rotation;
+        var look = Vector3.Transform(reverseFace ? Vector3.UnitZ : -Vector3.UnitZ, camRot);
+        var up = Vector3.Transform(Direction(axis), camRot);
+        transform.LookAt(transform.position + look, up);
+    }
+}
+
+/// <summary>A flat shadow that turns with the object it belongs to (about the vertical only).</summary>
+public sealed class FakeShadow : Component
+{
+    public Transform? shadowedObj;
+
+    protected override void Update()
+    {
+        if (!IsAlive(shadowedObj))
+            return;
+        transform.rotation = VMath.LookRotation(shadowedObj!.forward, Vector3.UnitY);
+    }
+}
+
+/// <summary>
+/// A pull cord: the end point hangs from the start point on a spring; dragging moves the end point
+/// freely (the spring is off), letting go switches the spring back on and reports the pull. The cord
+/// is a thin image stretched from the start point to the end point.
+/// </summary>
+public sealed class RopeController : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    public RectTransform? startPoint;
+    public RectTransform? endPoint;
+    /// <summary>The cord between the points (an image whose rectangle is laid from start to end).</summary>
+    public RectTransform? lineRenderer;
+    public Action<bool>? onRopePulled;
+
+    /// <summary>Rest length of the spring in canvas units (the distance at start when 0).</summary>
+    public float restLength;
+    public float stiffness = 120f;
+    public float damping = 8f;
+    public float gravity = 600f;
+    public float cordWidth = 4f;
+
+    private bool physicsOn = true;
+    private Vector2 velocity;
+
+    public bool PhysicsEnabled => physicsOn;
+
+    protected override void Start()
+    {
+        if (restLength <= 0f && startPoint is not null && endPoint is not null)
+            restLength = Vector2.Distance(startPoint.anchoredPosition, endPoint.anchoredPosition);
+    }
+
+    public void Subscribe(Action<bool> ropePulledCallback) => onRopePulled += ropePulledCallback;
+
+    /// <summary>The spring pulls the end point exactly when enabled; otherwise the end point stays where it is put.</summary>
+    public void EnablePhysics(bool enabled)
+    {
+        physicsOn = enabled;
+        if (!enabled)
+            velocity = Vector2.Zero;
+    }
+
+    protected override void Update()
+    {
+        if (startPoint is null || endPoint is null)
+            return;
+        var s = startPoint.anchoredPosition;
+        var e = endPoint.anchoredPosition;
+        if (physicsOn)
+        {
+            float dt = Scene.Time.deltaTime;
+            var d = e - s;
+            float len = d.Length();
+            var dir = len > 1e-4f ? d / len : -Vector2.UnitY;
+            var force = -stiffness * (len - restLength) * dir - damping * velocity + new Vector2(0f, -gravity);
+            velocity += force * dt;
+            e += velocity * dt;
+            endPoint.anchoredPosition = e;
+        }
+        // The end point's up points to the start point.
+        var up = s - e;
+        float angle = MathF.Atan2(-up.X, up.Y);
+        endPoint.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        if (lineRenderer is not null)
+        {
+            var mid = (s + e) * 0.5f;
+            lineRenderer.anchoredPosition = mid;
+            lineRenderer.sizeDelta = new Vector2(cordWidth, up.Length());
+            lineRenderer.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        }
+    }
+
+    public void OnPointerDown(PointerEventData eventData) => EnablePhysics(false);
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (endPoint is not null)
+            endPoint.anchoredPosition += eventData.delta;
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        EnablePhysics(true);
+        onRopePulled?.Invoke(true);
+    }
+}
