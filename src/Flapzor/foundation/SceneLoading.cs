@@ -62,6 +62,9 @@ public sealed class SceneLoadOperation
         if (switcher is null)
         {
             Log.Error("Scene " + buildIndex + " is loaded but nothing runs scene changes; staying in '" + from.Name + "'");
+            scene = null;
+            next.Unload();
+            Scene.Current = previous;
             return;
         }
         next.SetService(switcher);
@@ -104,11 +107,13 @@ public sealed class SceneLoader : Component
     public System.Collections.IEnumerator LoadNewScene(int sceneId)
     {
         var load = SceneLoading.LoadSceneAsync(sceneId, Scene);
+        int asked = Scene.FrameCount;
         while (!load.isDone)
         {
-            // The loading scene shows at least one frame before the load starts.
             yield return null;
-            load.Advance();
+            // The frame that asked is stepped (and shown) whole before the load starts.
+            if (Scene.FrameCount > asked)
+                load.Advance();
         }
     }
 }

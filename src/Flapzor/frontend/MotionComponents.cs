@@ -314,7 +314,7 @@ public sealed class HoleInOut : Component
 
 /// <summary>
 /// The walls of the iris: four black bands that keep the screen covered around the hole's ring whatever
-/// its scale (the ring itself covers only its own square). Sits on the mask object beside
+/// its scale (the ring reaches only its outer circle). Sits on the mask object beside
 /// <see cref="HoleInOut"/>.
 /// </summary>
 public sealed class IrisWalls : Component
@@ -329,7 +329,9 @@ public sealed class IrisWalls : Component
             return;
         var hole = ring.Parent;
         float s = hole is null ? 1f : hole.localScale.X;
-        float half = ring.Size.X * 0.5f * s;
+        // Frame the square inscribed in the ring's outer circle (a little inside it, so they overlap):
+        // the ring covers the rest between that square and the hole.
+        float half = ring.Size.X * 0.5f * s * 0.7f;
         var c = hole is null ? Vector2.Zero : new Vector2(hole.localPosition.X, hole.localPosition.Y);
         // Walls are anchored at the mask's centre (its pivot), huge along the free axis.
         const float far = 20000f;

@@ -370,11 +370,11 @@ public static class FrontEndLayouts
         var red = new Material(Color.FromBytes(232, 58, 72), "RibbonRed");
         var darkRed = new Material(Color.FromBytes(170, 30, 48), "RibbonShade");
         var gold = new Material(UiColors.Yellow, "RibbonEdge");
-        Box(ribbon.transform, "Band", new Vector3(0f, RibbonHeight, 0f), new Vector3(15f, 0.3f, 2.8f), red);
-        Box(ribbon.transform, "EdgeTop", new Vector3(0f, RibbonHeight + 0.05f, 1.35f), new Vector3(15f, 0.3f, 0.25f), gold);
-        Box(ribbon.transform, "EdgeBottom", new Vector3(0f, RibbonHeight + 0.05f, -1.35f), new Vector3(15f, 0.3f, 0.25f), gold);
-        Box(ribbon.transform, "TailLeft", new Vector3(-8.6f, RibbonHeight - 0.3f, -0.5f), new Vector3(3.4f, 0.3f, 2.3f), darkRed);
-        Box(ribbon.transform, "TailRight", new Vector3(8.6f, RibbonHeight - 0.3f, -0.5f), new Vector3(3.4f, 0.3f, 2.3f), darkRed);
+        Box(ribbon.transform, "Band", new Vector3(0f, RibbonHeight, 0f), new Vector3(12.4f, 0.3f, 2.8f), red);
+        Box(ribbon.transform, "EdgeTop", new Vector3(0f, RibbonHeight + 0.05f, 1.35f), new Vector3(12.4f, 0.3f, 0.25f), gold);
+        Box(ribbon.transform, "EdgeBottom", new Vector3(0f, RibbonHeight + 0.05f, -1.35f), new Vector3(12.4f, 0.3f, 0.25f), gold);
+        Box(ribbon.transform, "TailLeft", new Vector3(-7.1f, RibbonHeight - 0.3f, -0.5f), new Vector3(2.8f, 0.3f, 2.3f), darkRed);
+        Box(ribbon.transform, "TailRight", new Vector3(7.1f, RibbonHeight - 0.3f, -0.5f), new Vector3(2.8f, 0.3f, 2.3f), darkRed);
         var textGo = GameObject.CreateChild("RibbonText", ribbon.transform);
         textGo.transform.localPosition = new Vector3(0f, RibbonHeight + 0.5f, 0f);
         var text = textGo.AddComponent<TextMesh>();
