@@ -4,8 +4,8 @@ namespace Flapzor.Desktop.Host;
 
 /// <summary>
 /// The game as a registered scene ("game", the default of the command line): hands the host's store,
-/// clock, devices and options to the game's context, builds the game scene, and copies the game's run
-/// record into the summary at exit.
+/// clock, devices and options to the game's context, opens the loading scene (which loads the game
+/// scene), and copies the game's run record into the summary at exit.
 /// </summary>
 public static class GameSceneEntry
 {
@@ -21,7 +21,8 @@ public static class GameSceneEntry
             LanguageCode = o.Language,
         };
         var game = new GameContext(host.Preferences, host.Clock, host.Audio, host.Haptics, options);
-        var scene = GameScene.Build(game);
+        // The application opens the loading scene, which loads the game scene and hands it to the loop.
+        var scene = LoadingScene.Build(game, host.SwitchScene);
         host.Summary.Collecting += summary => CopyStats(game.Stats, summary);
         return scene;
     }

@@ -14,7 +14,14 @@ public sealed class LoadingPanel : Component
 
     private Sequence? sequence;
 
-    protected override void Awake() => canvasGroup ??= GetComponent<CanvasGroup>();
+    protected override void Awake()
+    {
+        canvasGroup ??= GetComponent<CanvasGroup>();
+        SceneSlot<LoadingPanel>.Set(Scene, this);
+    }
+
+    /// <summary>Whether a loading splash is up in <paramref name="scene"/> (nothing waits for a tap behind it).</summary>
+    public static bool IsShowing(Scene? scene) => IsAlive(SceneSlot<LoadingPanel>.Get(scene)) && !SceneSlot<LoadingPanel>.Get(scene)!.IsDestroyedOrPending;
 
     protected override void Start()
     {
@@ -61,5 +68,10 @@ public sealed class LoadingPanel : Component
             transform.SetAsLastSibling();
     }
 
-    protected override void OnDestroy() => sequence?.Kill();
+    protected override void OnDestroy()
+    {
+        sequence?.Kill();
+        if (SceneSlot<LoadingPanel>.Get(Scene) == this)
+            SceneSlot<LoadingPanel>.Set(Scene, null);
+    }
 }

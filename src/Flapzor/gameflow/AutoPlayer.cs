@@ -31,6 +31,11 @@ public sealed class AutoPlayer : Component
         switch (gm.curState)
         {
             case GameState.READY:
+                if (LoadingPanel.IsShowing(Scene))
+                {
+                    stateSince = Time.time; // the start-up splash still covers the game
+                    break;
+                }
                 if (!missionApplied)
                 {
                     missionApplied = true;
