@@ -125,7 +125,9 @@ public class GameFlowTests
         var gm = h.Game;
         gm.LoadLevel(level);
         if (gm.isBossLevel) gm.StartGameWithBoss(); else gm.StartGame();
-        h.StepSeconds(gm.isBossLevel ? 2f : 0.1f);
+        // A boss mission starts after the curtain and five rounds of the alarm.
+        float alarm = gm.isBossLevel ? 5f * (SoundManager.Instance.alamrBossSound?.Length ?? 0f) : 0f;
+        h.StepSeconds(gm.isBossLevel ? 2f + alarm : 0.1f);
         Assert.Equal(GameState.PLAYING, gm.curState);
 
         gm.FinishLevel();

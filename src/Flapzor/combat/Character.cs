@@ -60,6 +60,9 @@ public abstract class Character : Component
         maxDrones = droneSpotsContainer is not null ? droneSpotsContainer.ChildCount : 0;
     }
 
+    /// <summary>A looping engine must not outlive its aircraft.</summary>
+    protected override void OnDestroy() => StopEngineSound();
+
     /// <summary>The character frame step: the health bar shows exactly while a mission runs.</summary>
     protected void CharacterUpdate()
     {

@@ -1,3 +1,5 @@
+using Flapzor.Content;
+
 namespace Flapzor;
 
 /// <summary>
@@ -72,6 +74,8 @@ public sealed class FlightTemplates
 
     private readonly Material aircraftMaterial = new(Color.white, "Aircraft");
     private readonly GameObject hitText, coinText, damageSmoke, smallExplosion, bigExplosion;
+    /// <summary>The player aircraft's engine loop and dash whoosh (null without an audio device).</summary>
+    private readonly AudioClip? engineHum, dashWhoosh;
 
     public GameObject FlyZone { get; }
     public GameObject EscortDrone { get; }
@@ -83,13 +87,20 @@ public sealed class FlightTemplates
     public GameObject[] Enemies { get; }
     public GameObject[] Bosses { get; }
 
-    public FlightTemplates(GameObject hitText, GameObject coinText, GameObject damageSmoke, GameObject smallExplosion, GameObject bigExplosion)
+    /// <param name="audio">Makes the player aircraft's engine and dash clips; without it the aircraft are silent.</param>
+    public FlightTemplates(GameObject hitText, GameObject coinText, GameObject damageSmoke, GameObject smallExplosion, GameObject bigExplosion,
+        IAudioDevice? audio = null)
     {
         this.hitText = hitText;
         this.coinText = coinText;
         this.damageSmoke = damageSmoke;
         this.smallExplosion = smallExplosion;
         this.bigExplosion = bigExplosion;
+        if (audio is not null)
+        {
+            engineHum = SoundLibrary.Clip(audio, SoundLibrary.EngineHum);
+            dashWhoosh = SoundLibrary.Clip(audio, SoundLibrary.DashWhoosh);
+        }
         SeaGroundMaterial = SeaContent.GroundMaterial();
         FlyZone = SeaContent.FlyZoneTile(SeaGroundMaterial);
         var decorationMaterial = new Material(Color.white, "SeaDecorations");
@@ -176,6 +187,7 @@ public sealed class FlightTemplates
         player.helloText = row.Hello;
         player.flyZoneTemplate = FlyZone;
         player.coinTextTemplate = coinText;
+        player.engineAudioClip = engineHum;
         var move = root.GetComponent<MoveComp>()!;
         move.initialMoveSpeed = row.Speed;
         move.turnSpeed = row.TurnSpeed;
@@ -186,6 +198,7 @@ public sealed class FlightTemplates
         dash.dashDuration = 0.25f;
         dash.coolDownDuration = 0.5f;
         dash.dashEffectTemplate = DashEffect;
+        dash.dashSoundClip = dashWhoosh;
         root.AddComponent<TargetTracker>();
         DroneSpots(root, player, row.DroneSpots, 2.2f);
         return root;
@@ -200,7 +213,10 @@ public sealed class FlightTemplates
         player.helloText = "Feeling lucky? A random pilot takes off!";
         player.flyZoneTemplate = FlyZone;
         player.coinTextTemplate = coinText;
-        root.AddComponent<DashComp>().modelContainer = player.modelContainer;
+        player.engineAudioClip = engineHum;
+        var dash = root.AddComponent<DashComp>();
+        dash.modelContainer = player.modelContainer;
+        dash.dashSoundClip = dashWhoosh;
         root.AddComponent<TargetTracker>();
         var move = root.GetComponent<MoveComp>()!;
         move.initialMoveSpeed = 9f;

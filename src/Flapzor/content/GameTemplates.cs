@@ -20,7 +20,8 @@ public sealed class GameTemplates
     public GameObject BigExplosion { get; }
     public Dictionary<string, GameObject> Panels { get; } = new(StringComparer.Ordinal);
 
-    public GameTemplates()
+    /// <param name="audio">The scene's audio device, for the clips the templates carry (none: silent templates).</param>
+    public GameTemplates(IAudioDevice? audio = null)
     {
         DamageSmoke = Effects.DamageSmoke();
         HitText = Effects.FloatingNumber("HitText", Color.white);
@@ -28,7 +29,7 @@ public sealed class GameTemplates
         SmallExplosion = Effects.Explosion("Explosion", Color.FromBytes(255, 220, 120), Color.FromBytes(255, 90, 30), 28, 1f);
         BigExplosion = Effects.Explosion("BigExplosion", Color.FromBytes(255, 240, 170), Color.FromBytes(255, 70, 20), 60, 2f);
 
-        Flight = new FlightTemplates(HitText, CoinText, DamageSmoke, SmallExplosion, BigExplosion);
+        Flight = new FlightTemplates(HitText, CoinText, DamageSmoke, SmallExplosion, BigExplosion, audio);
         Players = Flight.Players;
         Enemies = Flight.Enemies;
         Bosses = Flight.Bosses;

@@ -18,7 +18,7 @@ public static class GameScene
         GameLayers.Register();
         var scene = new Scene(SceneName, ctx.Options.Seed) { BuildIndex = BuildIndex };
         scene.SetService(ctx);
-        var templates = new GameTemplates();
+        var templates = new GameTemplates(ctx.Audio);
         FlightTemplates.ConfigurePhysics(scene);
         var toActivate = new List<GameObject>();
 

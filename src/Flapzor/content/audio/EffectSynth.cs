@@ -637,4 +637,28 @@ internal static class EffectSynth
         }
         return Dsp.FinishEffect(buf, 0.7f, 1.4f, 0.5, 15);
     }
+
+    /// <summary>Dash: a fast rush of air that flares bright as the aircraft shoots past and falls away behind it.</summary>
+    public static float[] DashWhoosh()
+    {
+        const double dur = 0.4;
+        int n = Dsp.Samples(dur);
+        var buf = new float[n];
+        var rng = new NoiseRng(0xDA5B);
+        var bp = new Svf();
+        var body = new Svf();
+        body.Set(380, 0.7);
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / R;
+            // The band rises quickly to its brightest, then drops as the rush passes.
+            double centre = t < 0.09 ? Dsp.Glide(700, 3200, t, 0.09) : Dsp.Glide(3200, 650, t - 0.09, dur - 0.09);
+            if ((i & 15) == 0) bp.Set(centre, 1.1);
+            float noise = rng.Bipolar();
+            float env = (float)(Math.Min(1.0, t / 0.045) * Math.Exp(-Math.Max(0, t - 0.045) / 0.11));
+            float rush = body.Low(noise) * Dsp.Perc(t, 0.02, 0.12) * 1.6f;
+            buf[i] = (bp.Band(noise) + rush) * env;
+        }
+        return Dsp.FinishEffect(buf, 0.7f, 1.2f, 2, 40);
+    }
 }

@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Flapzor.Engine;
 
 namespace Flapzor.Content;
 
 /// <summary>
-/// The game's sounds, synthesised in code: effect clips and looping songs as mono float samples at
-/// <see cref="SampleRate"/>, each in [-1, 1], peaking near 0.8, starting and ending at (or, for songs,
-/// on a zero crossing near) silence. Output is deterministic.
+/// The game's sounds, synthesised in code: effect clips, looping songs and engine loops as mono float
+/// samples at <see cref="SampleRate"/>, each in [-1, 1], peaking near 0.8 (engine loops near 0.6),
+/// starting and ending at (or, for songs and loops, on a zero crossing near) silence. Output is
+/// deterministic.
 /// <para><see cref="Generate"/> renders a fresh copy every call; <see cref="GetClipSamples"/> renders once
 /// and caches (thread-safe), which suits the host loading everything at start-up. Effects render in a few
 /// milliseconds each; songs take longer, so a host may load them lazily or on a worker thread.</para>
@@ -42,6 +44,12 @@ public static class SoundLibrary
     public const string MissileLaunch = "missileLaunchSound";
     public const string Explosion = "explosionSound";
     public const string Hit = "hitSound";
+    /// <summary>The player's dash.</summary>
+    public const string DashWhoosh = "dashSound";
+
+    // Loops for voices with live pitch (not songs: short, and meant to run under the action).
+    /// <summary>The player aircraft's engine: a soft propeller hum, one second around.</summary>
+    public const string EngineHum = "engineHumSound";
 
     // Songs (all loop seamlessly over their whole length).
     public const string BackgroundSong1 = "backgroundSong1";
@@ -53,8 +61,11 @@ public static class SoundLibrary
     {
         PickupCoin, PowerUp, EngineStart, UhOh, Count, ButtonClick, ButtonMove, Unlock, Jump, Shake, Pop,
         Fireworks, Tick, Tock, PickupPowerupBomb, CrashWood, AlarmBoss, Upgrade, LaserBeam, Revive, SpendCoin,
-        GunShot, MissileLaunch, Explosion, Hit,
+        GunShot, MissileLaunch, Explosion, Hit, DashWhoosh,
     };
+
+    /// <summary>Every engine loop name (seamless loops, neither effects nor songs).</summary>
+    public static readonly IReadOnlyList<string> LoopNames = new[] { EngineHum };
 
     /// <summary>The menu songs, in the order of the sound manager's <c>backgroundSongs</c> array.</summary>
     public static readonly IReadOnlyList<string> BackgroundSongNames = new[] { BackgroundSong1, BackgroundSong2 };
@@ -91,6 +102,8 @@ public static class SoundLibrary
         [MissileLaunch] = EffectSynth.MissileLaunch,
         [Explosion] = EffectSynth.Explosion,
         [Hit] = EffectSynth.Hit,
+        [DashWhoosh] = EffectSynth.DashWhoosh,
+        [EngineHum] = LoopSynth.EngineHum,
         [BackgroundSong1] = Songs.Skyhop,
         [BackgroundSong2] = Songs.Parade,
         [WaitSong] = Songs.CloudHarbor,
@@ -98,11 +111,14 @@ public static class SoundLibrary
 
     private static readonly ConcurrentDictionary<string, Lazy<float[]>> Cache = new(StringComparer.Ordinal);
 
-    /// <summary>True for every name in <see cref="ClipNames"/> and <see cref="SongNames"/>.</summary>
+    /// <summary>True for every name in <see cref="ClipNames"/>, <see cref="SongNames"/> and <see cref="LoopNames"/>.</summary>
     public static bool IsKnown(string? name) => name != null && Recipes.ContainsKey(name);
 
     /// <summary>True for the names in <see cref="SongNames"/> (clips meant to loop).</summary>
     public static bool IsSong(string? name) => name == BackgroundSong1 || name == BackgroundSong2 || name == WaitSong;
+
+    /// <summary>True for the names in <see cref="LoopNames"/>.</summary>
+    public static bool IsLoop(string? name) => name == EngineHum;
 
     /// <summary>
     /// Renders the named clip into a new array. An unknown name logs a warning and gives a short
@@ -128,6 +144,29 @@ public static class SoundLibrary
             return Generate(clipName);
         return Cache.GetOrAdd(clipName, static name => new Lazy<float[]>(() => Generate(name))).Value;
     }
+
+    /// <summary>
+    /// The named clip made through <paramref name="device"/> from the cached samples, once per device:
+    /// everyone asking the same device for the same name shares one clip (and one host buffer).
+    /// Call it on the main thread, like <see cref="IAudioDevice.CreateClip"/>. Unknown names give a
+    /// short silent clip, as in <see cref="Generate"/>.
+    /// </summary>
+    public static AudioClip Clip(IAudioDevice device, string clipName)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        var clips = DeviceClips.GetValue(device, static _ => new Dictionary<string, AudioClip>(StringComparer.Ordinal));
+        lock (clips)
+        {
+            if (clipName != null && clips.TryGetValue(clipName, out var known))
+                return known;
+            var clip = device.CreateClip(clipName ?? "(null)", GetClipSamples(clipName!), SampleRate);
+            if (IsKnown(clipName))
+                clips[clipName!] = clip;
+            return clip;
+        }
+    }
+
+    private static readonly ConditionalWeakTable<IAudioDevice, Dictionary<string, AudioClip>> DeviceClips = new();
 
     /// <summary>Length of a rendered clip in seconds.</summary>
     public static double DurationSeconds(float[] samples) => samples.Length / (double)SampleRate;
