@@ -275,10 +275,10 @@ public sealed class SoundManager : Component
     /// <summary>Fills every empty clip field from the sound library through the scene's device.</summary>
     private void LoadLibrary()
     {
+        // The effects render side by side on workers (a host may have started that earlier); each
+        // clip below waits for its own samples only, and is made here, on the main thread.
+        SoundLibrary.PreloadEffects();
         var device = Device;
-        // Render the effects side by side first (the library's cache is thread-safe); the clips
-        // themselves are made here, on the main thread.
-        Parallel.ForEach(SoundLibrary.ClipNames, static name => SoundLibrary.GetClipSamples(name));
         pickupCoinSound ??= SoundLibrary.Clip(device, SoundLibrary.PickupCoin);
         powerUpSound ??= SoundLibrary.Clip(device, SoundLibrary.PowerUp);
         engineStartSound ??= SoundLibrary.Clip(device, SoundLibrary.EngineStart);

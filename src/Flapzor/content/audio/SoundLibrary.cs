@@ -168,6 +168,27 @@ public static class SoundLibrary
 
     private static readonly ConditionalWeakTable<IAudioDevice, Dictionary<string, AudioClip>> DeviceClips = new();
 
+    private static readonly object PreloadGate = new();
+    private static Task? preload;
+
+    /// <summary>
+    /// Starts rendering every effect and engine loop into the cache on worker threads, once per
+    /// process, and returns that work. A clip asked for meanwhile waits for its own render only (or
+    /// renders on the caller when no worker has reached it yet), so calling this early hides most of
+    /// the cost.
+    /// </summary>
+    public static Task PreloadEffects()
+    {
+        lock (PreloadGate)
+        {
+            return preload ??= Task.Run(static () =>
+            {
+                Parallel.ForEach(ClipNames, static name => GetClipSamples(name));
+                Parallel.ForEach(LoopNames, static name => GetClipSamples(name));
+            });
+        }
+    }
+
     /// <summary>Length of a rendered clip in seconds.</summary>
     public static double DurationSeconds(float[] samples) => samples.Length / (double)SampleRate;
 
