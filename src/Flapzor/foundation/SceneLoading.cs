@@ -135,6 +135,8 @@ public sealed class LoadingScene : Component
     public static Scene Build(GameContext ctx, Action<Scene> switchScene)
     {
         ArgumentNullException.ThrowIfNull(ctx);
+        // The sound effects render on workers while the loading screen shows.
+        Flapzor.Content.SoundLibrary.PreloadEffects();
         var scene = new Scene(SceneName, ctx.Options.Seed) { BuildIndex = SceneLoading.LoadingSceneIndex };
         scene.SetService(ctx);
         scene.SetService(new SceneSwitcher(switchScene));
