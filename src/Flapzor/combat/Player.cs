@@ -415,7 +415,10 @@ public sealed partial class Player : Character
     {
         RemoveCoinMagnet();
         Attach(coinMagnet, false);
+        Scene.FindObjectOfType<GamePlayPanel>()?.ShowBubbleText(CoinMagnetBubble);
     }
+
+    public const string CoinMagnetBubble = "$$$...";
 
     public void RemoveCoinMagnet() => DestroyLastChildWithTag(Tags.CoinMagnet);
 
