@@ -155,6 +155,7 @@ public sealed class LaserBeam : Component
             laserCollider.enabled = false;
             laserCollider.enabled = true;
         }
+        SetModelShown(true);
         AnimateScale(OnScale, GrowSeconds);
         if (laserShootParticle is not null)
         {
@@ -184,8 +185,20 @@ public sealed class LaserBeam : Component
             float e = t * (2f - t); // out-quad, the tween engine's default ease
             model.localScale = Vector3.Lerp(scaleFrom, scaleTo, e);
             if (t >= 1f)
+            {
                 scaling = false;
+                // Thinned to a hair when off: not drawn at all then.
+                if (!isActivated)
+                    SetModelShown(false);
+            }
         }
+    }
+
+    private void SetModelShown(bool show)
+    {
+        var r = model?.gameObject.GetComponent<Renderer>();
+        if (r is not null && r.enabled != show)
+            r.enabled = show;
     }
 
     private void AnimateScale(Vector3 to, float seconds)

@@ -26,7 +26,8 @@ public sealed class CombatContent
     private readonly IAudioDevice audio;
     private readonly Material glow = new(Color.white, "CombatGlow") { lit = false };
     private readonly Material solid = new(Color.white, "CombatSolid");
-    private readonly Material shieldMaterial = new(new Color(0.55f, 0.85f, 1f, 0.32f), "Shield") { transparent = true, lit = false, doubleSided = true };
+    private readonly Material shieldMaterial = new(new Color(0.55f, 0.85f, 1f, 0.42f), "Shield") { transparent = true, lit = false, doubleSided = true };
+    private readonly Material shieldRimMaterial = new(new Color(0.85f, 0.97f, 1f, 0.8f), "ShieldRim") { transparent = true, lit = false };
     private readonly Material iceMaterial = new(new Color(0.8f, 0.95f, 1f, 0.55f), "Ice") { transparent = true };
     private readonly Material reachMaterial = new(new Color(0.75f, 0.5f, 1f, 0.22f), "MagnetReach") { transparent = true, lit = false };
 
@@ -105,19 +106,19 @@ public sealed class CombatContent
         MissileTrail = Trail();
         PowerupGlow = Glow();
 
-        PlayerBullet = MakeBullet("PlayerBullet", CombatModels.Tracer(CombatModels.PlayerShot, CombatModels.PlayerShotCore, 0.7f, 0.16f),
+        PlayerBullet = MakeBullet("PlayerBullet", CombatModels.Tracer(CombatModels.PlayerShot, CombatModels.PlayerShotCore, 1.1f, 0.24f),
             PlayerBulletDamage, PlayerBulletSpeed, 0.22f, HitSpark, GunShotSound);
         HeavyBullet = MakeBullet("HeavyBullet", CombatModels.Orb(C("#FF8C1A"), C("#FFE9B0"), 0.16f),
             HeavyBulletDamage, PlayerBulletSpeed, 0.26f, HitSpark, GunShotSound);
         PlasmaBullet = MakeBullet("PlasmaBullet", CombatModels.Orb(C("#B266FF"), C("#F0DDFF"), 0.19f),
             PlasmaBulletDamage, PlayerBulletSpeed + 2f, 0.3f, PlayerLaserSpark, GunShotSound);
-        EnemyBullet = MakeBullet("EnemyBullet", CombatModels.Orb(CombatModels.EnemyShot, CombatModels.EnemyShotCore, 0.15f),
+        EnemyBullet = MakeBullet("EnemyBullet", CombatModels.Orb(CombatModels.EnemyShot, CombatModels.EnemyShotCore, 0.26f),
             EnemyBulletDamage, EnemyBulletSpeed, 0.22f, EnemyHitSpark, null);
-        DroneBullet = MakeBullet("DroneBullet", CombatModels.Tracer(Color.white, Color.white, 0.55f, 0.14f),
+        DroneBullet = MakeBullet("DroneBullet", CombatModels.Tracer(Color.white, Color.white, 0.8f, 0.2f),
             PlayerBulletDamage * 0.75f, PlayerBulletSpeed - 4f, 0.2f, HitSpark, null);
         DroneBullet.AddComponent<SideLook>().Set(
-            CombatModels.Tracer(CombatModels.PlayerShot, CombatModels.PlayerShotCore, 0.55f, 0.14f),
-            CombatModels.Tracer(CombatModels.EnemyShot, CombatModels.EnemyShotCore, 0.55f, 0.14f));
+            CombatModels.Tracer(CombatModels.PlayerShot, CombatModels.PlayerShotCore, 0.8f, 0.2f),
+            CombatModels.Tracer(CombatModels.EnemyShot, CombatModels.EnemyShotCore, 0.8f, 0.2f));
         PlayerMissile = MakeMissile("PlayerMissile", CombatModels.MissileBody(Color.white, C("#1D7BFF")), PlayerMissileDamage, PlayerMissileSpeed, 4f, MissileLaunchSound);
         EnemyMissile = MakeMissile("EnemyMissile", CombatModels.MissileBody(C("#596070"), C("#E8323C")), EnemyMissileDamage, EnemyMissileSpeed, 2.5f, null);
         PlayerBeam = MakeBeam("PlayerBeam", CombatModels.PlayerBeam, PlayerLaserSpark);
@@ -477,6 +478,9 @@ public sealed class CombatContent
         var spin = model.AddComponent<Rotator>();
         spin.defaultStop = false;
         spin.speed = 0.1f;
+        var rim = GameObject.CreateChild("Rim", root.transform);
+        rim.Layer = GameLayers.Player;
+        rim.AddComponent<MeshRenderer>().Set(CombatModels.Ring(ShieldRadius * 0.98f, 0.16f, C("#E6F8FF"), 32), shieldRimMaterial).sortingOrder = 6;
         root.AddComponent<BlinkAndDestroy>();
         return root;
     }
