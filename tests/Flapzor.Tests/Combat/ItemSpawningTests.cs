@@ -74,6 +74,25 @@ public class ItemSpawningTests
         Assert.Equal(0, Boxes(h));
     }
 
+    /// <summary>With a cap of 10 and 7 enemies around the player, one wave check spawns 3; at the cap it spawns none.</summary>
+    [Fact]
+    public void Wave_check_tops_up_to_the_cap()
+    {
+        using var h = new CombatHarness();
+        h.Playing().Silenced();
+        var g = h.Game;
+        g.isFreezed = true;
+        for (int i = 0; i < 7; i++)
+            h.SpawnEnemy(0, h.Player.transform.position + VMath.DirFromYaw(i * 50f) * 8f);
+        g.maxEnemiesOnScreen = 10;
+        h.Step();
+        Assert.Equal(7, g.CountEnemiesAroundPlayer());
+        h.StepSeconds(1.05f);
+        Assert.Equal(10, g.CountEnemiesAroundPlayer());
+        h.StepSeconds(1f);
+        Assert.Equal(10, g.CountEnemiesAroundPlayer());
+    }
+
     /// <summary>A 5 s freeze at t = 0 and another at t = 3 end together at t = 5 (the first scheduled end).</summary>
     [Fact]
     public void Overlapping_freezes_end_at_the_first_scheduled_end()
