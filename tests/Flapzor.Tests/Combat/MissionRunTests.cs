@@ -58,4 +58,22 @@ public class MissionRunTests
         Assert.True(g.score > score);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    /// <summary>Two scored kills in one frame after the target (a bomb, a beam) finish the mission once.</summary>
+    [Fact]
+    public void Kills_in_one_frame_finish_the_mission_once()
+    {
+        using var h = new CombatHarness();
+        h.Playing().Silenced();
+        var g = h.Game;
+        g.isFreezed = true;
+        g.nextLevelKillsCount = 1;
+        var a = h.SpawnEnemy(0, h.Player.transform.position + new Vector3(3f, 0f, 3f));
+        var b = h.SpawnEnemy(0, h.Player.transform.position + new Vector3(-3f, 0f, 3f));
+        a.DieWithFx(true, true);
+        b.DieWithFx(true, true);
+        h.StepSeconds(15f);
+        Assert.Equal(1, g.currentLevel);
+        Assert.Equal(GameState.READY, g.curState);
+    }
 }
