@@ -27,6 +27,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "mission200")
+            return MissionBench.RunFromArgs(args);
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
         Console.WriteLine("Engine frame step: 2,000 moving trigger volumes in two colliding layers, 1,000 tweens, 500 scheduled calls");
         var (mean, worst, bytes) = RunEngineBench(frames);

@@ -67,5 +67,6 @@ public static class BuiltInScenes
     {
         SceneRegistry.Register(Showcase, Flapzor.Desktop.Showcase.ShowcaseScene.Build);
         SceneRegistry.Register(HostOptions.DefaultSceneName, GameSceneEntry.Build);
+        Flapzor.Desktop.Showcase.FightScenes.Register();
     }
 }

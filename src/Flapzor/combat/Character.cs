@@ -82,12 +82,23 @@ public abstract class Character : Component
         textSpawner?.SpawnText(hitTextTemplate, (int)damage);
         if (modelContainer is null)
             return;
-        if (hitShakeTween is not null && hitShakeTween.IsActive())
-            hitShakeTween.Restart();
         modelContainer.localScale = originalLocalScale;
-        var model = modelContainer;
-        hitShakeTween = model.DOShakeScale(0.1f, 1f, 10, 90f, true)
-            .OnComplete(() => { if (IsAlive(model)) model.localScale = originalLocalScale; });
+        // One shake per character, replayed on every hit (a hit costs no allocation).
+        if (hitShakeTween is not null && hitShakeTween.IsActive())
+        {
+            hitShakeTween.Restart();
+            return;
+        }
+        hitShakeTween = modelContainer.DOShakeScale(0.1f, 1f, 10, 90f, true).SetAutoKill(false)
+            .OnComplete(resetModelScale ??= ResetModelScale);
+    }
+
+    private Action? resetModelScale;
+
+    private void ResetModelScale()
+    {
+        if (IsAlive(modelContainer))
+            modelContainer!.localScale = originalLocalScale;
     }
 
     /// <summary>Every escort drone explodes; the list is cleared.</summary>

@@ -12,6 +12,7 @@ public class Enemy : Character
     /// <summary>Escorts given to it when it is spawned, one per drone place (may be absent).</summary>
     public GameObject? escortDroneTemplate;
     public AutoPilot? autoPilot;
+    public CoinSpawner? coinSpawner;
 
     /// <summary>Pull toward the player of a boss that leaves the arena.</summary>
     public const float InwardFraction = 0.2f;
@@ -20,6 +21,7 @@ public class Enemy : Character
     {
         base.Awake();
         autoPilot = GetComponent<AutoPilot>();
+        coinSpawner = GetComponent<CoinSpawner>();
     }
 
     protected override void Update()
@@ -59,7 +61,7 @@ public class Enemy : Character
             if (isScored)
             {
                 gm.AddScore(scoreValue);
-                // The coins of the kill burst out here once the coin spawner exists.
+                coinSpawner?.SpawnCoins();
             }
             if (gm.HasKilledEnough() && gm.curState == GameState.PLAYING)
                 gm.FinishLevel();
@@ -127,7 +129,12 @@ public class Enemy : Character
             case Tags.FireBoost:
                 DieWithFx(true, true);
                 break;
-            // Player bullets, missiles and beams hurt it here once the weapons exist (on screen only).
+            case Tags.Bullet:
+            case Tags.Missile:
+            case Tags.Laser:
+                if (MiscUtil.IsWithinMainCameraView(gameObject) && CombatContacts.HostileDamage(other, false, out float hurt))
+                    TakeDamage(hurt);
+                break;
         }
     }
 

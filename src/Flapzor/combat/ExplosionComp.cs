@@ -14,7 +14,7 @@ public sealed class ExplosionComp : Component
         {
             var template = explosionTemplates[GameRandom.Range(0, explosionTemplates.Count)];
             if (template is not null)
-                Scene.Instantiate(template, transform.position, transform.rotation, transform.Parent);
+                EffectSpawner.Spawn(template, transform.position, transform.rotation, transform.Parent);
         }
         if (explosionSounds.Count > 0)
         {

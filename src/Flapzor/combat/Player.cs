@@ -7,7 +7,7 @@ namespace Flapzor;
 /// 0.1 health or less, can be revived once per game, and keeps a 3×3 grid of ground tiles around
 /// itself.
 /// </summary>
-public sealed class Player : Character
+public sealed partial class Player : Character
 {
     public enum State
     {
@@ -387,8 +387,17 @@ public sealed class Player : Character
             case Tags.PowerupBox:
                 TakeDamage(PowerupBoxContactDamage);
                 break;
-            // Enemy bullets, missiles and beams, and coins, react here once the weapons and the
-            // coins exist: they bring the projectile's side and damage and the coin's value.
+            case Tags.Bullet:
+            case Tags.Missile:
+            case Tags.Laser:
+                if (CombatContacts.HostileDamage(other, true, out float hurt))
+                    TakeDamage(hurt);
+                break;
+            case Tags.Coin:
+                var coin = go.GetComponent<Coin>();
+                if (coin is not null)
+                    textSpawner?.SpawnText(coinTextTemplate, coin.coinValue);
+                break;
         }
     }
 
@@ -406,7 +415,10 @@ public sealed class Player : Character
     {
         RemoveCoinMagnet();
         Attach(coinMagnet, false);
+        Scene.FindObjectOfType<GamePlayPanel>()?.ShowBubbleText(CoinMagnetBubble);
     }
+
+    public const string CoinMagnetBubble = "$$$...";
 
     public void RemoveCoinMagnet() => DestroyLastChildWithTag(Tags.CoinMagnet);
 

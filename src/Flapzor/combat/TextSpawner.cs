@@ -14,7 +14,7 @@ public sealed class TextSpawner : Component
     {
         if (value == 0 || textTemplate is null)
             return;
-        var text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var text = FloatingText.Digits(value);
         var pool = PoolManager.GetPool(textTemplate);
         if (pool is null)
             return;
@@ -32,16 +32,8 @@ public sealed class TextSpawner : Component
             return;
         }
         floating.SetText(text);
-        var t = obj.transform;
-        var templateScale = textTemplate.transform.localScale;
         float height = GameRandom.Range(3f, 5f) + transform.localPosition.Y;
-        // The growth is made first so that, when both end in the same step, the reset comes after it.
-        t.DOScale(templateScale * 1.5f, FloatingText.Duration).SetEase(Ease.OutExpo);
-        t.DOLocalMoveY(height, FloatingText.Duration).SetEase(Ease.OutExpo).OnComplete(() =>
-        {
-            t.localScale = templateScale;
-            pool.Free(obj);
-        });
+        floating.Rise(textTemplate.transform.localScale, height, pool);
     }
 }
 
@@ -59,7 +51,55 @@ public sealed class FloatingText : Component
 
     private TextMesh? label;
 
+    // The rise and the growth, made at the first rise and replayed at every later one, so that a
+    // number costs no allocation once its copy exists.
+    private Tweener<Vector3>? grow;
+    private Tweener<float>? rise;
+    private Action? onRisen;
+    private Vector3 templateScale = Vector3.One;
+    private Pooler? pool;
+
     protected override void Awake() => label = GetComponentInChildren<TextMesh>(includeInactive: true);
+
+    /// <summary>
+    /// Over <see cref="Duration"/> with out-expo easing: up to <paramref name="height"/> (local) and
+    /// to 1.5 × <paramref name="scale"/>; then back to <paramref name="scale"/> and to its pool.
+    /// </summary>
+    public void Rise(Vector3 scale, float height, Pooler returnTo)
+    {
+        templateScale = scale;
+        pool = returnTo;
+        var t = transform;
+        if (grow is null || rise is null || !grow.IsActive() || !rise.IsActive())
+        {
+            // The growth is made first so that, when both end in the same step, the reset comes after it.
+            grow = t.DOScale(scale * 1.5f, Duration).SetEase(Ease.OutExpo).SetAutoKill(false);
+            rise = t.DOLocalMoveY(height, Duration).SetEase(Ease.OutExpo).SetAutoKill(false).OnComplete(onRisen ??= OnRisen);
+            return;
+        }
+        grow.ChangeStartValue(t.localScale).ChangeEndValue(scale * 1.5f);
+        rise.ChangeStartValue(t.localPosition.Y).ChangeEndValue(height);
+        grow.Restart();
+        rise.Restart();
+    }
+
+    private void OnRisen()
+    {
+        transform.localScale = templateScale;
+        // A number already taken back (the arena was cleared mid-rise) is not freed twice.
+        if (gameObject.ActiveSelf)
+            pool?.Free(gameObject);
+    }
+
+    private static readonly string[] DigitCache = new string[1024];
+
+    /// <summary>The value as plain digits; small values share their strings.</summary>
+    public static string Digits(int value)
+    {
+        if ((uint)value < (uint)DigitCache.Length)
+            return DigitCache[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public void SetText(string value)
     {

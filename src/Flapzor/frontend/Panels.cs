@@ -12,6 +12,11 @@ public sealed class GamePlayPanel : Component
     public void ShowBossAlert(bool show = true) => bossAlertShown = show;
 
     public void ShowLevelProgress(bool show) => levelProgressShown = show;
+
+    /// <summary>The speech bubble's last message (the bubble itself comes with the HUD).</summary>
+    public string bubbleText = "";
+
+    public void ShowBubbleText(string message) => bubbleText = message ?? "";
 }
 
 /// <summary>The credits panel; its contents come with the credits.</summary>

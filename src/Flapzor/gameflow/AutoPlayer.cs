@@ -51,6 +51,14 @@ public sealed class AutoPlayer : Component
                 if (inState >= startDelay && !gm.isPaused)
                 {
                     stateSince = Time.time; // one try per delay if the start is refused
+                    // Mission select is open after a cleared mission: choose the next mission there,
+                    // which loads it (fresh counters and target) before it starts.
+                    if (Scene.FindObjectOfType<SelectLevelPanelController>() is not null)
+                    {
+                        Log.Info($"Autoplay: choosing mission {gm.currentLevel}");
+                        gm.LoadLevel(gm.currentLevel);
+                        UIManager.Instance.CloseSelectLevel();
+                    }
                     if (gm.isBossLevel) gm.StartGameWithBoss();
                     else gm.StartGame();
                 }

@@ -363,8 +363,15 @@ public sealed partial class GameManager : Component
     }
 
     /// <summary>The mission's kill target was reached: the ribbon, the curtain, then mission select at the next mission.</summary>
+    private bool levelFinishing;
+
     public void FinishLevel()
     {
+        // Several kills in one frame can each reach the target before the sequence below leaves
+        // PLAYING: the mission finishes once.
+        if (levelFinishing)
+            return;
+        levelFinishing = true;
         SetCameraSize(DefaultCameraSize);
         var curtain = Curtain;
         Scene.Tweens.Sequence()
@@ -398,6 +405,7 @@ public sealed partial class GameManager : Component
             .AppendInterval(curtain?.cloudMoveMaxDuration ?? 0f)
             .AppendCallback(() =>
             {
+                levelFinishing = false;
                 currentLevel++;
                 ClearMap();
                 if (IsAlive(player))

@@ -116,6 +116,7 @@ public static class GameScene
         game.notificationManager = notificationManager;
         game.energyManager = energyManager;
         game.joystick = joystick;
+        CombatContent.Install(ctx, templates, game, uiManager, scene.FindObjectOfType<SoundManager>(includeInactive: true));
         if (ctx.Options.Autoplay)
             Root("AutoPlayer").AddComponent<AutoPlayer>();
 

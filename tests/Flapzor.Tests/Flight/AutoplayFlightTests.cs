@@ -18,6 +18,10 @@ public class AutoplayFlightTests
         h.Playing();
         var g = h.Game;
         g.nextLevelKillsCount = 100_000; // the mission runs the whole 40 s
+        // The flight is under test, not the fight: the player's weapons stay silent.
+        foreach (var weapon in h.Player.weaponsContainer!.GetComponentsInChildren<Component>(includeInactive: true))
+            if (weapon is Weapon or LaserGun)
+                weapon.enabled = false;
         var map = g.mapContainer!;
         var offsets = new Dictionary<Transform, Vector3>();
         int recentres = 0, checkedEnemies = 0;

@@ -1,0 +1,92 @@
+namespace Flapzor;
+
+/// <summary>
+/// The frozen look of an enemy: an icy shell shown over the aircraft while the enemies are frozen.
+/// </summary>
+public sealed class FreezeLook : Component
+{
+    public GameObject? iceShell;
+
+    private GameManager? gm;
+    private bool shown;
+
+    protected override void OnEnable()
+    {
+        gm = GameManager.Instance;
+        Show(gm.isFreezed);
+    }
+
+    protected override void LateUpdate()
+    {
+        bool frozen = gm is not null && gm.isFreezed;
+        if (frozen != shown)
+            Show(frozen);
+    }
+
+    private void Show(bool frozen)
+    {
+        shown = frozen;
+        if (iceShell is not null && iceShell.ActiveSelf != frozen)
+            iceShell.SetActive(frozen);
+    }
+}
+
+/// <summary>
+/// An arrow at the edge of the player's view pointing toward this object while it is off screen
+/// (carried by bosses and power-up boxes).
+/// </summary>
+public sealed class TargetIndicator : Component
+{
+    public GameObject? indicatorArrowTemplate;
+    /// <summary>Distance from the player at which the arrow circles.</summary>
+    public float indicatorOrbitDistance = 9f;
+    public Transform? indicatorArrow;
+    public Transform? player;
+
+    private Renderer[] arrowRenderers = Array.Empty<Renderer>();
+    private bool arrowShown = true;
+
+    protected override void Update()
+    {
+        if (indicatorArrow is null || indicatorArrow.IsDestroyedOrPending)
+        {
+            if (indicatorArrowTemplate is null)
+                return;
+            indicatorArrow = Scene.Instantiate(indicatorArrowTemplate, transform.Parent).transform;
+            arrowRenderers = indicatorArrow.gameObject.GetComponentsInChildren<Renderer>(includeInactive: true).ToArray();
+            arrowShown = true;
+        }
+        var p = GameManager.Instance.player;
+        player = IsAlive(p) ? p!.transform : null;
+        if (MiscUtil.IsWithinMainCameraView(gameObject) || player is null)
+        {
+            SetArrowVisible(false);
+            return;
+        }
+        SetArrowVisible(true);
+        var from = player.position;
+        var to = transform.position - from;
+        to.Y = 0f;
+        if (to.LengthSquared() < 1e-8f)
+            return;
+        var dir = Vector3.Normalize(to);
+        indicatorArrow.SetPositionAndRotation(from + dir * indicatorOrbitDistance, VMath.LookRotation(dir));
+    }
+
+    private void SetArrowVisible(bool show)
+    {
+        if (arrowShown == show)
+            return;
+        arrowShown = show;
+        for (int i = 0; i < arrowRenderers.Length; i++)
+            arrowRenderers[i].enabled = show;
+    }
+
+    protected override void OnDisable() => SetArrowVisible(false);
+
+    protected override void OnDestroy()
+    {
+        if (indicatorArrow is not null && !indicatorArrow.IsDestroyedOrPending)
+            Destroy(indicatorArrow.gameObject);
+    }
+}
