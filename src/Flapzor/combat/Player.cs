@@ -297,8 +297,8 @@ public sealed partial class Player : Character
 
     private static void TakeGameOverScreenshot()
     {
-        // The game-over picture (and clearing the old ones) belongs to the sharing service, which
-        // is not in the game yet.
+        // Clearing the old pictures comes with the sharing service.
+        GameManager.Instance.GetComponent<TakeScreenshot>()?.TakeGameOverScreenshot();
     }
 
     public void Revive()

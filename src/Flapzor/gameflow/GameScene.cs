@@ -97,6 +97,7 @@ public static class GameScene
         uiManager.selectLevelPanel = panels["SelectLevelPanel"];
         uiManager.gamePlayPanel = panels["GamePlayPanel"];
         FrontEndLayouts.Wire(uiManager, templates);
+        TutorialPanelLauncher.Install(ui, canvas.transform, templates);
 
         var gm = Root("GameManager");
         gm.AddComponent<SwipeController>();

@@ -4,14 +4,14 @@ namespace Flapzor;
 /// The daily-reward timer. The streak and the rewards come with the daily rewards; so far it reads
 /// the date of the last reward, which the first read creates.
 /// </summary>
-public sealed class DailyRewardManager : Component
+public sealed partial class DailyRewardManager : Component
 {
     /// <summary>When the last daily reward was collected; stored as now (and flushed) when missing.</summary>
     public DateTime LastReceivedDailyRewardDate() => Prefs.GetDateOrNow(Constants.PrefKeyLastReceivedDailyRewardDate);
 }
 
 /// <summary>The free-gift timer; it comes with the free gift.</summary>
-public sealed class GiftManager : Component { }
+public sealed partial class GiftManager : Component { }
 
 /// <summary>
 /// The energy tickets. So far: the stock, loaded when the manager starts and clamped to the cap on

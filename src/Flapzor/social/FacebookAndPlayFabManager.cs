@@ -69,4 +69,4 @@ public sealed class FacebookAndPlayFabManager : MonoSingleton<FacebookAndPlayFab
 }
 
 /// <summary>The game-over screenshot; it comes with screenshots and sharing.</summary>
-public sealed class TakeScreenshot : Component { }
+public sealed partial class TakeScreenshot : Component { }

@@ -1,0 +1,218 @@
+namespace Flapzor;
+
+/// <summary>
+/// The in-game head-up display: score, kills against the mission's target, coins, the mission
+/// progress bar with the mission label, the heading arrow that follows the stick, the radar, the
+/// boss alert and a speech bubble for short announcements. Opened by <see cref="UIManager.ShowGamePlay"/>,
+/// a new one each game; it reads the game's numbers itself twice a second.
+/// </summary>
+public sealed class GamePlayPanel : Component
+{
+    public const float RefreshInterval = 0.5f;
+
+    public Text? scoreText;
+    public Text? planeCountText;
+    public Text? numCoinsText;
+    public GameObject? bossAlertImage;
+    public GameObject? levelProgress;
+    public LevelProgressController? levelProgressController;
+    public GameObject? radar;
+    public GameObject? headingArrow;
+    /// <summary>The speech bubble; one text label among its children carries the message.</summary>
+    public Transform? bubbleTextContainer;
+    public Sequence? bubbleTextSequence;
+    /// <summary>The message last given to the bubble.</summary>
+    public string bubbleText = "";
+    public float elapsedTime;
+
+    /// <summary>Bound to the pause button in the template.</summary>
+    public Button? pauseButton;
+
+    // The numbers last written, so that labels are only rebuilt when they change.
+    private int shownScore = int.MinValue, shownKills = int.MinValue, shownTarget = int.MinValue, shownCoins = int.MinValue;
+    private float shownProgress = float.NaN;
+    private Tween? bossAlertBlink;
+
+    /// <summary>Whether the boss warning is up.</summary>
+    public bool bossAlertShown => bossAlertImage is not null && bossAlertImage.ActiveSelf;
+
+    /// <summary>Whether the progress bar is up.</summary>
+    public bool levelProgressShown => levelProgress is not null && levelProgress.ActiveSelf;
+
+    protected override void Start()
+    {
+        var gm = GameManager.Instance;
+        ShowLevelProgress(true);
+        if (levelProgressController is not null)
+        {
+            levelProgressController.SetProgress(0f);
+            shownProgress = 0f;
+            levelProgressController.SetThumbText(MiscUtil.MissionIndexToString(gm.currentLevel, gm.numLevelsPerBoss));
+        }
+        bubbleTextContainer?.gameObject.SetActive(false);
+        // The arrow follows the stick; the left-right control has none.
+        headingArrow?.SetActive(gm.controllerType != ControllerType.LeftRight);
+        UpdateUI();
+    }
+
+    protected override void Update()
+    {
+        elapsedTime += Scene.Time.deltaTime;
+        if (elapsedTime >= RefreshInterval)
+        {
+            elapsedTime %= RefreshInterval;
+            UpdateUI();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        bossAlertBlink?.Kill();
+    }
+
+    /// <summary>Refreshes everything: score, kills, coins, progress and the heading arrow.</summary>
+    public void UpdateUI()
+    {
+        UpdateScore();
+        UpdatePlaneCount();
+        UpdateCoinScore();
+        UpdateLevelProgress();
+        UpdateHeadingArrow();
+    }
+
+    public void UpdateScore()
+    {
+        if (scoreText is null)
+            return;
+        int score = GameManager.Instance.score;
+        if (score != shownScore)
+        {
+            shownScore = score;
+            scoreText.text = ScreenText.Number(score);
+        }
+    }
+
+    /// <summary>Kills in this mission over the kills it needs, "{0}/{1}".</summary>
+    public void UpdatePlaneCount()
+    {
+        if (planeCountText is null)
+            return;
+        var gm = GameManager.Instance;
+        if (gm.currentLevelKillsCount != shownKills || gm.nextLevelKillsCount != shownTarget)
+        {
+            shownKills = gm.currentLevelKillsCount;
+            shownTarget = gm.nextLevelKillsCount;
+            planeCountText.text = ScreenText.Number(shownKills) + "/" + ScreenText.Number(shownTarget);
+        }
+    }
+
+    /// <summary>The coin balance (0 when negative); the label's scale goes back to 1, ending any pulse.</summary>
+    public void UpdateCoinScore()
+    {
+        if (numCoinsText is null)
+            return;
+        int coins = Math.Max(0, GameManager.Instance.numCoins);
+        if (coins != shownCoins)
+        {
+            shownCoins = coins;
+            numCoinsText.text = ScreenText.Number(coins);
+        }
+        numCoinsText.transform.localScale = Vector3.One;
+    }
+
+    /// <summary>Progress = kills / kills needed.</summary>
+    public void UpdateLevelProgress()
+    {
+        if (levelProgressController is null)
+            return;
+        var gm = GameManager.Instance;
+        float progress = gm.nextLevelKillsCount > 0 ? (float)gm.currentLevelKillsCount / gm.nextLevelKillsCount : 1f;
+        if (progress != shownProgress)
+        {
+            shownProgress = progress;
+            levelProgressController.SetProgress(progress);
+        }
+    }
+
+    /// <summary>Turns the arrow to the stick: the signed angle from straight down to the stick's direction.
+    /// A released stick leaves the arrow where it was.</summary>
+    public void UpdateHeadingArrow()
+    {
+        if (headingArrow is null)
+            return;
+        var joystick = GameManager.Instance.joystick;
+        if (joystick is null)
+            return;
+        var dir = joystick.Direction;
+        if (dir.LengthSquared() < 1e-10f)
+            return;
+        headingArrow.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, HeadingAngle(dir) * Mathf.Deg2Rad);
+    }
+
+    /// <summary>Signed angle in degrees from (0, -1) to <paramref name="direction"/>, counter-clockwise positive.</summary>
+    public static float HeadingAngle(Vector2 direction)
+    {
+        var down = new Vector2(0f, -1f);
+        float cross = down.X * direction.Y - down.Y * direction.X;
+        float dot = Vector2.Dot(down, direction);
+        return MathF.Atan2(cross, dot) * Mathf.Rad2Deg;
+    }
+
+    /// <summary>Shows <paramref name="message"/> in the bubble for about 3.7 s. A bubble already running
+    /// keeps running and hides the bubble at its own end.</summary>
+    public void ShowBubbleText(string message)
+    {
+        bubbleText = message ?? "";
+        var bubble = bubbleTextContainer;
+        if (bubble is null)
+            return;
+        bubble.gameObject.SetActive(true);
+        bubble.localScale = Vector3.Zero;
+        var label = bubble.gameObject.GetComponentInChildren<Text>(true);
+        bubbleTextSequence = Scene.Tweens.Sequence()
+            .AppendCallback(() =>
+            {
+                if (label is not null && IsAlive(label))
+                    label.text = message ?? "";
+            })
+            .Append(bubble.DOScale(Vector3.One, 0.5f).SetEase(Ease.OutBack))
+            .AppendInterval(3f)
+            .Append(bubble.DOScale(Vector3.Zero, 0.2f).SetEase(Ease.OutQuad))
+            .AppendInterval(0.2f)
+            .AppendCallback(() =>
+            {
+                if (IsAlive(bubble))
+                    bubble.gameObject.SetActive(false);
+            })
+            .SetTarget(bubble);
+    }
+
+    public void ShowRadar(bool show) => radar?.SetActive(show);
+
+    public void ShowLevelProgress(bool show) => levelProgress?.SetActive(show);
+
+    /// <summary>Shows the boss warning (false hides it, as <see cref="HideBossAlert"/>).</summary>
+    public void ShowBossAlert(bool show = true)
+    {
+        if (bossAlertImage is null)
+            return;
+        bossAlertBlink?.Kill();
+        bossAlertBlink = null;
+        bossAlertImage.SetActive(show);
+        if (!show)
+            return;
+        var group = bossAlertImage.GetComponent<CanvasGroup>();
+        if (group is not null)
+        {
+            group.alpha = 1f;
+            bossAlertBlink = group.DOFade(0.35f, 0.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        }
+    }
+
+    public void HideBossAlert() => ShowBossAlert(false);
+
+    /// <summary>Has no effect: the heading arrow's visibility is fixed by the layout.</summary>
+    public void ShowPlayerHeadingArrow(bool show) { }
+
+    public void OnButtonPause() => GameManager.Instance.PauseGame();
+}

@@ -1,0 +1,13 @@
+namespace Flapzor;
+
+// Sharing from the results screen. There is no system share sheet in the game yet: the request is
+// logged and nothing opens.
+public sealed partial class GameManager
+{
+    /// <summary>Would open the share sheet with the picture at <paramref name="imagePath"/> and the text; <paramref name="url"/> is not used.</summary>
+    public void Share(string shareText, string imagePath, string? url, string subject)
+    {
+        Log.Info("Share: no share sheet on this platform; \"" + shareText + "\" with " +
+                 (string.IsNullOrEmpty(imagePath) ? "no picture" : imagePath) + " is not sent");
+    }
+}
