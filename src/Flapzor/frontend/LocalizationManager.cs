@@ -220,6 +220,8 @@ public sealed class LocalizationManager : Component
 public sealed class LocalizedText : Component
 {
     public string key = "";
+    /// <summary>Shown when the current language has no text for <see cref="key"/>.</summary>
+    public string fallback = "";
     public Text? label;
     private Action? refresh;
 
@@ -246,7 +248,7 @@ public sealed class LocalizedText : Component
     private void Refresh()
     {
         if (label is not null)
-            label.text = LocalizationManager.Instance.GetLocalizedValue(key, "");
+            label.text = LocalizationManager.Instance.GetLocalizedValue(key, fallback);
     }
 }
 

@@ -11,6 +11,7 @@ public static partial class PanelLayouts
         into[TutorialPanelLauncher.TutorialPanelName] = _ => GameScreenLayouts.TutorialPanel();
         into["GameOver1Panel"] = _ => GameScreenLayouts.GameOver1Panel();
         into["GameOver2Panel"] = _ => GameScreenLayouts.GameOver2Panel();
+        into[PauseLayouts.PanelName] = _ => PauseLayouts.PausePanel();
     }
 }
 

@@ -57,6 +57,9 @@ public sealed class GamePlayPanel : Component
 
     protected override void Update()
     {
+        var input = Scene.Input;
+        if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.Start))
+            OnButtonPause();
         elapsedTime += Scene.Time.deltaTime;
         if (elapsedTime >= RefreshInterval)
         {
@@ -214,5 +217,11 @@ public sealed class GamePlayPanel : Component
     /// <summary>Has no effect: the heading arrow's visibility is fixed by the layout.</summary>
     public void ShowPlayerHeadingArrow(bool show) { }
 
-    public void OnButtonPause() => GameManager.Instance.PauseGame();
+    /// <summary>Pauses the mission (also Escape and the gamepad's Start); not while a pause page is still up or closing.</summary>
+    public void OnButtonPause()
+    {
+        if (Scene.FindObjectOfType<PausePanelController>() is not null)
+            return;
+        GameManager.Instance.PauseGame();
+    }
 }
