@@ -22,6 +22,8 @@ public sealed class FlapzorGame : Game
     private DesktopInput? input;
     private FrameRenderer? renderer;
     private bool finishing;
+    // Set when the window loses focus; the game hears of it at the start of the next frame.
+    private bool focusLost;
     private bool resizing;
     private int windowedWidth, windowedHeight;
 
@@ -68,7 +70,11 @@ public sealed class FlapzorGame : Game
     protected override void Initialize()
     {
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Deactivated += (_, _) => { if (loop is not null) input?.ReleaseAll(loop.Input); };
+        Deactivated += (_, _) =>
+        {
+            if (loop is not null) input?.ReleaseAll(loop.Input);
+            focusLost = true;
+        };
         base.Initialize();
     }
 
@@ -106,6 +112,14 @@ public sealed class FlapzorGame : Game
             context.SetScreenSize(BackBufferWidth, BackBufferHeight);
             if (state.GetKeyDown(Key.F11)) ToggleFullscreen();
             haptics?.Tick(state.GamepadConnected);
+            if (focusLost)
+            {
+                focusLost = false;
+                // A scripted run keeps going whatever the window manager does with focus.
+                Scene.Current = loop.Scene;
+                if (!context.Options.Autoplay)
+                    Flapzor.SceneInstance<Flapzor.GameManager>.Find(loop.Scene)?.OnApplicationPause(true);
+            }
             loop.Step();
             if (loop.Finished || (frameLimit is int n && loop.Frames >= n))
                 finishing = true;
