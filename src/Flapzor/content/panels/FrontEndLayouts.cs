@@ -116,7 +116,8 @@ public static class FrontEndLayouts
         var loading = UiKit.Label(parent, "LoadingText", "Loading...", UiKit.BodySize + 4f, UiColors.White, UiKit.Bottom,
             new Vector2(0f, 120f), new Vector2(500f, 50f), TextAnchor.MiddleCenter, 2.5f, UiColors.Ink);
         Localized(loading, "ids_loading");
-        var arrow = UiKit.Node("Spinner", parent, UiKit.Bottom, new Vector2(0f, 240f), new Vector2(60f, 60f));
+        // Pivoted on its centre so that it turns in place instead of swinging round its bottom edge.
+        var arrow = UiKit.Node("Spinner", parent, UiKit.Bottom, new Vector2(0f, 270f), new Vector2(60f, 60f), UiKit.Center);
         UiKit.Image(arrow, Sprites.Icon(UiIcons.Rotate), UiColors.White);
         var spin = arrow.gameObject.AddComponent<Rotator>();
         spin.rotatorAxis = -Vector3.UnitZ;
