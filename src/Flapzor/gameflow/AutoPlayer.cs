@@ -3,7 +3,7 @@ namespace Flapzor;
 /// <summary>
 /// The passive player of <c>--autoplay</c>: it never steers (the auto-aim flies and fights), starts the
 /// loaded mission whenever the game waits in READY, lets a revive offer run out, and replays from the
-/// results screen after a few seconds. With a mission index in the options, that mission is loaded first.
+/// results screen after a few seconds. (A mission index in the options is loaded first by the game itself.)
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -16,7 +16,6 @@ public sealed class AutoPlayer : Component
 
     private GameState seenState = GameState.UNDEFINED;
     private float stateSince;
-    private bool missionApplied;
 
     protected override void Update()
     {
@@ -35,18 +34,6 @@ public sealed class AutoPlayer : Component
                 {
                     stateSince = Time.time; // the start-up splash still covers the game
                     break;
-                }
-                if (!missionApplied)
-                {
-                    missionApplied = true;
-                    var mission = GameContext.For(Scene).Options.MissionIndex;
-                    if (mission is int m && m >= 0 && m != gm.currentLevel)
-                    {
-                        Log.Info($"Autoplay: loading mission {m}");
-                        gm.LoadLevel(m);
-                        stateSince = Time.time;
-                        return;
-                    }
                 }
                 if (inState >= startDelay && !gm.isPaused)
                 {

@@ -241,14 +241,27 @@ public sealed partial class GameManager : Component
 
     // ----- the game flow -----
 
+    private int? startingMission;
+    private bool startingMissionUsed;
+
+    private void ConsumeStartingMission()
+    {
+        if (startingMission is null) return;
+        startingMission = null;
+        startingMissionUsed = true;
+    }
+
     /// <summary>Back to the main menu with a fresh game at mission <see cref="bestLevel"/>.</summary>
     public void NewGame()
     {
         if (!ChangeState(GameState.READY))
             ForceReady();
         SpawnPlayer();
-        currentLevel = bestLevel;
-        LoadLevel(bestLevel);
+        // A mission asked for on the command line stands in for the best mission until a mission starts.
+        startingMission ??= Context.Options.MissionIndex is int m && m >= 0 && !startingMissionUsed ? m : null;
+        int level = startingMission ?? bestLevel;
+        currentLevel = level;
+        LoadLevel(level);
         isPaused = false;
         SetCameraSmoothing(false);
         SetCameraSize(DefaultCameraSize);
@@ -291,6 +304,7 @@ public sealed partial class GameManager : Component
     {
         if (curState != GameState.READY)
             return;
+        ConsumeStartingMission();
         SetCameraSmoothing(false);
         SetCameraSize(DefaultCameraSize);
 
@@ -323,6 +337,7 @@ public sealed partial class GameManager : Component
     {
         if (curState != GameState.READY)
             return;
+        ConsumeStartingMission();
         SetCameraSmoothing(true);
         SetCameraSize(BossCameraSize);
 
