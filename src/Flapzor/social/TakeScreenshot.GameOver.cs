@@ -12,12 +12,14 @@ public sealed partial class TakeScreenshot
     public int resHeight = 1024;
     /// <summary>Full path of the last picture written; empty when the last attempt made none.</summary>
     public string savedScreenshotPath = "";
-    /// <summary>Where pictures go; null for a "Flapzor" folder in the temporary directory.</summary>
+    /// <summary>Where pictures go; null for "Screenshots" in the data folder (or in a "Flapzor" folder of
+    /// the temporary directory when the store keeps no folder).</summary>
     public string? cacheFolder;
     /// <summary>The orthographic size the camera is drawn with for the picture: a close-up of the player.</summary>
     public float closeUpSize = 9f;
 
-    public string CacheFolder => cacheFolder ?? Path.Combine(Path.GetTempPath(), "Flapzor");
+    public string CacheFolder => cacheFolder ?? Path.Combine(
+        GameContext.For(Scene).Store.DataFolder ?? Path.Combine(Path.GetTempPath(), "Flapzor"), "Screenshots");
 
     /// <summary>The file path of a picture written now (one name per second; the size does not enter it).</summary>
     public string ScreenShotName(int width, int height) =>
@@ -50,7 +52,10 @@ public sealed partial class TakeScreenshot
         var path = ScreenShotName(resWidth, resHeight);
         try
         {
+            // Only the picture of the last death is kept, so the folder never grows.
             Directory.CreateDirectory(CacheFolder);
+            foreach (var old in Directory.GetFiles(CacheFolder, "flapzor_*.png"))
+                File.Delete(old);
             File.WriteAllBytes(path, PngFile.Encode(image));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -218,6 +218,22 @@ public class GameOverTests
     }
 
     [Fact]
+    public void GameOverPictures_GoToTheDataFolder_AndOnlyTheLastIsKept()
+    {
+        using var folder = new TempFolder();
+        using var h = new GameHarness(new PreferenceStore(folder.Path)).Started();
+        RenderWorld.Of(h.Scene).Capture = new FlatCapture();
+        var shots = h.Game.GetComponent<TakeScreenshot>()!;
+        Assert.Equal(Path.Combine(folder.Path, "Screenshots"), shots.CacheFolder);
+        shots.TakeGameOverScreenshot();
+        var first = shots.savedScreenshotPath;
+        h.Clock.Advance(TimeSpan.FromSeconds(5));
+        shots.TakeGameOverScreenshot();
+        Assert.NotEqual(first, shots.savedScreenshotPath);
+        Assert.Equal(new[] { shots.savedScreenshotPath }, Directory.GetFiles(shots.CacheFolder));
+    }
+
+    [Fact]
     public void Results_ShowTheGameOverPicture_AndReplayStartsANewGame()
     {
         using var folder = new TempFolder();
