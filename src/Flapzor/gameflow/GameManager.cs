@@ -299,6 +299,35 @@ public sealed partial class GameManager : Component
         RemoveAllPowerups();
     }
 
+    /// <summary>The main screen's iris closes, a new game starts behind it, and the iris opens again
+    /// (at once without an iris).</summary>
+    public void NewGameBehindIris()
+    {
+        var hole = UIManager.Instance.mainScreen?.holeInOut;
+        if (hole is null || !IsAlive(hole))
+        {
+            NewGame();
+            return;
+        }
+        hole.gameObject.SetActive(true);
+        var closing = hole.HoleIn();
+        if (closing is null)
+        {
+            NewGame();
+            hole.gameObject.SetActive(false);
+            return;
+        }
+        closing.OnComplete(() =>
+        {
+            NewGame();
+            var opening = hole.HoleOut();
+            if (opening is null)
+                hole.gameObject.SetActive(false);
+            else
+                opening.OnComplete(() => hole.gameObject.SetActive(false));
+        });
+    }
+
     /// <summary>Starts the loaded ordinary mission; only in READY.</summary>
     public void StartGame()
     {

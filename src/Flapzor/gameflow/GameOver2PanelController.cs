@@ -306,30 +306,7 @@ public sealed class GameOver2PanelController : Component
         polaroid?.transform.DOKill();
         SoundManager.Instance.StopBackgroundMusic();
 
-        var gm = GameManager.Instance;
-        var hole = UIManager.Instance.mainScreen?.holeInOut;
-        if (hole is null || !IsAlive(hole))
-        {
-            gm.NewGame();
-            return;
-        }
-        hole.gameObject.SetActive(true);
-        var closing = hole.HoleIn();
-        if (closing is null)
-        {
-            gm.NewGame();
-            hole.gameObject.SetActive(false);
-            return;
-        }
-        closing.OnComplete(() =>
-        {
-            gm.NewGame();
-            var opening = hole.HoleOut();
-            if (opening is null)
-                hole.gameObject.SetActive(false);
-            else
-                opening.OnComplete(() => hole.gameObject.SetActive(false));
-        });
+        GameManager.Instance.NewGameBehindIris();
     }
 
     /// <summary>Only the click: the button's own binding opens the leaderboard.</summary>

@@ -177,30 +177,7 @@ public sealed class PausePanelController : Component
         if (quitting)
             return;
         quitting = true;
-        var gm = GameManager.Instance;
-        var hole = UIManager.Instance.mainScreen?.holeInOut;
-        if (hole is null || !IsAlive(hole))
-        {
-            gm.NewGame();
-            return;
-        }
-        hole.gameObject.SetActive(true);
-        var closing = hole.HoleIn();
-        if (closing is null)
-        {
-            gm.NewGame();
-            hole.gameObject.SetActive(false);
-            return;
-        }
-        closing.OnComplete(() =>
-        {
-            gm.NewGame();
-            var opening = hole.HoleOut();
-            if (opening is null)
-                hole.gameObject.SetActive(false);
-            else
-                opening.OnComplete(() => hole.gameObject.SetActive(false));
-        });
+        GameManager.Instance.NewGameBehindIris();
     }
 
     private static void SetIcon(Image? icon, Sprite? sprite)
