@@ -70,6 +70,14 @@ public class EdibleObject : Component
     /// <summary>What the pick-up does to the player who takes it; nothing for a plain pick-up.</summary>
     protected virtual void ApplyEffect(Player player) { }
 
+    /// <summary>A copy of a timed attachment at the player's place, its timer component found or added.</summary>
+    protected GameObject SpawnTimedAt<TTimer>(GameObject template, Player player, out TTimer timer) where TTimer : Component, new()
+    {
+        var copy = Scene.Instantiate(template, player.transform.position, player.transform.rotation);
+        timer = copy.GetComponent<TTimer>() ?? copy.AddComponent<TTimer>();
+        return copy;
+    }
+
     /// <summary>The kind's effect, then the power-up sound, and the pick-up is gone (once).</summary>
     public void ConsumeBy(Player player)
     {
@@ -124,8 +132,7 @@ public sealed class PowerupItemFireBoost : EdibleObject
     {
         if (fireBoostTemplate is null)
             return;
-        var boost = Scene.Instantiate(fireBoostTemplate, player.transform.position, player.transform.rotation);
-        var timer = boost.GetComponent<DestroyByTime>() ?? boost.AddComponent<DestroyByTime>();
+        var boost = SpawnTimedAt<DestroyByTime>(fireBoostTemplate, player, out var timer);
         timer.lifetime = fireBoostDuration;
         player.AddFireBoost(boost);
     }
@@ -166,8 +173,7 @@ public sealed class PowerupItemMagnet : EdibleObject
     {
         if (magnetTemplate is null)
             return;
-        var magnet = Scene.Instantiate(magnetTemplate, player.transform.position, player.transform.rotation);
-        var timer = magnet.GetComponent<DestroyByTime>() ?? magnet.AddComponent<DestroyByTime>();
+        var magnet = SpawnTimedAt<DestroyByTime>(magnetTemplate, player, out var timer);
         timer.lifetime = magnetDuration;
         player.AddCoinMagnet(magnet);
     }
@@ -183,8 +189,7 @@ public sealed class PowerupItemShield : EdibleObject
     {
         if (shieldTemplate is null)
             return;
-        var shield = Scene.Instantiate(shieldTemplate, player.transform.position, player.transform.rotation);
-        var timer = shield.GetComponent<BlinkAndDestroy>() ?? shield.AddComponent<BlinkAndDestroy>();
+        var shield = SpawnTimedAt<BlinkAndDestroy>(shieldTemplate, player, out var timer);
         timer.startWaitDuration = shieldDuration;
         player.AddShield(shield);
     }
