@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using Flapzor.Engine;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+using Flapzor.Pickups;
 
 namespace Flapzor.Bench;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Flapzor.Engine;
 
 namespace Flapzor.Engine.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Flapzor.Engine;
 
 namespace Flapzor.Engine.Tests;
 

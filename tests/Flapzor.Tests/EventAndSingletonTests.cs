@@ -1,3 +1,5 @@
+using Flapzor.Foundation;
+
 namespace Flapzor.Tests;
 
 public class EventManagerTests

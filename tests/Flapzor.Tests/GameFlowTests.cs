@@ -1,4 +1,8 @@
-using Flapzor.Engine;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+using Flapzor.Platform;
+using Flapzor.Services;
 
 namespace Flapzor.Tests;
 

@@ -1,4 +1,7 @@
-using Flapzor.Engine;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+using Flapzor.Platform;
 
 namespace Flapzor.Tests;
 

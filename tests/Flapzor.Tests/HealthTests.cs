@@ -1,3 +1,7 @@
+using Flapzor.Combat;
+using Flapzor.Content;
+using Flapzor.Foundation;
+
 namespace Flapzor.Tests;
 
 public class HealthTests

@@ -1,3 +1,8 @@
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+using Flapzor.Services;
+
 namespace Flapzor.Tests;
 
 public class LevelProgressionTests

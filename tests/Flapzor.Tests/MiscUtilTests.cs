@@ -1,3 +1,6 @@
+using Flapzor.Combat;
+using Flapzor.Foundation;
+
 namespace Flapzor.Tests;
 
 public class MiscUtilTests

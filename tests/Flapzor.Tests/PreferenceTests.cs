@@ -1,4 +1,5 @@
 using System.Globalization;
+using Flapzor.Foundation;
 
 namespace Flapzor.Tests;
 

@@ -1,7 +1,9 @@
 using System.Reflection;
 using Flapzor.Content;
-using Flapzor.Engine;
 using Flapzor.Tests.Flight;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.Services;
 
 namespace Flapzor.Tests;
 

@@ -1,5 +1,4 @@
 using Flapzor.Content;
-using Flapzor.Engine;
 
 namespace Flapzor.Tests;
 

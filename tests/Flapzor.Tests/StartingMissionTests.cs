@@ -1,4 +1,4 @@
-using Flapzor.Engine;
+using Flapzor.GameFlow;
 
 namespace Flapzor.Tests;
 

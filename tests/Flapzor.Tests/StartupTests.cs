@@ -1,4 +1,9 @@
-using Flapzor.Engine;
+using Flapzor.Combat;
+using Flapzor.Content;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+using Flapzor.Platform;
+using Flapzor.Social;
 
 namespace Flapzor.Tests;
 

@@ -118,7 +118,7 @@ public sealed class FlapzorGame : Game
                 // A scripted run keeps going whatever the window manager does with focus.
                 Scene.Current = loop.Scene;
                 if (!context.Options.Autoplay)
-                    Flapzor.SceneInstance<Flapzor.GameManager>.Find(loop.Scene)?.OnApplicationPause(true);
+                    Flapzor.Foundation.SceneInstance<Flapzor.GameFlow.GameManager>.Find(loop.Scene)?.OnApplicationPause(true);
             }
             loop.Step();
             if (loop.Finished || (frameLimit is int n && loop.Frames >= n))

@@ -1,4 +1,5 @@
 using Flapzor.Engine;
+using Flapzor.Foundation;
 
 namespace Flapzor.Desktop.Host;
 

@@ -1,5 +1,7 @@
 using Flapzor.Desktop.Host;
 using Flapzor.Engine;
+using Flapzor.Content;
+using Flapzor.Foundation;
 
 namespace Flapzor.Desktop.Showcase;
 

@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// Flies an enemy along a path of checkpoints: it banks and turns toward the last checkpoint and

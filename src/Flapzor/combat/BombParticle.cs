@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// On the bomb blast's particle effect: every particle that touches an enemy on screen kills it with

@@ -1,4 +1,8 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+using Flapzor.Services;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// A pooled projectile (also the base of <see cref="Missile"/>). It belongs to the player's side or

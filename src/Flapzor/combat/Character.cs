@@ -1,4 +1,8 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+using Flapzor.Progression;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// Base of every flying combatant: the player's aircraft and every enemy. It carries the companion

@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Combat;
 
 /// <summary>The steering control types (stored under PrefKeyController).</summary>
 public static class ControllerType

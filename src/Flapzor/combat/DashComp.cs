@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// The player's dash: for <see cref="dashDuration"/> seconds the aircraft turns toward the dash

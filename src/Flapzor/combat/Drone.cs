@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// A small escort that holds a fixed place beside its master, in the master's own frame. It takes

@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// Puts a copy of an effect template (an impact, an explosion, a muzzle flash) into the scene. A

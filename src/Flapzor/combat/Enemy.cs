@@ -1,4 +1,8 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+using Flapzor.Pickups;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// An enemy aircraft: a character flown by its autopilot that rams the player and carries its own

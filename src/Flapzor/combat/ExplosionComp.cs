@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+using Flapzor.Services;
+
+namespace Flapzor.Combat;
 
 /// <summary>The explosion of a character's death: an effect, a sound, and a camera shake with a heavy haptic impact when asked.</summary>
 public sealed class ExplosionComp : Component

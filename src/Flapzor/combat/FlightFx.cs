@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+using Flapzor.Services;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// The sound and haptic calls of the flight code, in one place: effect clips and taptic impacts go

@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Combat;
 
 /// <summary>One decoration kind of a theme: how many copies a tile gets and the template of one.</summary>
 public sealed class GroundObj

@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Combat;
 
 /// <summary>
 /// Keeps an object (the main camera, the arena boundary) on a target after every object has

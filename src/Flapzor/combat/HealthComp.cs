@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// Hit points with a smoke effect that thickens as damage grows. After every change

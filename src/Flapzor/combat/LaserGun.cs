@@ -1,4 +1,9 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+using Flapzor.Progression;
+using Flapzor.Services;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// A gun with one beam for its whole life, switched on for <see cref="laserBeamDuration"/> seconds

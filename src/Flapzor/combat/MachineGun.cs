@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Combat;
 
 /// <summary>
 /// A gun that fires pooled bullets in one of four spreads. Each bullet gets a little sideways jitter;

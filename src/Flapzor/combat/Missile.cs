@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// A homing missile: a bullet that locks, once, on the nearest target on screen within 30 units and

@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Combat;
 
 /// <summary>Movement values of a character: forward speed, turn rate and bank angle.</summary>
 public sealed class MoveComp : Component

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Flapzor.Frontend;
 
-namespace Flapzor;
+namespace Flapzor.Combat;
 
 // The player's operations over its weapons: the gun-type and bullet upgrades of the pick-ups and
 // the power ratings the character screens show. The guns considered are the active ones under the

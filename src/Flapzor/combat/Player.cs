@@ -1,4 +1,11 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+using Flapzor.Pickups;
+using Flapzor.Services;
+using Flapzor.Social;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// The player's aircraft: it always flies forward and the steering only changes its heading and

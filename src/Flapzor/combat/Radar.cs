@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// The HUD's radar: a needle showing the player's heading and, refreshed twice a second, a pooled

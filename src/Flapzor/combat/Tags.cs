@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Combat;
 
 /// <summary>The tags objects react to in contact reports and sweeps.</summary>
 public static class Tags

@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// The frozen look of an enemy: an icy shell shown over the aircraft while the enemies are frozen.

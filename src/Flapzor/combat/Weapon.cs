@@ -1,4 +1,8 @@
-namespace Flapzor;
+using Flapzor.Content;
+using Flapzor.Foundation;
+using Flapzor.Progression;
+
+namespace Flapzor.Combat;
 
 /// <summary>
 /// Base of the weapons that shoot projectiles (<see cref="MachineGun"/>, <see cref="MissileLauncher"/>).

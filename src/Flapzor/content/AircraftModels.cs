@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Content;
 
 /// <summary>
 /// The low-poly models of everything that flies: the player's characters (bright colours, each its

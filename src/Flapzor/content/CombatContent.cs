@@ -1,6 +1,12 @@
-using Flapzor.Content;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+using Flapzor.Pickups;
+using Flapzor.Progression;
+using Flapzor.Services;
 
-namespace Flapzor;
+namespace Flapzor.Content;
 
 /// <summary>
 /// The scene content of the fight: projectile templates (bullets, missiles, laser beams) with their

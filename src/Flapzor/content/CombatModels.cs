@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Content;
 
 /// <summary>
 /// The low-poly models of the fight: bullets, missiles and laser beams, coins, the power-up box and

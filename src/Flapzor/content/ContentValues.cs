@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Content;
 
 /// <summary>Tuning values of the game scene's content (the flying characters' own values are in <see cref="FlightTemplates"/>).</summary>
 public static class ContentValues

@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+
+namespace Flapzor.Content;
 
 /// <summary>The particle effects and floating labels of the combat content, built from the engine's primitives.</summary>
 public static class Effects

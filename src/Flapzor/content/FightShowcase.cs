@@ -1,4 +1,10 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+using Flapzor.Pickups;
+
+namespace Flapzor.Content;
 
 /// <summary>
 /// A staged fight for looking at the combat content (the host's <c>--scene fight</c> and its

@@ -1,6 +1,9 @@
-using Flapzor.Content;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.Progression;
+using Flapzor.Services;
 
-namespace Flapzor;
+namespace Flapzor.Content;
 
 /// <summary>
 /// The templates of everything that flies, with their tuning values: the roster of playable

@@ -1,4 +1,11 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+using Flapzor.Progression;
+using Flapzor.Services;
+
+namespace Flapzor.Content;
 
 /// <summary>
 /// The templates the game scene copies at run time: the characters, enemies, bosses, the power-up

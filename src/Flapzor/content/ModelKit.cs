@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Content;
 
 /// <summary>
 /// Puts a low-poly model together from primitive parts into one vertex-coloured mesh (so that every

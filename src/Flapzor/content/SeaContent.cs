@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.Combat;
+
+namespace Flapzor.Content;
 
 /// <summary>
 /// The sea theme: the ground tile of the endless arena (a sea surface below the flying plane) and

@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.Combat;
+
+namespace Flapzor.Content;
 
 /// <summary>
 /// Which weapons each character carries, where they sit and how they are tuned, and the coins each

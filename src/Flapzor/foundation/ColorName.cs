@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Foundation;
 
 /// <summary>The game's named colours, all opaque.</summary>
 public static class ColorName

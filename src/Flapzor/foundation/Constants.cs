@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Foundation;
 
 /// <summary>
 /// The names of the preference keys. Each key field holds exactly its own name, so the stored

@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Foundation;
 
 /// <summary>
 /// A list of listeners invoked in the order they were added. A listener added twice runs twice;

@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.GameFlow;
+using Flapzor.Platform;
+
+namespace Flapzor.Foundation;
 
 /// <summary>How the host asked the game to run (command-line options).</summary>
 public sealed class GameOptions

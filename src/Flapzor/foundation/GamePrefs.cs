@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Flapzor;
+namespace Flapzor.Foundation;
 
 /// <summary>
 /// The game's view of the preference store: ints, strings, booleans stored as ints, and dates

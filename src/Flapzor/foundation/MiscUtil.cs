@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Xml.Serialization;
 
-namespace Flapzor;
+namespace Flapzor.Foundation;
 
 /// <summary>
 /// Shared formulas and helpers: the two progression formulas (single precision), the mission

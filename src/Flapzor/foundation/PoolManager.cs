@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Foundation;
 
 /// <summary>
 /// Maps each template to its <see cref="Pooler"/>. A pool is made on first demand with

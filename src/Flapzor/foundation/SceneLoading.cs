@@ -1,4 +1,8 @@
-namespace Flapzor;
+using Flapzor.Content;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Foundation;
 
 /// <summary>
 /// How a scene asks whoever runs it (the host's loop, a test runner) to replace it by another. It is

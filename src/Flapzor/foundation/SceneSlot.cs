@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Flapzor;
+namespace Flapzor.Foundation;
 
 /// <summary>
 /// One value per scene, for the managers' static <c>Instance</c>: several scenes may live in one

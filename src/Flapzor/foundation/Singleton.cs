@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Flapzor;
+namespace Flapzor.Foundation;
 
 /// <summary>
 /// The general form of a self-registering manager: <see cref="Instance"/> finds the registered

@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Frontend;
 
 /// <summary>
 /// The curtain of 3D clouds that covers scene changes: two banks of semi-transparent boxes, one on each

@@ -1,4 +1,8 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+using Flapzor.Services;
+
+namespace Flapzor.Frontend;
 
 /// <summary>
 /// The start-up splash: the logo flies in and out while a new game is prepared behind it, then the panel

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Flapzor.Foundation;
 
-namespace Flapzor;
+namespace Flapzor.Frontend;
 
 /// <summary>One entry of a language file.</summary>
 public sealed class LocalizationItem

@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.GameFlow;
+using Flapzor.Services;
+
+namespace Flapzor.Frontend;
 
 /// <summary>The main menu's pages, in navigation-bar order.</summary>
 public enum MenuPage { SHOP = 0, LUCKY_BOX = 1, HOME = 2, AIRCRAFTS = 3, OPTIONS = 4 }

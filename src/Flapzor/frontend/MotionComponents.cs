@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.Content;
+using Flapzor.Services;
+
+namespace Flapzor.Frontend;
 
 /// <summary>
 /// Turns its object about <see cref="rotatorAxis"/> (in the object's own frame) by

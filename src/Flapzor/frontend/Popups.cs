@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.Content;
+
+namespace Flapzor.Frontend;
 
 /// <summary>
 /// A screen that hosts popups: dialogs loaded by resource path and stacked over a darkened background.

@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.Content;
+
+namespace Flapzor.Frontend;
 
 /// <summary>The screen pieces the game scene is built with: full-screen areas and the main screen.</summary>
 public static class ScreenLayout

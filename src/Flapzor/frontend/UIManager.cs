@@ -1,4 +1,9 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+using Flapzor.Progression;
+using Flapzor.Services;
+
+namespace Flapzor.Frontend;
 
 /// <summary>
 /// The one place that opens and closes the full-screen panels. Each panel is a copy of its

@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.Frontend;
+using Flapzor.Progression;
+
+namespace Flapzor.GameFlow;
 
 /// <summary>
 /// The passive player of <c>--autoplay</c>: it never steers (the auto-aim flies and fights), starts the

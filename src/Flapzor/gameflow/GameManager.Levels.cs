@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+
+namespace Flapzor.GameFlow;
 
 // Missions: which are boss missions, the enemy cap and the kill target of each.
 public sealed partial class GameManager

@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+
+namespace Flapzor.GameFlow;
 
 // Calls into the roster and the free gift, which come with their own parts of the game.
 public sealed partial class GameManager

@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+using Flapzor.Services;
+
+namespace Flapzor.GameFlow;
 
 // Score and coins. Every coin gain counts twice; spending never drives the balance below zero.
 public sealed partial class GameManager

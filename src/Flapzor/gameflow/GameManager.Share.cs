@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.GameFlow;
 
 // Sharing from the results screen. There is no system share sheet in the game yet: the request is
 // logged and nothing opens.

@@ -1,6 +1,12 @@
 using System.Collections;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.Pickups;
+using Flapzor.Progression;
+using Flapzor.Services;
 
-namespace Flapzor;
+namespace Flapzor.GameFlow;
 
 // The mission's two spawn routines (the enemy waves come with the wave spawner), the power-up box
 // drop, the freeze power-up's clock, and the sweeps that empty the arena.

@@ -1,6 +1,9 @@
 using System.Collections;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.Progression;
 
-namespace Flapzor;
+namespace Flapzor.GameFlow;
 
 // The enemy waves: the wave routine with its straggler check, the random enemy draw and the
 // bosses of a boss mission. Spawned enemies come from their pools and are placed on a thin ring

@@ -1,4 +1,12 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.Platform;
+using Flapzor.Progression;
+using Flapzor.Services;
+using Flapzor.Social;
+
+namespace Flapzor.GameFlow;
 
 /// <summary>
 /// The game-flow controller: owns the game state (and is its only writer), the player's aircraft,

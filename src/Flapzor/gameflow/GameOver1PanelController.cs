@@ -1,4 +1,8 @@
-namespace Flapzor;
+using Flapzor.Frontend;
+using Flapzor.Progression;
+using Flapzor.Services;
+
+namespace Flapzor.GameFlow;
 
 /// <summary>
 /// The revive offer after the first death of a game: a countdown from nine during which the player

@@ -1,4 +1,10 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.Progression;
+using Flapzor.Services;
+using Flapzor.Social;
+
+namespace Flapzor.GameFlow;
 
 /// <summary>
 /// The results screen at the end of a game, in three groups that come in one after the other: the

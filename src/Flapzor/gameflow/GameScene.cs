@@ -1,4 +1,13 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.Content;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.Platform;
+using Flapzor.Progression;
+using Flapzor.Services;
+using Flapzor.Social;
+
+namespace Flapzor.GameFlow;
 
 /// <summary>
 /// Builds the game scene: every manager on its scene object, the camera, the arena boundary and

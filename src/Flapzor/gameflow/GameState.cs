@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.GameFlow;
 
 /// <summary>The game flow's states; <see cref="GameManager"/> is their only writer.</summary>
 public enum GameState

@@ -1,4 +1,9 @@
-namespace Flapzor;
+using Flapzor.Content;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.Services;
+
+namespace Flapzor.GameFlow;
 
 /// <summary>
 /// The pause page, opened over a running mission by <see cref="GameManager.PauseGame"/>. It toggles music

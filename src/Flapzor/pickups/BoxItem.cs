@@ -1,4 +1,11 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+using Flapzor.Progression;
+using Flapzor.Services;
+
+namespace Flapzor.Pickups;
 
 /// <summary>
 /// A power-up box (tag "PowerupBox", layer "Characters"): it drifts, can be shot or rammed, and

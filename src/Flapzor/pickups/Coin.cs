@@ -1,4 +1,9 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+using Flapzor.Services;
+
+namespace Flapzor.Pickups;
 
 /// <summary>
 /// A pooled coin worth <see cref="coinValue"/>. It drifts, is drawn to the player within 5 units,

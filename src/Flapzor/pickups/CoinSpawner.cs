@@ -1,4 +1,8 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Pickups;
 
 /// <summary>
 /// On each enemy: the coins of a scored kill. The amount grows exponentially with the mission and

@@ -1,4 +1,9 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+using Flapzor.Services;
+
+namespace Flapzor.Pickups;
 
 /// <summary>
 /// Base of every pick-up released by a power-up box. It drifts, is drawn to the player within

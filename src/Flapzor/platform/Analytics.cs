@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Platform;
 
 /// <summary>Engine-style analytics: custom events by name, without parameters.</summary>
 public interface IAnalytics

@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Platform;
 
 /// <summary>The answer of the app-services dependency check.</summary>
 public enum DependencyStatus

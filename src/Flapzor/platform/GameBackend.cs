@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Platform;
 
 /// <summary>What the backend answers to a login.</summary>
 public sealed record BackendLoginResult(string PlayFabId, bool NewlyCreated);

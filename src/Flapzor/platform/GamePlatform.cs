@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Flapzor;
+namespace Flapzor.Platform;
 
 /// <summary>
 /// The outside services the game reaches, each behind its interface. The defaults are the local

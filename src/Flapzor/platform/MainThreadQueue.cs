@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Flapzor.Foundation;
 
-namespace Flapzor;
+namespace Flapzor.Platform;
 
 /// <summary>
 /// Answers of outside services waiting to be delivered on the main thread, the way their SDKs

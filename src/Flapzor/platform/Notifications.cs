@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Platform;
 
 /// <summary>A notification channel: id, name and description.</summary>
 public sealed record NotificationChannel(string Id, string Name, string Description);

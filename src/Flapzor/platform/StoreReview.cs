@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Platform;
 
 /// <summary>The in-app review facility.</summary>
 public interface IStoreReview

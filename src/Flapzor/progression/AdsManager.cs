@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+
+namespace Flapzor.Progression;
 
 /// <summary>The rewarded-video layer the ads manager talks to: whether an ad is loaded, and showing one.</summary>
 public interface IRewardedAds

@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+
+namespace Flapzor.Progression;
 
 /// <summary>
 /// The daily-reward timer. The streak and the rewards come with the daily rewards; so far it reads

@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Progression;
 
 // Controllers of the progression panels. Each marks its panel so that the screen manager can find
 // and close it; the panels' contents and behaviour come with their own screens.

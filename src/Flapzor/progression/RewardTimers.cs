@@ -1,6 +1,7 @@
 using System.Globalization;
+using Flapzor.Foundation;
 
-namespace Flapzor;
+namespace Flapzor.Progression;
 
 /// <summary>The time-left text of the reward timers: "mm:ss" under an hour, else "hh:mm:ss".</summary>
 public static class TimeLeftText

@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.Foundation;
+using Flapzor.Platform;
+
+namespace Flapzor.Services;
 
 /// <summary>The scene's handle on the local-notification package (set up once at start-up).</summary>
 public sealed class NotificationManager : Component

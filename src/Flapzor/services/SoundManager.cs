@@ -1,6 +1,8 @@
 using Flapzor.Content;
+using Flapzor.Combat;
+using Flapzor.Foundation;
 
-namespace Flapzor;
+namespace Flapzor.Services;
 
 /// <summary>
 /// Plays the sound effects, the background music and the haptic feedback of button clicks, obeying

@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Services;
 
 /// <summary>
 /// The ground's look per chapter. The theme follows the chapter of the loaded mission, cycling

@@ -1,6 +1,8 @@
 using System.Text;
+using Flapzor.Foundation;
+using Flapzor.Platform;
 
-namespace Flapzor;
+namespace Flapzor.Social;
 
 /// <summary>
 /// The account service: the game-backend login, display name and statistic. The social login and

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Flapzor;
+namespace Flapzor.Social;
 
 /// <summary>Writes pictures as PNG files: 8-bit RGB, no alpha, one unfiltered scanline after another.</summary>
 public static class PngFile

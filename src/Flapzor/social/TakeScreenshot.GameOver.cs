@@ -1,6 +1,8 @@
 using System.Globalization;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
 
-namespace Flapzor;
+namespace Flapzor.Social;
 
 // The game-over picture: the gameplay camera drawn once off-screen at the moment of the death and
 // written as a PNG file into the cache folder; the results screen shows it as the polaroid. Without

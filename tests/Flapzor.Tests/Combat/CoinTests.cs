@@ -1,4 +1,6 @@
-using Flapzor.Engine;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+using Flapzor.Pickups;
 
 namespace Flapzor.Tests.Combat;
 

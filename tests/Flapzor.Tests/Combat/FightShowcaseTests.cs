@@ -1,4 +1,8 @@
-using Flapzor.Engine;
+using Flapzor.Content;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+using Flapzor.Pickups;
 
 namespace Flapzor.Tests.Combat;
 

@@ -1,4 +1,7 @@
-using Flapzor.Engine;
+using Flapzor.Combat;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+using Flapzor.Pickups;
 
 namespace Flapzor.Tests.Combat;
 

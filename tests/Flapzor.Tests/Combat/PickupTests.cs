@@ -1,4 +1,8 @@
-using Flapzor.Engine;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.Pickups;
+using Flapzor.Progression;
 
 namespace Flapzor.Tests.Combat;
 

@@ -1,4 +1,7 @@
-using Flapzor.Engine;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.Pickups;
 
 namespace Flapzor.Tests.Combat;
 

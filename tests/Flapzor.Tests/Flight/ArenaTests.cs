@@ -1,4 +1,6 @@
-using Flapzor.Engine;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
 
 namespace Flapzor.Tests.Flight;
 

@@ -1,4 +1,5 @@
-using Flapzor.Engine;
+using Flapzor.Combat;
+using Flapzor.GameFlow;
 
 namespace Flapzor.Tests.Flight;
 

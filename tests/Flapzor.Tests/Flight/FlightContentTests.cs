@@ -1,4 +1,5 @@
-using Flapzor.Engine;
+using Flapzor.Combat;
+using Flapzor.Foundation;
 
 namespace Flapzor.Tests.Flight;
 

@@ -1,6 +1,5 @@
 using Flapzor.Desktop.Host;
 using Flapzor.Desktop.Showcase;
-using Flapzor.Engine;
 using Microsoft.Xna.Framework.Audio;
 
 namespace Flapzor.Tests.Host;

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Flapzor.Desktop;
 using Flapzor.Desktop.Host;
-using Flapzor.Engine;
 
 namespace Flapzor.Tests.Host;
 

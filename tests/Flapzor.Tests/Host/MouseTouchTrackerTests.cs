@@ -1,6 +1,4 @@
-using System.Numerics;
 using Flapzor.Desktop.Host;
-using Flapzor.Engine;
 
 namespace Flapzor.Tests.Host;
 

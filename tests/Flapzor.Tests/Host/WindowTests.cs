@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Flapzor.Desktop.Host;
 using Flapzor.Desktop.Showcase;
 

@@ -1,3 +1,6 @@
+using Flapzor.Content;
+using Flapzor.Frontend;
+
 namespace Flapzor.Tests.Screens;
 
 /// <summary>The clouds curtain: built once, open at start, its moves and timings, the ribbon, the high-score rule.</summary>

@@ -1,5 +1,8 @@
-using System.Numerics;
-using Flapzor.Engine;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+using Flapzor.Progression;
+using Flapzor.Social;
 
 namespace Flapzor.Tests.Screens;
 

@@ -1,5 +1,8 @@
-using System.Numerics;
-using Flapzor.Engine;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+using Flapzor.Services;
 
 namespace Flapzor.Tests.Screens;
 

@@ -1,5 +1,5 @@
-using System.Numerics;
-using Flapzor.Engine;
+using Flapzor.Content;
+using Flapzor.Frontend;
 
 namespace Flapzor.Tests.Screens;
 

@@ -1,3 +1,8 @@
+using Flapzor.Content;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+
 namespace Flapzor.Tests.Screens;
 
 /// <summary>Localization on the game scene: loading, fallbacks, damaged and missing files, labels following the language.</summary>

@@ -1,3 +1,6 @@
+using Flapzor.Content;
+using Flapzor.Frontend;
+
 namespace Flapzor.Tests.Screens;
 
 /// <summary>The decorative motion components' rules, on small fixtures stepped at 60 Hz.</summary>

@@ -1,3 +1,8 @@
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.Platform;
+using Flapzor.Progression;
+
 namespace Flapzor.Tests.Screens;
 
 /// <summary>The screen manager on a real game scene: the open-panel list, closing, HideAll, the reward bursts, the message box.</summary>

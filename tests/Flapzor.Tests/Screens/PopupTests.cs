@@ -1,3 +1,6 @@
+using Flapzor.Content;
+using Flapzor.Frontend;
+
 namespace Flapzor.Tests.Screens;
 
 /// <summary>Popups on the main screen: loading by path, the dim panels and the two stacks, closing, confirmation.</summary>

@@ -1,3 +1,7 @@
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+
 namespace Flapzor.Tests.Screens;
 
 /// <summary>The application's start: the loading scene loads the game scene, whose splash runs its logo sequence and a new game.</summary>

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
-using Flapzor.Engine;
 
 namespace Flapzor.Content;
 

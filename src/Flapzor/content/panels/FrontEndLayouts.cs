@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.Frontend;
+
+namespace Flapzor.Content;
 
 // The front end's layouts: the loading splash, the languages panel, the message box, the alert and
 // confirm popups, the reward images, the main screen with its counters and iris, and the clouds curtain.
@@ -104,7 +107,7 @@ public static class FrontEndLayouts
 
         LoadingIndicator(root);
 
-        var panel = root.gameObject.AddComponent<global::Flapzor.LoadingPanel>();
+        var panel = root.gameObject.AddComponent<global::Flapzor.Frontend.LoadingPanel>();
         panel.logo = logo;
         panel.canvasGroup = group;
         return root.gameObject;
@@ -164,7 +167,7 @@ public static class FrontEndLayouts
     public static GameObject LanguagesPanel()
     {
         var root = UiKit.PanelTemplate("LanguagesPanel");
-        var panel = root.gameObject.AddComponent<global::Flapzor.LanguagesPanel>();
+        var panel = root.gameObject.AddComponent<global::Flapzor.Frontend.LanguagesPanel>();
         UiKit.Dim(root);
         var card = UiKit.Card(root, "Card", UiKit.Center, Vector2.Zero, new Vector2(560f, 820f), "Languages", UiStyle.Purple);
         if (card.title is not null)
@@ -194,7 +197,7 @@ public static class FrontEndLayouts
     public static GameObject MessageBoxPanel()
     {
         var root = UiKit.PanelTemplate("MessageBoxPanel");
-        var box = root.gameObject.AddComponent<global::Flapzor.MessageBoxPanel>();
+        var box = root.gameObject.AddComponent<global::Flapzor.Frontend.MessageBoxPanel>();
         var container = UiKit.Node("MessageContainer", root, UiKit.Top, new Vector2(0f, -120f), new Vector2(580f, 110f));
         var move = container.gameObject.AddComponent<MoveInOut>();
         var card = UiKit.Card(container, "Card", UiKit.Center, Vector2.Zero, new Vector2(580f, 110f), faceColor: UiColors.Cream);
@@ -223,8 +226,8 @@ public static class FrontEndLayouts
     public static GameObject AlertPopup(bool confirm)
     {
         var root = UiKit.PanelTemplate(confirm ? "ConfirmPopup" : "AlertPopup");
-        Popup popup = confirm ? root.gameObject.AddComponent<ConfirmPopup>() : (Popup)root.gameObject.AddComponent<global::Flapzor.AlertPopup>();
-        var alert = (global::Flapzor.AlertPopup)popup;
+        Popup popup = confirm ? root.gameObject.AddComponent<ConfirmPopup>() : (Popup)root.gameObject.AddComponent<global::Flapzor.Frontend.AlertPopup>();
+        var alert = (global::Flapzor.Frontend.AlertPopup)popup;
         var card = UiKit.Card(root, "Card", UiKit.Center, Vector2.Zero, new Vector2(540f, 440f), "Alert", confirm ? UiStyle.Orange : UiStyle.Blue);
         var message = UiKit.Label(card.content, "Message", "", UiKit.BodySize + 4f, UiColors.Ink, UiKit.Top, new Vector2(0f, -30f),
             new Vector2(460f, 180f));

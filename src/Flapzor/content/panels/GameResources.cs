@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Content;
 
 /// <summary>
 /// Templates loaded by resource path ("Popups/AlertPopup", ...), as the application's resources would

@@ -1,4 +1,9 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Content;
 
 // The layouts of the screens around a mission: the HUD, the tap-to-start overlay, the revive offer
 // and the results. Captions carry a LocalizedText so they follow the language; the texts the

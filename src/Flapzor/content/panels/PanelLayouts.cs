@@ -1,4 +1,6 @@
-namespace Flapzor;
+using Flapzor.Frontend;
+
+namespace Flapzor.Content;
 
 /// <summary>
 /// The panel templates laid out in code, by template name (which is also the <see cref="UIManager"/>

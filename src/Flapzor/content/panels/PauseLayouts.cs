@@ -1,4 +1,7 @@
-namespace Flapzor;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Content;
 
 /// <summary>
 /// The pause page: a light dim over the (grayed) mission, a card titled "Paused" with the big resume

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Flapzor.Engine;
-
-namespace Flapzor;
+namespace Flapzor.Content;
 
 /// <summary>
 /// The interface's palette: a bright cartoon look of saturated fills, each with a darker "lip" shade for

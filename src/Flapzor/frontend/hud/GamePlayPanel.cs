@@ -1,4 +1,8 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Frontend;
 
 /// <summary>
 /// The in-game head-up display: score, kills against the mission's target, coins, the mission

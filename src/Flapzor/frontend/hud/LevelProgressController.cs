@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Frontend;
 
 /// <summary>
 /// The HUD's mission progress bar: a filled bar and a thumb that slides along it carrying the

@@ -1,4 +1,4 @@
-namespace Flapzor;
+namespace Flapzor.Frontend;
 
 /// <summary>
 /// Keeps a layout made for a design size readable on a smaller screen (a short landscape one): the

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Flapzor;
+namespace Flapzor.Frontend;
 
 /// <summary>
 /// Interface texts of the in-game screens: a lookup in the current language and a format with one

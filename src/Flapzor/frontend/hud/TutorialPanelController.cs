@@ -1,4 +1,8 @@
-namespace Flapzor;
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Frontend;
 
 /// <summary>
 /// The ready-to-start overlay over the world: it shows how to steer (two hands tapping the halves of

@@ -1,4 +1,8 @@
-namespace Flapzor;
+using Flapzor.Content;
+using Flapzor.Foundation;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Frontend;
 
 /// <summary>
 /// Puts the tap-to-start overlay over the world whenever the game waits in READY with no panel open:
