@@ -40,8 +40,7 @@ public static class HostApp
         }
         if (!parsed.Ok)
         {
-            stderr.WriteLine("flapzor: " + parsed.Error);
-            stderr.WriteLine("Try --help for the list of options.");
+            HostOptionsParser.WriteError(parsed, stderr);
             return ExitUsage;
         }
         var options = parsed.Options!;

@@ -56,10 +56,12 @@ public class HostOptionsParserTests
     }
 
     [Theory]
-    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
-    [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
-    [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    [InlineData(new[] { "--bogus" }, "Unrecognized command or argument '--bogus'")]
+    [InlineData(new[] { "stray" }, "Unrecognized command or argument 'stray'")]
+    [InlineData(new[] { "--seed" }, "Required argument missing for option: '--seed'")]
     [InlineData(new[] { "--seed", "--headless" }, "--seed needs a value")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value, got the option '--headless'")]
+    [InlineData(new[] { "--scene", " " }, "--scene needs a scene name")]
     [InlineData(new[] { "--seed", "1.5" }, "--seed expects an integer")]
     [InlineData(new[] { "--seed", "99999999999" }, "--seed expects an integer")]
     [InlineData(new[] { "--frames", "0" }, "--frames expects a positive")]
@@ -73,9 +75,9 @@ public class HostOptionsParserTests
     [InlineData(new[] { "--window", "10x10" }, "--window sides must be between")]
     [InlineData(new[] { "--lang", "1" }, "--lang expects a language code")]
     [InlineData(new[] { "--mission", "x" }, "--mission expects a mission number")]
-    [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--headless=yes" }, "Unrecognized command or argument 'yes'")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
-    [InlineData(new[] { "--scene=" }, "--scene needs a scene name")]
+    [InlineData(new[] { "--scene=" }, "Required argument missing for option: '--scene'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--headless", "--fullscreen" }, "--fullscreen cannot be used with --headless")]
     public void Bad_values_are_errors_that_name_the_option(string[] args, string message)
@@ -103,6 +105,13 @@ public class HostOptionsParserTests
         var err = new StringWriter();
         Assert.Equal(2, HostApp.Run(new[] { "--frames", "many" }, new StringWriter(), err));
         Assert.Contains("--frames expects a positive whole number, got 'many'", err.ToString());
+
+        // A mistyped option is answered with the nearest names.
+        err = new StringWriter();
+        Assert.Equal(2, HostApp.Run(new[] { "--sede", "3" }, new StringWriter(), err));
+        Assert.Contains("'--sede' was not matched. Did you mean", err.ToString());
+        Assert.Contains("--seed", err.ToString());
+        Assert.Contains("Try --help", err.ToString());
 
         err = new StringWriter();
         Assert.Equal(2, HostApp.Run(new[] { "--scene", "nowhere", "--headless" }, new StringWriter(), err));
