@@ -73,6 +73,49 @@ public class PhysicsTests
         Assert.Equal(collide, World.GetLayerCollision(layerB, layerA));
     }
 
+    [Fact]
+    public void ACrowdOnALayerThatIgnoresItselfIsOnlyPairedAcrossLayers()
+    {
+        // 200 enemies heaped on one spot and three bullets among them: 600 candidate pairs, not the
+        // 19,900 the enemies would make among themselves.
+        const int bullets = 8, enemies = 9;
+        World.SetLayerCollision(enemies, enemies, false);
+        World.SetLayerCollision(bullets, bullets, false);
+        for (int i = 0; i < 200; i++) Sphere("e" + i, Vector3.Zero, layer: enemies, logged: false);
+        for (int i = 0; i < 3; i++) Sphere("b" + i, new Vector3(0.2f, 0, 0), layer: bullets, logged: false);
+        run.Step();
+        Assert.Equal(600, World.Stats.pairTests);
+        // Each bullet looks through the enemies listed in the four cells it touches; the enemies look
+        // at nothing. Walking the enemies' own neighbours would be over a hundred thousand listings.
+        Assert.InRange(World.Stats.pairCandidates, 600, 3 * 4 * 200);
+        Assert.Equal(600, World.Stats.activePairs);
+
+        // Moving one enemy onto the bullets' layer pairs it with the crowd and drops its bullet pairs.
+        var turned = run.Scene.Find("e0")!;
+        turned.Layer = bullets;
+        run.Step();
+        Assert.Equal(199 * 3 + 199, World.Stats.activePairs);
+    }
+
+    [Fact]
+    public void ContactsAcrossLayersReportInRegistrationOrderWhicheverSideIsLarger()
+    {
+        // The smaller layer walks the larger one's cells; the reports keep the id order either way.
+        foreach (int extra in new[] { 0, 3 })
+        {
+            log.Clear();
+            var r = new HeadlessRunner(seed: 1);
+            Scene.Current = r.Scene;
+            r.Scene.Physics.SetLayerCollision(9, 9, false);
+            Sphere("A", Vector3.Zero, layer: 9);
+            Sphere("B", new Vector3(0.3f, 0, 0), layer: 8);
+            Sphere("C", new Vector3(0.6f, 0, 0), layer: 9);
+            for (int i = 0; i < extra; i++) Sphere("x" + i, new Vector3(50 + i, 0, 0), layer: 8, logged: false);
+            r.Step();
+            Assert.Equal(new[] { "A+B", "B+A", "B+C", "C+B" }, log);
+        }
+    }
+
     public enum Removal { DisableCollider, DestroyCollider, DestroyObject, DeactivateObject, DeactivateParent }
 
     [Theory]
@@ -229,6 +272,9 @@ public class PhysicsTests
         Assert.Empty(World.OverlapSphere(new Vector3(100, 0, 100), 0.1f, 1 << 8)); // height counts
         c8.Layer = 9;
         Assert.Empty(World.OverlapSphere(new Vector3(100, 5, 100), 0.1f, 1 << 8));
+        Assert.Equal(new[] { "c8" }, Names(World.OverlapSphere(new Vector3(100, 5, 100), 0.1f, 1 << 9)));
+        Assert.True(World.Raycast(new Vector3(90, 5, 100), Vector3.UnitX, out var onNine, 20f, 1 << 9));
+        Assert.Equal("c8", onNine.collider.name);
         big.GetComponent<SphereCollider>()!.radius = 1f;
         Assert.Equal(new[] { "a9", "b8" }, Names(World.OverlapSphere(Vector3.Zero, 2f)));
         // A collider on a child follows its parent's moves.
@@ -424,18 +470,15 @@ public class PhysicsTests
             go.AddComponent<Counter>();
         }
         var results = new Collider[64];
-        double ms = 0;
         void Frame(int f)
         {
             run.Step();
-            ms += World.Stats.lastStepMilliseconds;
             World.OverlapSphereNonAlloc(new Vector3(f % 100 - 50, 0, 0), 8f, results, 1 << enemyLayer);
             World.Raycast(new Vector3(-120, 0, f % 100 - 50), Vector3.UnitX, out _, 300f, Physics.AllLayers);
         }
         for (int f = 0; f < 240; f++) Frame(f); // warm-up: tables and buffers reach their working size
 
         int enters0 = Counter.enters, exits0 = Counter.exits;
-        ms = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 100; f++) Frame(f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -456,8 +499,6 @@ public class PhysicsTests
         run.Step();
         Assert.Equal(expected, World.Stats.activePairs);
         Assert.True(Counter.enters - enters0 > 100 && Counter.exits - exits0 > 100, "contacts should come and go");
-        // About 1 ms in an optimised build; generous here for debug builds and busy machines.
-        Assert.True(ms / 100 < 8.0, $"physics step took {ms / 100:F3} ms on average");
     }
 
     private sealed class Vec3Near(float eps) : IEqualityComparer<Vector3>

@@ -47,7 +47,17 @@ public sealed class GameObject : EngineObject
     public Scene? Scene => scene;
     public bool IsTemplate => isTemplate;
     public Transform Transform => transform;
-    public int Layer { get => layer; set => layer = value; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            // The physics world lists colliders by layer.
+            transform.physicsWatch?.OnTransformMoved(transform);
+        }
+    }
     public bool ActiveSelf => activeSelf;
     public int ComponentCount => components.Count;
     public Component GetComponentAt(int i) => components[i];

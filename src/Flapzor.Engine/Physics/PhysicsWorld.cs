@@ -11,6 +11,8 @@ public struct PhysicsStats
     public int bodies;
     public int activePairs;
     public int pairTests;
+    /// <summary>Grid listings the pair search looked at (each pair test is one of them).</summary>
+    public int pairCandidates;
     public int enters;
     public int exits;
     public double lastStepMilliseconds;
@@ -20,7 +22,10 @@ public struct PhysicsStats
 /// box overlap queries and ray casts by layer mask, and the rigid bodies.
 ///
 /// Colliders live in slots; each slot caches the collider's world shape and is listed in a uniform hash grid
-/// on the X/Z plane (very large colliders are kept in a short list tested against everything). Transforms
+/// on the X/Z plane under its own layer (very large colliders are kept in a short list tested against
+/// everything). The pair search walks, for each collider, only the cells of the layers it collides with, and
+/// each pair of different layers from one side only (the layer with fewer colliders), so a crowd on a layer
+/// that does not collide with itself costs nothing among itself. Transforms
 /// report their moves, so a moved collider is re-gridded lazily: at the next step or query, whichever comes
 /// first. Pairs are keyed by the two registration ids; every report is delivered in id order.</summary>
 public sealed class PhysicsWorld
@@ -42,6 +47,7 @@ public sealed class PhysicsWorld
         public Place place;
         public bool trigger, dynamicBody;
         public uint layerBit;
+        /// <summary>The layer the slot is listed under (its object's layer as of the last refresh).</summary>
         public int layer;
         public int id;
         public GameObject go;
@@ -60,6 +66,11 @@ public sealed class PhysicsWorld
     private readonly Scene scene;
     private readonly SpatialGrid grid;
     private readonly uint[] layerCollide = new uint[Layers.Count];
+    /// <summary>Gridded colliders per layer, and the layers that hold any.</summary>
+    private readonly int[] layerGridded = new int[Layers.Count];
+    private uint griddedLayers;
+    /// <summary>Per layer, during a pair search: the layers whose cells its colliders walk.</summary>
+    private readonly uint[] walkLayers = new uint[Layers.Count];
 
     private Collider?[] slots = new Collider?[256];
     private Entry[] entries = new Entry[256];
@@ -97,7 +108,7 @@ public sealed class PhysicsWorld
 
     private int frame;
     private bool stepping;
-    private int pairTests;
+    private int pairTests, pairCandidates;
     private double lastStepMs;
     private bool warnedBadShape;
 
@@ -139,6 +150,7 @@ public sealed class PhysicsWorld
         bodies = bodies.Count - bodyHoles,
         activePairs = pairs.Count,
         pairTests = pairTests,
+        pairCandidates = pairCandidates,
         enters = enterCount,
         exits = exitCount,
         lastStepMilliseconds = lastStepMs,
@@ -344,6 +356,8 @@ public sealed class PhysicsWorld
     {
         ref var e = ref entries[s];
         e.shape = c.ComputeShape();
+        int layer = c.gameObject.layer;
+        if ((uint)layer >= Layers.Count) layer = 0;
         Place place;
         int cx0 = 0, cz0 = 0, cx1 = 0, cz1 = 0;
         if (!e.shape.IsFinite)
@@ -362,15 +376,17 @@ public sealed class PhysicsWorld
             long span = (long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1);
             place = span > MaxCellsPerCollider ? Place.Oversize : Place.Grid;
         }
-        if (place == e.place && (place != Place.Grid || (cx0 == e.cx0 && cz0 == e.cz0 && cx1 == e.cx1 && cz1 == e.cz1)))
+        if (place == e.place && layer == e.layer &&
+            (place != Place.Grid || (cx0 == e.cx0 && cz0 == e.cz0 && cx1 == e.cx1 && cz1 == e.cz1)))
             return;
         Unplace(s);
         e.place = place;
+        e.layer = layer;
+        e.layerBit = 1u << layer;
         if (place == Place.Grid)
         {
             e.cx0 = cx0; e.cz0 = cz0; e.cx1 = cx1; e.cz1 = cz1;
-            grid.Insert(s, cx0, cz0, cx1, cz1);
-            ExpandExtent(cx0, cz0, cx1, cz1);
+            GridInsert(s, ref e);
         }
         else if (place == Place.Oversize)
         {
@@ -379,10 +395,21 @@ public sealed class PhysicsWorld
         }
     }
 
+    private void GridInsert(int s, ref Entry e)
+    {
+        grid.Insert(s, e.layer, e.cx0, e.cz0, e.cx1, e.cz1);
+        ExpandExtent(e.cx0, e.cz0, e.cx1, e.cz1);
+        if (layerGridded[e.layer]++ == 0) griddedLayers |= 1u << e.layer;
+    }
+
     private void Unplace(int s)
     {
         ref var e = ref entries[s];
-        if (e.place == Place.Grid) grid.Remove(s, e.cx0, e.cz0, e.cx1, e.cz1);
+        if (e.place == Place.Grid)
+        {
+            grid.Remove(s, e.layer, e.cx0, e.cz0, e.cx1, e.cz1);
+            if (--layerGridded[e.layer] == 0) griddedLayers &= ~(1u << e.layer);
+        }
         else if (e.place == Place.Oversize)
         {
             for (int i = 0; i < oversizeCount; i++)
@@ -405,6 +432,8 @@ public sealed class PhysicsWorld
     {
         grid.Clear(buckets);
         occAny = false;
+        Array.Clear(layerGridded);
+        griddedLayers = 0;
         for (int s = 0; s < highWater; s++)
         {
             var c = slots[s];
@@ -415,11 +444,7 @@ public sealed class PhysicsWorld
                 if (e.place == Place.Grid) e.place = Place.None; // the grid was emptied
                 Refresh(s, c);
             }
-            else if (e.place == Place.Grid)
-            {
-                grid.Insert(s, e.cx0, e.cz0, e.cx1, e.cz1);
-                ExpandExtent(e.cx0, e.cz0, e.cx1, e.cz1);
-            }
+            else if (e.place == Place.Grid) GridInsert(s, ref e);
         }
     }
 
@@ -466,8 +491,19 @@ public sealed class PhysicsWorld
             ref var e = ref entries[s];
             int layer = e.go.layer;
             if ((uint)layer >= Layers.Count) layer = 0;
-            e.layer = layer;
-            e.layerBit = 1u << layer;
+            if (layer != e.layer)
+            {
+                // Moved to another layer without a report (a field set directly): list it there.
+                if (e.place == Place.Grid)
+                {
+                    Unplace(s);
+                    e.place = Place.Grid;
+                    e.layer = layer;
+                    GridInsert(s, ref e);
+                }
+                e.layer = layer;
+                e.layerBit = 1u << layer;
+            }
             e.trigger = c.isTrigger;
             if (c.bodyEpoch != epoch)
             {
@@ -483,33 +519,44 @@ public sealed class PhysicsWorld
 
     private void FindPairs()
     {
-        int tests = 0;
+        int tests = 0, candidates = 0;
         var slotsArr = slots;
         var ents = entries;
         var st = stamps;
         int[] head = grid.head, next = grid.next, slotOf = grid.slotOf;
+        PlanWalks();
         for (int a = 0; a < highWater; a++)
         {
             if (slotsArr[a] is null) continue;
             ref var ea = ref ents[a];
             if (ea.place == Place.Grid)
             {
+                uint walk = walkLayers[ea.layer];
+                if (walk == 0) continue;
                 int mark = NextStamp();
-                uint collides = layerCollide[ea.layer];
-                for (int cx = ea.cx0; cx <= ea.cx1; cx++)
-                    for (int cz = ea.cz0; cz <= ea.cz1; cz++)
-                    {
-                        for (int n = head[grid.Bucket(cx, cz)]; n >= 0; n = next[n])
+                while (walk != 0)
+                {
+                    int layer = System.Numerics.BitOperations.TrailingZeroCount(walk);
+                    walk &= walk - 1;
+                    // Within its own layer a pair is taken from its lower slot; across layers only one
+                    // side walks, so every candidate is new.
+                    bool own = layer == ea.layer;
+                    for (int cx = ea.cx0; cx <= ea.cx1; cx++)
+                        for (int cz = ea.cz0; cz <= ea.cz1; cz++)
                         {
-                            int j = slotOf[n];
-                            if (j <= a || st[j] == mark) continue;
-                            st[j] = mark;
-                            ref var eb = ref ents[j];
-                            if ((collides & eb.layerBit) == 0) continue;
-                            tests++;
-                            TestPair(a, ref ea, j, ref eb);
+                            for (int n = head[grid.Bucket(cx, cz, layer)]; n >= 0; n = next[n])
+                            {
+                                candidates++;
+                                int j = slotOf[n];
+                                if (st[j] == mark || (own && j <= a)) continue;
+                                ref var eb = ref ents[j];
+                                if (eb.layer != layer) continue; // another layer's cell in the same bucket
+                                st[j] = mark;
+                                tests++;
+                                TestPair(a, ref ea, j, ref eb);
+                            }
                         }
-                    }
+                }
             }
             else if (ea.place == Place.Oversize)
             {
@@ -526,6 +573,31 @@ public sealed class PhysicsWorld
             }
         }
         pairTests = tests;
+        pairCandidates = candidates;
+    }
+
+    /// <summary>Which layers' cells each layer walks this step: its own when it collides with itself, and of
+    /// each other layer it collides with, the one of the two with fewer gridded colliders walks the other's
+    /// cells (the lower layer on a tie).</summary>
+    private void PlanWalks()
+    {
+        uint occupied = griddedLayers;
+        for (int l = 0; l < Layers.Count; l++)
+        {
+            uint walk = 0;
+            if ((occupied & (1u << l)) != 0)
+            {
+                uint others = layerCollide[l] & occupied;
+                while (others != 0)
+                {
+                    int m = System.Numerics.BitOperations.TrailingZeroCount(others);
+                    others &= others - 1;
+                    if (m == l || layerGridded[l] < layerGridded[m] || (layerGridded[l] == layerGridded[m] && l < m))
+                        walk |= 1u << m;
+                }
+            }
+            walkLayers[l] = walk;
+        }
     }
 
     private void TestPair(int a, ref Entry ea, int b, ref Entry eb)
@@ -692,13 +764,20 @@ public sealed class PhysicsWorld
         Flush();
         int mark = NextStamp();
         int cx0 = grid.Cell(q.min.X), cx1 = grid.Cell(q.max.X), cz0 = grid.Cell(q.min.Z), cz1 = grid.Cell(q.max.Z);
-        if ((long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) <= MaxQueryCells)
+        uint layers = (uint)layerMask & griddedLayers;
+        if (layers == 0) { }
+        else if ((long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) * System.Numerics.BitOperations.PopCount(layers) <= MaxQueryCells)
         {
-            for (int cx = cx0; cx <= cx1; cx++)
-                for (int cz = cz0; cz <= cz1; cz++)
-                {
-                    for (int n = grid.head[grid.Bucket(cx, cz)]; n >= 0; n = grid.next[n]) TestQuery(grid.slotOf[n], mark, in q, layerMask);
-                }
+            while (layers != 0)
+            {
+                int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+                layers &= layers - 1;
+                for (int cx = cx0; cx <= cx1; cx++)
+                    for (int cz = cz0; cz <= cz1; cz++)
+                    {
+                        for (int n = grid.head[grid.Bucket(cx, cz, layer)]; n >= 0; n = grid.next[n]) TestQuery(grid.slotOf[n], mark, in q, layerMask);
+                    }
+            }
         }
         else
         {
@@ -808,6 +887,8 @@ public sealed class PhysicsWorld
         int mark = NextStamp();
         for (int i = 0; i < oversizeCount; i++) TestRay(oversize[i], mark, o, d, maxDistance, layerMask, all);
         if (!occAny || grid.EntryCount == 0) return;
+        uint rayLayers = (uint)layerMask & griddedLayers;
+        if (rayLayers == 0) return;
 
         float cs = grid.CellSize;
         float x0 = occCx0 * cs, x1 = (occCx1 + 1) * cs, z0 = occCz0 * cs, z1 = (occCz1 + 1) * cs;
@@ -828,7 +909,11 @@ public sealed class PhysicsWorld
         while (true)
         {
             if (!all && rayBestT < tCell) break;
-            for (int n = grid.head[grid.Bucket(cx, cz)]; n >= 0; n = grid.next[n]) TestRay(grid.slotOf[n], mark, o, d, maxDistance, layerMask, all);
+            for (uint layers = rayLayers; layers != 0; layers &= layers - 1)
+            {
+                int bucket = grid.Bucket(cx, cz, System.Numerics.BitOperations.TrailingZeroCount(layers));
+                for (int n = grid.head[bucket]; n >= 0; n = grid.next[n]) TestRay(grid.slotOf[n], mark, o, d, maxDistance, layerMask, all);
+            }
             if (tMaxX < tMaxZ) { tCell = tMaxX; cx += stepX; tMaxX += tDeltaX; }
             else { tCell = tMaxZ; cz += stepZ; tMaxZ += tDeltaZ; }
             if (float.IsPositiveInfinity(tCell) || !(tCell <= tExit)) break;

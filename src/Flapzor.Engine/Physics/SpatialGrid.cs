@@ -1,8 +1,9 @@
 namespace Flapzor.Engine;
 
-/// <summary>Uniform hash grid on the horizontal X/Z plane. Each collider slot is listed in every cell its
-/// bounding box covers; cells hash into a power-of-two table of buckets (two cells may share a bucket,
-/// which only adds candidates). A bucket is a linked list of nodes drawn from one shared pool, so the
+/// <summary>Uniform hash grid on the horizontal X/Z plane, one layer of cells per physics layer. Each collider
+/// slot is listed in every cell of its own layer that its bounding box covers; (cell, layer) keys hash into a
+/// power-of-two table of buckets (two keys may share a bucket, which only adds candidates), so a walk over
+/// one layer's cells never visits the colliders of the other layers. A bucket is a linked list of nodes drawn from one shared pool, so the
 /// memory in use depends only on the number of listings, never on where the colliders are: once the pool
 /// has grown to the working size, moving colliders around allocates nothing.</summary>
 internal sealed class SpatialGrid
@@ -65,19 +66,19 @@ internal sealed class SpatialGrid
         return (int)c;
     }
 
-    public int Bucket(int cx, int cz)
+    public int Bucket(int cx, int cz, int layer)
     {
-        uint h = (uint)cx * 73856093u ^ (uint)cz * 19349663u;
+        uint h = (uint)cx * 73856093u ^ (uint)cz * 19349663u ^ (uint)layer * 83492791u;
         h ^= h >> 15;
         return (int)(h & (uint)mask);
     }
 
-    public void Insert(int slot, int cx0, int cz0, int cx1, int cz1)
+    public void Insert(int slot, int layer, int cx0, int cz0, int cx1, int cz1)
     {
         for (int cx = cx0; cx <= cx1; cx++)
             for (int cz = cz0; cz <= cz1; cz++)
             {
-                int b = Bucket(cx, cz);
+                int b = Bucket(cx, cz, layer);
                 int n = freeNode;
                 if (n >= 0) freeNode = next[n];
                 else
@@ -96,12 +97,12 @@ internal sealed class SpatialGrid
         EntryCount += (cx1 - cx0 + 1) * (cz1 - cz0 + 1);
     }
 
-    public void Remove(int slot, int cx0, int cz0, int cx1, int cz1)
+    public void Remove(int slot, int layer, int cx0, int cz0, int cx1, int cz1)
     {
         for (int cx = cx0; cx <= cx1; cx++)
             for (int cz = cz0; cz <= cz1; cz++)
             {
-                int b = Bucket(cx, cz);
+                int b = Bucket(cx, cz, layer);
                 int prev = -1;
                 for (int n = head[b]; n >= 0; prev = n, n = next[n])
                 {
