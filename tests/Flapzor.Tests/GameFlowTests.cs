@@ -53,7 +53,7 @@ public class GameFlowTests
         h.Step(2); // the backend answers a frame later
         Assert.Equal("GameOver2Panel", ui.GetTopMostPanelName());
         Assert.True(gm.mainCamera!.grayscale);
-        var backend = (InProcessGameBackend)h.Context.Platform.Backend;
+        var backend = (LocalGameBackend)h.Context.Platform.Backend;
         Assert.Equal(2 * 65536 + 1234, backend.GetStatistic(Constants.LeaderboardName));
 
         gm.ReviveGame(); // preState is PLAYING: GAME_OVER_2 may only go to READY

@@ -33,7 +33,7 @@ public class StartupTests
             "State changed from UNDEFINED to READY",
             "Cannot change from READY to READY",
             "Firebase initialized!");
-        var login = entries.ToList().FindIndex(e => e.Message.StartsWith("Game backend (in-process): signed in as ", StringComparison.Ordinal));
+        var login = entries.ToList().FindIndex(e => e.Message.StartsWith("Game backend (local): signed in as ", StringComparison.Ordinal));
         var firebase = entries.ToList().FindIndex(e => e.Message == "Firebase initialized!");
         Assert.True(login > firebase, "the backend answers after the app-services check");
         Assert.EndsWith("(new account)", entries[login].Message);
@@ -42,7 +42,7 @@ public class StartupTests
         var account = FacebookAndPlayFabManager.Instance;
         Assert.True(account.IsLoggedOnPlayFab);
         Assert.False(string.IsNullOrEmpty(account.PlayFabUserId));
-        var backend = (InProcessGameBackend)h.Context.Platform.Backend;
+        var backend = (LocalGameBackend)h.Context.Platform.Backend;
         h.Step(2);
         Assert.Matches("^Pilot_[A-Za-z2-9]{4,5}$", backend.SignedInDisplayName);
 
@@ -143,7 +143,21 @@ public class StartupTests
         public void UpdateUserTitleDisplayName(string displayName, Action onSuccess, Action<BackendError> onError) =>
             mainThread.Post(() => onError(new BackendError("offline")));
 
+        public bool IsOnline => false;
+
         public void UpdatePlayerStatistics(string statisticName, int value, Action onSuccess, Action<BackendError> onError) =>
+            mainThread.Post(() => onError(new BackendError("offline")));
+
+        public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<LeaderboardResult> onSuccess, Action<BackendError> onError) =>
+            mainThread.Post(() => onError(new BackendError("offline")));
+
+        public void GetFriendLeaderboard(string statisticName, int startPosition, int maxResultsCount, bool includeFacebookFriends, Action<LeaderboardResult> onSuccess, Action<BackendError> onError) =>
+            mainThread.Post(() => onError(new BackendError("offline")));
+
+        public void GetLeaderboardAroundPlayer(string statisticName, int maxResultsCount, Action<LeaderboardResult> onSuccess, Action<BackendError> onError) =>
+            mainThread.Post(() => onError(new BackendError("offline")));
+
+        public void LinkFacebookAccount(string accessToken, bool forceLink, Action onSuccess, Action<BackendError> onError) =>
             mainThread.Post(() => onError(new BackendError("offline")));
     }
 }

@@ -73,7 +73,7 @@ public sealed class GameContext
         Audio = audio ?? new NullAudioDevice();
         Haptics = haptics ?? new NullHaptics();
         Options = options ?? new GameOptions();
-        Platform = platform ?? new GamePlatform();
+        Platform = platform ?? new GamePlatform(store.DataFolder);
         Prefs = new GamePrefs(Store, Clock);
     }
 

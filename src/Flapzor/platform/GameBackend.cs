@@ -6,102 +6,89 @@ public sealed record BackendLoginResult(string PlayFabId, bool NewlyCreated);
 /// <summary>A refused backend request: a message and, per field, the detail messages.</summary>
 public sealed record BackendError(string ErrorMessage, IReadOnlyDictionary<string, List<string>>? ErrorDetails = null);
 
+/// <summary>One row of a leaderboard: 0-based position, the statistic's value, the display name and the account id.</summary>
+public sealed record LeaderboardEntry(int Position, int StatValue, string DisplayName, string PlayFabId);
+
+/// <summary>A page of a leaderboard, in rank order.</summary>
+public sealed record LeaderboardResult(IReadOnlyList<LeaderboardEntry> Leaderboard)
+{
+    public static readonly LeaderboardResult Empty = new(Array.Empty<LeaderboardEntry>());
+}
+
 /// <summary>
 /// The game-backend client as the game calls it. Every answer arrives later, on the main thread,
 /// through exactly one of the two callbacks.
 /// </summary>
 public interface IGameBackend
 {
+    /// <summary>
+    /// False while the backend cannot be reached (a remote server that does not answer); the screens that
+    /// show leaderboards say so instead of waiting.
+    /// </summary>
+    bool IsOnline { get; }
+
     void LoginWithCustomId(string titleId, string customId, bool createAccount,
         Action<BackendLoginResult> onSuccess, Action<BackendError> onError);
 
     void UpdateUserTitleDisplayName(string displayName, Action onSuccess, Action<BackendError> onError);
 
     void UpdatePlayerStatistics(string statisticName, int value, Action onSuccess, Action<BackendError> onError);
+
+    /// <summary>Up to <paramref name="maxResultsCount"/> entries of the whole board from <paramref name="startPosition"/>.</summary>
+    void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount,
+        Action<LeaderboardResult> onSuccess, Action<BackendError> onError);
+
+    /// <summary>The board of the player and their friends (positions among them); without a linked social account, the player alone.</summary>
+    void GetFriendLeaderboard(string statisticName, int startPosition, int maxResultsCount, bool includeFacebookFriends,
+        Action<LeaderboardResult> onSuccess, Action<BackendError> onError);
+
+    /// <summary>Up to <paramref name="maxResultsCount"/> entries of the whole board centred on the signed-in player.</summary>
+    void GetLeaderboardAroundPlayer(string statisticName, int maxResultsCount,
+        Action<LeaderboardResult> onSuccess, Action<BackendError> onError);
+
+    /// <summary>Links a social-network account to the signed-in account.</summary>
+    void LinkFacebookAccount(string accessToken, bool forceLink, Action onSuccess, Action<BackendError> onError);
 }
 
-/// <summary>
-/// An in-process backend: accounts, display names and statistics kept in memory for the life of
-/// the process, answers delivered a frame later on the main thread. It stands in until the local
-/// database backend is in place, so accounts do not survive a restart yet.
-/// </summary>
-public sealed class InProcessGameBackend : IGameBackend
+/// <summary>Limits shared by every backend: the statistics the game posts and the range of their values.</summary>
+public static class BackendLimits
 {
-    private sealed class Account
+    /// <summary>The largest mission index a posted value may hold.</summary>
+    public const int MaxMissionIndex = 9999;
+
+    /// <summary>Longest display name accepted.</summary>
+    public const int MaxDisplayNameLength = 32;
+
+    /// <summary>Most entries one leaderboard page may ask for.</summary>
+    public const int MaxPageSize = 100;
+
+    /// <summary>The statistics that exist, each with its smallest and largest value.</summary>
+    public static readonly IReadOnlyDictionary<string, (long Min, long Max)> Statistics =
+        new Dictionary<string, (long, long)>(StringComparer.Ordinal)
+        {
+            ["Default"] = (0, ((long)MaxMissionIndex << 16) | 0xFFFF),
+        };
+
+    /// <summary>Null when the statistic exists and <paramref name="value"/> is in its range, else why not.</summary>
+    public static string? CheckStatistic(string? name, long value)
     {
-        public required string Id;
-        public string DisplayName = "";
-        public readonly Dictionary<string, int> Statistics = new(StringComparer.Ordinal);
+        if (name is null || !Statistics.TryGetValue(name, out var range))
+            return "unknown statistic";
+        if (value < range.Min || value > range.Max)
+            return "value out of range";
+        return null;
     }
 
-    private readonly MainThreadQueue mainThread;
-    private readonly Dictionary<string, Account> accountsByCustomId = new(StringComparer.Ordinal);
-    private Account? signedIn;
-    private int nextAccount = 1;
-
-    public InProcessGameBackend(MainThreadQueue mainThread) => this.mainThread = mainThread;
-
-    /// <summary>The display name of the signed-in account, or null.</summary>
-    public string? SignedInDisplayName => signedIn?.DisplayName;
-
-    /// <summary>A statistic of the signed-in account, or null.</summary>
-    public int? GetStatistic(string name) => signedIn is not null && signedIn.Statistics.TryGetValue(name, out var v) ? v : null;
-
-    public void LoginWithCustomId(string titleId, string customId, bool createAccount,
-        Action<BackendLoginResult> onSuccess, Action<BackendError> onError)
+    /// <summary>Null when <paramref name="name"/> may be a display name, else why not. Names are kept as given, never rewritten.</summary>
+    public static string? CheckDisplayName(string? name)
     {
-        mainThread.Post(() =>
-        {
-            if (string.IsNullOrEmpty(customId))
-            {
-                Log.Warning("Game backend (in-process): login refused, no custom id");
-                onError(new BackendError("Custom id missing"));
-                return;
-            }
-            bool created = false;
-            if (!accountsByCustomId.TryGetValue(customId, out var account))
-            {
-                if (!createAccount)
-                {
-                    Log.Warning("Game backend (in-process): login refused, no account for custom id " + customId);
-                    onError(new BackendError("Account not found"));
-                    return;
-                }
-                account = new Account { Id = (0x1000 + nextAccount++).ToString("X8") };
-                accountsByCustomId[customId] = account;
-                created = true;
-            }
-            signedIn = account;
-            Log.Info("Game backend (in-process): signed in as " + account.Id + (created ? " (new account)" : " (existing account)"));
-            onSuccess(new BackendLoginResult(account.Id, created));
-        });
-    }
-
-    public void UpdateUserTitleDisplayName(string displayName, Action onSuccess, Action<BackendError> onError)
-    {
-        mainThread.Post(() =>
-        {
-            if (signedIn is null)
-            {
-                onError(new BackendError("Not signed in"));
-                return;
-            }
-            signedIn.DisplayName = displayName ?? "";
-            onSuccess();
-        });
-    }
-
-    public void UpdatePlayerStatistics(string statisticName, int value, Action onSuccess, Action<BackendError> onError)
-    {
-        mainThread.Post(() =>
-        {
-            if (signedIn is null)
-            {
-                onError(new BackendError("Not signed in"));
-                return;
-            }
-            signedIn.Statistics[statisticName] = value;
-            onSuccess();
-        });
+        if (string.IsNullOrEmpty(name))
+            return "empty display name";
+        if (name.Length > MaxDisplayNameLength)
+            return "display name too long";
+        foreach (char c in name)
+            if (char.IsControl(c))
+                return "display name has control characters";
+        return null;
     }
 }

@@ -1,24 +1,30 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Flapzor.Platform;
 
 /// <summary>
 /// The outside services the game reaches, each behind its interface. The defaults are the local
-/// stand-ins; a host or a test replaces any of them before the game scene is built.
+/// services of this machine; a host or a test replaces any of them before the game scene is built.
 /// </summary>
 public sealed class GamePlatform
 {
-    public GamePlatform()
+    /// <summary>Services for a profile in <paramref name="dataFolder"/> (the backend's database and the device id live there); in memory without one.</summary>
+    public GamePlatform(string? dataFolder = null)
     {
-        Backend = new InProcessGameBackend(MainThread);
+        DataFolder = dataFolder;
+        Backend = dataFolder is null ? LocalGameBackend.InMemory(MainThread) : LocalGameBackend.Open(dataFolder, MainThread);
         AppServices = new LocalAppServices(MainThread);
+        SocialLogin = new UnavailableSocialLogin(MainThread);
+        DeviceId = DeviceIdentity.LoadOrCreate(dataFolder);
     }
 
-    /// <summary>Where the stand-ins post their answers for delivery on the main thread.</summary>
+    /// <summary>The profile's data folder, or null when nothing is kept on disk.</summary>
+    public string? DataFolder { get; }
+
+    /// <summary>Where the services post their answers for delivery on the main thread.</summary>
     public MainThreadQueue MainThread { get; } = new();
 
     public IGameBackend Backend { get; set; }
+
+    public ISocialLogin SocialLogin { get; set; }
 
     public IAppServices AppServices { get; set; }
 
@@ -29,13 +35,5 @@ public sealed class GamePlatform
     public IStoreReview StoreReview { get; set; } = new LocalStoreReview();
 
     /// <summary>The device's unique identifier, the custom id of the backend login.</summary>
-    public string DeviceId { get; set; } = DefaultDeviceId();
-
-    /// <summary>A stable id for this user on this machine (a hash, so no name leaves the machine).</summary>
-    public static string DefaultDeviceId()
-    {
-        var text = Environment.MachineName + "/" + Environment.UserName;
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(text));
-        return Convert.ToHexString(hash, 0, 16).ToLowerInvariant();
-    }
+    public string DeviceId { get; set; }
 }

@@ -5,12 +5,22 @@ using Flapzor.Platform;
 namespace Flapzor.Social;
 
 /// <summary>
-/// The account service: the game-backend login, display name and statistic. The social login and
-/// the leaderboards come with the account and leaderboard screens. Log lines begin with "Tallyboard.".
+/// The account service: the game-backend login, display name, the statistic and its leaderboards,
+/// and the optional social login with its link to the account, its names and pictures and its
+/// invitation post. Every answer comes through the platform's services on the main thread. Log
+/// lines begin with "Tallyboard.".
 /// </summary>
 public sealed class FacebookAndPlayFabManager : MonoSingleton<FacebookAndPlayFabManager>
 {
+    public readonly string[] _permissions = { "public_profile", "email", "user_friends" };
+    public const int PictureWidth = 140;
+    public const int PictureHeight = 140;
+
     public string _playFabTitleId = "FLAPZOR";
+    public string _contentUrl = "https://flapzor.example/play";
+    public string _contentTitle = "Flapzor";
+    public string _contentDescription = "Fly, fight and beat my mission in Flapzor!";
+    public string _pictureUrl = "https://flapzor.example/icon.png";
 
     public string PlayFabTitleId => _playFabTitleId;
 
@@ -20,7 +30,29 @@ public sealed class FacebookAndPlayFabManager : MonoSingleton<FacebookAndPlayFab
 
     public bool IsLoggedOnFacebook { get; private set; }
 
+    public string FacebookUserId { get; private set; } = "";
+
+    public string FacebookUserName { get; private set; } = "";
+
+    public Sprite? FacebookUserPictureSprite { get; private set; }
+
     private GamePlatform Platform => GameContext.For(Scene).Platform;
+
+    private ISocialLogin Social => Platform.SocialLogin;
+
+    /// <summary>True when the leaderboards can be shown: signed in and the backend reachable.</summary>
+    public bool IsLeaderboardAvailable => IsLoggedOnPlayFab && Platform.Backend.IsOnline;
+
+    /// <summary>True when the backend is reachable (a remote server that stopped answering makes it false).</summary>
+    public bool IsBackendOnline => Platform.Backend.IsOnline;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Log.Info("Tallyboard.Awake => FB.IsInitialized: " + (Social.IsInitialized ? "True" : "False"));
+    }
+
+    // ----- game backend -----
 
     /// <summary>Anonymous login with the device's id, creating the account on first use; nothing when already logged on.</summary>
     public void LogOnPlayfabWithCustomId(Action<BackendLoginResult>? successCallback = null, Action<BackendError>? errorCallback = null)
@@ -55,6 +87,180 @@ public sealed class FacebookAndPlayFabManager : MonoSingleton<FacebookAndPlayFab
         }, PlayFabErrorCallback);
     }
 
+    /// <summary>
+    /// A page of the global or the friends board. <paramref name="errorCallback"/> (optional) hears a
+    /// refused request after the error logger, so a screen can say that the board is unreachable.
+    /// </summary>
+    public void GetLeaderboard(string statisticName, bool friendsOnly, int maxResultsCount, Action<LeaderboardResult>? successCallback,
+        int startPosition = 0, Action<BackendError>? errorCallback = null)
+    {
+        if (!IsLoggedOnPlayFab)
+        {
+            Log.Error("Tallyboard.GetLeaderboard => Not logged on PlayFab!");
+            return;
+        }
+        void Success(LeaderboardResult result)
+        {
+            successCallback?.Invoke(result);
+            Log.Info("Tallyboard.GetLeaderboard => Success! (Statistic '" + statisticName + "', " +
+                     (friendsOnly ? "Friends" : "Global") + ", " + result.Leaderboard.Count + " items found)");
+        }
+        void Error(BackendError error)
+        {
+            PlayFabErrorCallback(error);
+            errorCallback?.Invoke(error);
+        }
+        if (friendsOnly)
+            Platform.Backend.GetFriendLeaderboard(statisticName, startPosition, maxResultsCount, includeFacebookFriends: true, Success, Error);
+        else
+            Platform.Backend.GetLeaderboard(statisticName, startPosition, maxResultsCount, Success, Error);
+    }
+
+    /// <summary>The part of the global board around this player.</summary>
+    public void GetLeaderboardAroundPlayer(string statisticName, int maxResultsCount, Action<LeaderboardResult>? successCallback,
+        Action<BackendError>? errorCallback = null)
+    {
+        if (!IsLoggedOnPlayFab)
+        {
+            Log.Error("Tallyboard.GetLeaderboardAroundPlayer => Not logged on PlayFab!");
+            return;
+        }
+        Platform.Backend.GetLeaderboardAroundPlayer(statisticName, maxResultsCount, r => successCallback?.Invoke(r), e =>
+        {
+            PlayFabErrorCallback(e);
+            errorCallback?.Invoke(e);
+        });
+    }
+
+    // ----- social login -----
+
+    public void LogOnFacebook(Action<SocialResult?>? successCallback = null, Action<SocialResult?>? errorCallback = null)
+    {
+        var social = Social;
+        Log.Info("Tallyboard.LogOnFacebook => FB.IsInitialized: " + (social.IsInitialized ? "True" : "False"));
+        Log.Info("Tallyboard.LogOnFacebook => FB.IsLoggedIn: " + (social.IsLoggedIn ? "True" : "False"));
+        if (social.IsLoggedIn)
+        {
+            SetLoggedInfo();
+            successCallback?.Invoke(null);
+            return;
+        }
+        social.LogInWithReadPermissions(_permissions, result =>
+        {
+            if (!ValidateResult(result))
+            {
+                errorCallback?.Invoke(result);
+                return;
+            }
+            FacebookUserId = result.ResultDictionary is { } d && d.TryGetValue("user_id", out var id) ? id?.ToString() ?? "" : "";
+            Log.Info("Tallyboard.LogOnFacebook => FB.IsLoggedIn: " + (Social.IsLoggedIn ? "True" : "False"));
+            SetLoggedInfo();
+            successCallback?.Invoke(result);
+        });
+    }
+
+    public void LogOutFacebook()
+    {
+        Social.LogOut();
+        IsLoggedOnPlayFab = false;
+        IsLoggedOnFacebook = false;
+        FacebookUserName = "";
+        FacebookUserPictureSprite = null;
+    }
+
+    private void SetLoggedInfo()
+    {
+        IsLoggedOnFacebook = true;
+        GetFacebookUserName("me", r => FacebookUserName = Member(r, "name"));
+        if (!IsLoggedOnPlayFab || !IsLoggedOnFacebook)
+            return;
+        Platform.Backend.LinkFacebookAccount(Social.AccessToken, forceLink: true, () =>
+        {
+            Log.Info("PlayFabLinkSuccessCallback => Success!");
+            GetFacebookUserPictureFromUrl("me", PictureWidth, PictureHeight,
+                r => GetTextureFromGraphResult(r, sprite => FacebookUserPictureSprite = sprite));
+            UpdatePlayFabDisplayUserName(FacebookUserId);
+        }, PlayFabErrorCallback);
+    }
+
+    public void GetFacebookUserName(string id, Action<SocialResult>? successCallback = null, Action<SocialResult>? errorCallback = null)
+    {
+        Social.GraphRequest("/" + id, result =>
+        {
+            if (ValidateResult(result))
+            {
+                Log.Info("FacebookAndPlayFabManager.GetFacebookUserName => Success! (name: " + Member(result, "name") + ")");
+                successCallback?.Invoke(result);
+            }
+            else
+            {
+                errorCallback?.Invoke(result);
+            }
+        });
+    }
+
+    public void GetFacebookUserPicture(string id, int width, int height, Action<SocialResult>? successCallback = null, Action<SocialResult>? errorCallback = null)
+    {
+        Social.GraphRequest(string.Format("/{0}/picture?type=square&height={1}&width={2}", id, height, width), result =>
+        {
+            if (ValidateResult(result) && result.ResultDictionary is { } d && d.ContainsKey("texture"))
+            {
+                successCallback?.Invoke(result);
+                Log.Info("Tallyboard.GetFacebookUserPicture => Success!");
+            }
+            else
+            {
+                errorCallback?.Invoke(result);
+            }
+        });
+    }
+
+    public void GetFacebookUserPictureFromUrl(string id, int width, int height, Action<SocialResult>? successCallback = null, Action<SocialResult>? errorCallback = null)
+    {
+        Social.GraphRequest(string.Format("/{0}/picture?type=square&height={1}&width={2}&redirect=false", id, height, width), result =>
+        {
+            if (ValidateResult(result))
+            {
+                successCallback?.Invoke(result);
+                Log.Info("Tallyboard.GetFacebookUserPictureUrl => Success!");
+            }
+            else
+            {
+                errorCallback?.Invoke(result);
+            }
+        });
+    }
+
+    /// <summary>Hands <paramref name="callback"/> the picture a picture-address result points at (as PNG bytes the result carries).</summary>
+    public void GetTextureFromGraphResult(SocialResult result, Action<Sprite>? callback)
+    {
+        if (result.ResultDictionary is { } d && d.TryGetValue("data", out var data) && data is IReadOnlyDictionary<string, object> inner
+            && inner.TryGetValue("image", out var image) && image is byte[] png)
+            callback?.Invoke(Sprite.FromPng("FacebookPicture", png));
+    }
+
+    public void ShareOnFacebook(Action<SocialResult>? successCallback = null, Action<SocialResult>? errorCallback = null)
+    {
+        if (!IsLoggedOnFacebook)
+        {
+            Log.Info("Tallyboard.ShareOnFacebook => Not logged on Facebook!");
+            return;
+        }
+        Social.ShareLink(new Uri(_contentUrl, UriKind.Absolute), _contentTitle, _contentDescription, new Uri(_pictureUrl, UriKind.Absolute), result =>
+        {
+            if (ValidateResult(result))
+                successCallback?.Invoke(result);
+            else
+                errorCallback?.Invoke(result);
+        });
+    }
+
+    public static bool ValidateResult(SocialResult? result) =>
+        result is not null && string.IsNullOrEmpty(result.Error) && !result.Cancelled;
+
+    private static string Member(SocialResult result, string name) =>
+        result.ResultDictionary is { } d && d.TryGetValue(name, out var v) ? v?.ToString() ?? "" : "";
+
     public static void PlayFabErrorCallback(BackendError? error)
     {
         if (error is null || string.IsNullOrEmpty(error.ErrorMessage))
@@ -69,6 +275,3 @@ public sealed class FacebookAndPlayFabManager : MonoSingleton<FacebookAndPlayFab
         Log.Error(text.ToString());
     }
 }
-
-/// <summary>The game-over screenshot; it comes with screenshots and sharing.</summary>
-public sealed partial class TakeScreenshot : Component { }

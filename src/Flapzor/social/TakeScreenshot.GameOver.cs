@@ -8,7 +8,7 @@ namespace Flapzor.Social;
 // written as a PNG file into the cache folder; the results screen shows it as the polaroid. Without
 // a renderer (a headless run) no picture is taken and the results screen goes without one. The
 // character picture comes with sharing.
-public sealed partial class TakeScreenshot
+public sealed partial class TakeScreenshot : Component
 {
     public int resWidth = 1024;
     public int resHeight = 1024;
