@@ -1,0 +1,125 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Flapzor.Tests.Content;
+
+/// <summary>The twelve language files as they land beside the executable.</summary>
+public class LanguageFilesTests
+{
+    public static readonly string[] Codes = { "en", "fr", "nl", "es", "de", "it", "pt", "ru", "ko", "ja", "zh", "vi" };
+
+    public static TheoryData<string> AllCodes()
+    {
+        var data = new TheoryData<string>();
+        foreach (string code in Codes)
+        {
+            data.Add(code);
+        }
+
+        return data;
+    }
+
+    // Keys the game code asks for; every file must have them.
+    private static readonly string[] CodeKeys =
+    {
+        "ids_are_you_sure", "ids_best", "ids_common", "ids_continue", "ids_control", "ids_days_in_a_row",
+        "ids_gun_damage", "ids_haptics", "ids_high_score", "ids_joystick", "ids_left_right", "ids_legendary",
+        "ids_mission", "ids_mission_completed", "ids_music", "ids_next_daily_reward_in", "ids_next_free_gifts_in",
+        "ids_no", "ids_not_enough_coin_msg", "ids_not_enough_energy_msg", "ids_notification_1",
+        "ids_notification_2", "ids_notification_3", "ids_off", "ids_on", "ids_quit_game", "ids_rare",
+        "ids_reach_level_to_unlock", "ids_select_language", "ids_share_score_and_best", "ids_sound_fx",
+        "ids_unlock", "ids_upgrade", "ids_use_x_coins", "ids_watch_a_video", "ids_yes", "ids_showcase_line",
+    };
+
+    // Composite-format items: {0}, {2:0.0}, {1,5}; doubled braces are literal and skipped.
+    private static readonly Regex Placeholder = new(@"(?<!\{)\{(\d+)([,:][^{}]*)?\}", RegexOptions.Compiled);
+
+    public static string LangDirectory => Path.Combine(AppContext.BaseDirectory, "lang");
+
+    /// <summary>Reads a language file the way the game does: an object with an items array of key/value strings.</summary>
+    public static List<KeyValuePair<string, string>> ReadItems(string code)
+    {
+        string path = Path.Combine(LangDirectory, $"localized_text_{code}.json");
+        Assert.True(File.Exists(path), $"missing {path}");
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+        Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+        JsonElement items = doc.RootElement.GetProperty("items");
+        Assert.Equal(JsonValueKind.Array, items.ValueKind);
+        var list = new List<KeyValuePair<string, string>>();
+        foreach (JsonElement item in items.EnumerateArray())
+        {
+            string? key = item.GetProperty("key").GetString();
+            string? value = item.GetProperty("value").GetString();
+            Assert.False(string.IsNullOrEmpty(key), $"{code}: item without a key");
+            Assert.NotNull(value);
+            list.Add(new KeyValuePair<string, string>(key!, value!));
+        }
+
+        return list;
+    }
+
+    private static Dictionary<string, string> ReadTable(string code)
+    {
+        var table = new Dictionary<string, string>();
+        foreach (var (key, value) in ReadItems(code))
+        {
+            Assert.True(table.TryAdd(key, value), $"{code}: key {key} appears twice");
+        }
+
+        return table;
+    }
+
+    private static string Placeholders(string value)
+    {
+        var found = new List<string>();
+        foreach (Match m in Placeholder.Matches(value))
+        {
+            found.Add(m.Value);
+        }
+
+        found.Sort(StringComparer.Ordinal);
+        return string.Join(" ", found);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCodes))]
+    public void File_has_the_english_keys_and_placeholders(string code)
+    {
+        Dictionary<string, string> english = ReadTable("en");
+        Dictionary<string, string> table = ReadTable(code);
+
+        Assert.Equal(english.Keys.OrderBy(k => k, StringComparer.Ordinal), table.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        foreach (var (key, value) in table)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(value), $"{code}: {key} is empty");
+            Assert.True(key.StartsWith("ids_", StringComparison.Ordinal), $"{code}: key {key} lacks the ids_ prefix");
+            string expected = Placeholders(english[key]), actual = Placeholders(value);
+            Assert.True(expected == actual, $"{code}: {key} has placeholders [{actual}], English has [{expected}]");
+            // Callers fill up to three items; a stray brace would make string.Format throw.
+            _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, value, "a", "+", 12.5);
+        }
+    }
+
+    [Fact]
+    public void English_has_every_key_the_code_uses()
+    {
+        Dictionary<string, string> english = ReadTable("en");
+        var missing = CodeKeys.Where(k => !english.ContainsKey(k)).ToList();
+        Assert.Empty(missing);
+        // The lines the game fills in.
+        Assert.Contains("{0}", english["ids_use_x_coins"]);
+        Assert.Contains("{0}", english["ids_reach_level_to_unlock"]);
+        Assert.Contains("{0}", english["ids_days_in_a_row"]);
+        Assert.Contains("{0}", english["ids_share_score_and_best"]);
+        Assert.Contains("{0}", english["ids_next_daily_reward_in"]);
+        Assert.Contains("{0}", english["ids_next_free_gifts_in"]);
+        Assert.DoesNotContain("{", english["ids_gun_damage"]);
+    }
+
+    [Fact]
+    public void Placeholder_comparison_sees_formats_and_ignores_literal_braces()
+    {
+        Assert.Equal("{0} {2:0.0}", Placeholders("x {2:0.0} {0} {{1}}"));
+        Assert.NotEqual(Placeholders("use {0} coins"), Placeholders("use {1} coins"));
+    }
+}

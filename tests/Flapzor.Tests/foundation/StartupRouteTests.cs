@@ -1,0 +1,91 @@
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+
+namespace Flapzor.Tests.Foundation;
+
+/// <summary>The application's start: the loading scene loads the game scene, whose splash runs its logo sequence and a new game.</summary>
+public class StartupRouteTests
+{
+    private static GameContext Context() => new(new PreferenceStore(), new SettableClock(), options: new GameOptions { Seed = 5 });
+
+    [Fact]
+    public void TheLoadingScene_ShowsForAFrameOrTwo_ThenTheGameSceneTakesOverWithoutAnyInput()
+    {
+        var ctx = Context();
+        using var run = AppRun.Start(ctx);
+        Assert.Equal(LoadingScene.SceneName, run.Current.Name);
+        Assert.Equal(0, run.Current.BuildIndex);
+        run.Step();
+        Assert.Equal(LoadingScene.SceneName, run.Current.Name);
+        run.Step(2);
+        Assert.Equal(1, run.Switches);
+        Assert.Equal(GameScene.SceneName, run.Current.Name);
+        Assert.Equal(1, run.Current.BuildIndex);
+        Assert.Same(ctx, run.Current.GetService<GameContext>());
+        run.Step();
+        Assert.Equal(GameState.READY, GameManager.Instance.curState);
+    }
+
+    [Fact]
+    public void TheSplash_FliesTheLogoInAndOut_StartsANewGame_FadesAndCloses()
+    {
+        using var run = AppRun.Start(Context());
+        while (run.Current.Name != GameScene.SceneName)
+            run.Step();
+        run.Step(); // the game scene's first frame
+        var splash = run.Current.FindObjectOfType<LoadingPanel>()!;
+        Assert.Equal("LoadingPanel", splash.gameObject.name);
+        var logo = splash.logo!;
+        Assert.InRange(logo.localPosition.X, 640f, 660f); // from the right, backing off a little first (in-back)
+        Assert.Equal(LoadingPanel.LogoStart.Z, logo.localPosition.Z);
+
+        run.StepSeconds(1.1f);
+        Assert.Equal(0f, logo.localPosition.X, 2); // in, after 1 s
+        run.StepSeconds(2.8f);
+        Assert.Equal(0f, logo.localPosition.X, 2); // 3 s on show
+        run.StepSeconds(1.2f);
+        Assert.Equal(-1000f, logo.localPosition.X, 1); // out
+        var curtain = UIManager.Instance.cloudsCurtain!;
+        Assert.False(curtain.isShown); // the first new game's opening is long over
+        run.StepSeconds(1f);
+        Assert.True(curtain.isShown); // the new game behind the splash opens the curtain again
+        Assert.Equal(GameState.READY, GameManager.Instance.curState);
+        Assert.True(splash.canvasGroup!.alpha < 0.5f);
+        run.StepSeconds(1.5f);
+        Assert.False(splash.gameObject.IsDestroyedOrPending); // a second's wait after the fade
+        run.StepSeconds(0.8f);
+        Assert.True(splash.gameObject.IsDestroyed);
+        Assert.Empty(UIManager.Instance.panelNamesStack);
+    }
+
+    [Fact]
+    public void TheSplash_StaysOnTopOfPanelsOpenedBehindIt()
+    {
+        using var run = AppRun.Start(Context());
+        run.Step(4);
+        var splash = run.Current.FindObjectOfType<LoadingPanel>()!;
+        UIManager.Instance.ShowCredits();
+        run.Step();
+        var canvas = UIManager.Instance.uiCanvas!.transform;
+        Assert.Same(splash.transform, canvas.GetChild(canvas.ChildCount - 1));
+    }
+
+    [Fact]
+    public void WithoutAnythingToRunSceneChanges_TheLoadedSceneIsLoggedAndTheLoadingSceneStays()
+    {
+        var ctx = Context();
+        var scene = LoadingScene.Build(ctx, _ => { });
+        scene.Services.Remove(typeof(SceneSwitcher));
+        using var capture = Log.Capture();
+        var runner = new HeadlessRunner(scene);
+        runner.StepFrames(3);
+        Assert.Contains(LogAssert.Messages(capture.Entries), l => l.StartsWith("Scene 1 is loaded but nothing runs scene changes"));
+        Assert.Same(scene, Scene.Current);
+        scene.Unload();
+
+        var load = SceneLoading.LoadSceneAsync(7, scene);
+        Assert.True(load.isDone);
+        Assert.Null(load.scene);
+    }
+}

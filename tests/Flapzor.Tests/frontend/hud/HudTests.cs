@@ -1,0 +1,205 @@
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+using Flapzor.Services;
+
+namespace Flapzor.Tests.Frontend;
+
+public class HudTests
+{
+    private static GamePlayPanel StartMission(GameHarness h)
+    {
+        var overlay = h.Scene.FindObjectOfType<TutorialPanelController>();
+        Assert.NotNull(overlay);
+        overlay!.tapButton!.Press();
+        h.Step(2);
+        var hud = h.Scene.FindObjectOfType<GamePlayPanel>();
+        Assert.NotNull(hud);
+        return hud!;
+    }
+
+    [Fact]
+    public void Hud_ShowsTheGamesNumbers_OnItsHalfSecondRefresh()
+    {
+        using var h = new GameHarness().Started();
+        var gm = h.Game;
+        gm.LoadLevel(8);
+        var hud = StartMission(h);
+        Assert.Equal("2.2", hud.levelProgressController!.thumbText!.text);
+        Assert.True(hud.levelProgressShown);
+
+        gm.score = 1234;
+        gm.currentLevelKillsCount = 5;
+        gm.nextLevelKillsCount = 20;
+        gm.numCoins = 77;
+        h.StepSeconds(0.6f);
+        Assert.Equal("1234", hud.scoreText!.text);
+        Assert.Equal("5/20", hud.planeCountText!.text);
+        Assert.Equal("77", hud.numCoinsText!.text);
+        Assert.Equal(0.25f, hud.levelProgressController.progressImage!.fillAmount, 3);
+        h.StepSeconds(0.3f); // the thumb has slid a quarter of the bar
+        Assert.Equal(0.25f * hud.levelProgressController.progressItemWidth, hud.levelProgressController.thumb!.anchoredPosition.X, 1);
+
+        gm.numCoins = -4;
+        hud.numCoinsText.transform.localScale = new Vector3(3f);
+        h.StepSeconds(0.5f);
+        Assert.Equal("0", hud.numCoinsText.text);
+        Assert.Equal(Vector3.One, hud.numCoinsText.transform.localScale); // a pulse is undone by the refresh
+    }
+
+    [Fact]
+    public void HeadingArrow_FollowsTheStick_AndKeepsItsTurnWhenReleased()
+    {
+        using var h = new GameHarness().Started();
+        var gm = h.Game;
+        var hud = StartMission(h);
+        var arrow = hud.headingArrow!.transform;
+
+        gm.joystick!.Direction = new Vector2(1f, 0f);
+        h.StepSeconds(0.5f);
+        Assert.Equal(90f, VMath.ToEuler(arrow.localRotation).Z, 1);
+        gm.joystick.Direction = new Vector2(0f, 1f);
+        h.StepSeconds(0.5f);
+        Assert.Equal(180f, MathF.Abs(Mathf.DeltaAngle(0f, VMath.ToEuler(arrow.localRotation).Z)), 1);
+        var held = arrow.localRotation;
+        gm.joystick.Direction = Vector2.Zero;
+        h.StepSeconds(0.5f);
+        Assert.Equal(held, arrow.localRotation);
+
+        Assert.Equal(-90f, GamePlayPanel.HeadingAngle(new Vector2(-1f, 0f)), 3);
+        Assert.Equal(45f, GamePlayPanel.HeadingAngle(new Vector2(1f, -1f)), 3);
+    }
+
+    [Fact]
+    public void BossMission_ShowsTheAlert_ThenHidesItAndTheProgressWhenTheBossComes()
+    {
+        using var h = new GameHarness().Started();
+        var gm = h.Game;
+        SoundManager.Instance.alamrBossSound = new AudioClip("alarm", new float[22050], 44100); // half a second
+        gm.LoadLevel(6);
+        Assert.True(gm.isBossLevel);
+        var hud = StartMission(h); // the overlay's tap takes the boss start
+        Assert.False(hud.bossAlertShown);
+        Assert.Equal(GameState.READY, gm.curState);
+        Assert.True(h.Runner.StepUntil(() => hud.bossAlertShown, 600));
+        Assert.True(hud.levelProgressShown);
+        Assert.Null(h.Scene.FindObjectOfType<TutorialPanelController>()); // no second overlay during the alarm
+        Assert.True(h.Runner.StepUntil(() => gm.curState == GameState.PLAYING, 60 * 30));
+        Assert.False(hud.bossAlertShown);
+        Assert.False(hud.levelProgressShown);
+
+        hud.ShowBossAlert();
+        Assert.True(hud.bossAlertShown);
+        hud.HideBossAlert();
+        Assert.False(hud.bossAlertShown);
+    }
+
+    [Fact]
+    public void Bubble_ShowsForAboutFourSeconds_AndAnEarlierBubbleCutsALaterOneShort()
+    {
+        using var h = new GameHarness().Started();
+        var hud = StartMission(h);
+        var bubble = hud.bubbleTextContainer!.gameObject;
+        var label = bubble.GetComponentInChildren<Text>(true)!;
+        Assert.False(bubble.ActiveSelf);
+
+        hud.ShowBubbleText("$$$...");
+        h.Step();
+        Assert.True(bubble.ActiveSelf);
+        Assert.Equal("$$$...", label.text);
+        h.StepSeconds(3.75f);
+        Assert.True(bubble.ActiveSelf);
+        h.StepSeconds(0.2f);
+        Assert.False(bubble.ActiveSelf);
+
+        hud.ShowBubbleText("first");
+        h.StepSeconds(2f);
+        hud.ShowBubbleText("second");
+        h.Step();
+        Assert.Equal("second", label.text);
+        h.StepSeconds(2f); // the first bubble's end, 4 s after it started
+        Assert.False(bubble.ActiveSelf);
+    }
+
+    [Fact]
+    public void HudRadar_IsWired_AndDrawsTheFightAroundThePlayer()
+    {
+        using var h = new GameHarness().Started();
+        var hud = StartMission(h);
+        var radar = hud.radar!.GetComponent<Radar>()!;
+        Assert.Equal(73f, radar.R); // half the radar's 150-unit width, less 2
+        var dots = radar.dotsContainer!;
+        Assert.True(h.Runner.StepUntil(() => dots.ChildCount > 0, 600)); // the first wave comes in
+        var dot = dots.GetChild(0);
+        Assert.Equal(ColorName.radarDotRed, dot.gameObject.GetComponent<Image>()!.color);
+        Assert.True(new Vector2(dot.localPosition.X, dot.localPosition.Y).Length() <= radar.R + 0.01f);
+    }
+
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void TutorialOverlay_ShowsTheControlForTheStoredControlType(int controller, bool joystickPicture)
+    {
+        var store = new PreferenceStore();
+        store.SetInt(Constants.PrefKeyController, controller);
+        using var h = new GameHarness(store).Started();
+        var overlay = h.Scene.FindObjectOfType<TutorialPanelController>()!;
+        Assert.Equal(joystickPicture, overlay.joystick!.ActiveSelf);
+        Assert.Equal(!joystickPicture, overlay.leftHand!.ActiveSelf);
+        Assert.Equal(!joystickPicture, overlay.rightHand!.ActiveSelf);
+        if (joystickPicture)
+            return;
+        var left = overlay.leftHand.GetComponent<Image>()!;
+        var right = overlay.rightHand.GetComponent<Image>()!;
+        Assert.Same(overlay.handImage, left.sprite);
+        Assert.Same(overlay.handTapImage, right.sprite);
+        h.StepSeconds(1.05f);
+        Assert.Same(overlay.handTapImage, left.sprite);
+        Assert.Same(overlay.handImage, right.sprite);
+    }
+
+    [Fact]
+    public void TutorialOverlay_WaitsInReady_AndATapStartsTheMission()
+    {
+        using var h = new GameHarness().Started();
+        var gm = h.Game;
+        Assert.Equal(GameState.READY, gm.curState);
+        var overlay = h.Scene.FindObjectOfType<TutorialPanelController>();
+        Assert.NotNull(overlay);
+        Assert.True(h.UI.mainScreen!.isMainMenuShown);
+
+        overlay!.tapButton!.Press();
+        overlay.tapButton.Press(); // a second tap does nothing more
+        Assert.Equal(GameState.PLAYING, gm.curState);
+        Assert.Equal(1, gm.allTimeReplayCount);
+        Assert.Equal("GamePlayPanel", h.UI.GetTopMostPanelName());
+        h.StepSeconds(0.5f);
+        Assert.Null(h.Scene.FindObjectOfType<TutorialPanelController>());
+        Assert.False(h.UI.mainScreen.isMainMenuShown); // the start takes the menu away, as its play button would
+    }
+
+    [Fact]
+    public void AfterAClearedMission_TheOverlayStartsTheNextOne()
+    {
+        using var h = new GameHarness().Started();
+        var gm = h.Game;
+        StartMission(h);
+        gm.currentLevelKillsCount = gm.nextLevelKillsCount;
+        gm.FinishLevel();
+        var launcher = h.Scene.FindObjectOfType<TutorialPanelLauncher>()!;
+        Assert.True(h.Runner.StepUntil(() => gm.curState == GameState.READY && launcher.Current is { IsTapped: false }, 60 * 20));
+
+        Assert.Equal(1, gm.currentLevel);
+        Assert.Equal(1, gm.bestLevel);
+        Assert.Equal(1, h.Store.GetInt(Constants.PrefKeyBestLevel, 0));
+        Assert.Equal(0, gm.currentLevelKillsCount);
+        h.StepSeconds(0.3f);
+        Assert.DoesNotContain("SelectLevelPanel", h.UI.panelNamesStack);
+
+        var hud = StartMission(h);
+        Assert.Equal(GameState.PLAYING, gm.curState);
+        Assert.Equal("1.2", hud.levelProgressController!.thumbText!.text);
+    }
+}

@@ -1,0 +1,62 @@
+using Flapzor.Foundation;
+
+namespace Flapzor.Tests.GameFlow;
+
+/// <summary>
+/// Five minutes of seeded autoplay from the application's start, as a headless run with
+/// <c>--headless --autoplay --seed 3 --seconds 300</c> plays it: the loading scene hands over to the
+/// game scene, the host's input object carries across the switch, and every frame starts a new input frame.
+/// </summary>
+public class PinnedRunTests
+{
+    // These numbers are what the game plays today. A change that means to alter play (tuning, spawning,
+    // the autoplayer, the screens a run passes through) updates them in the same commit and says why;
+    // any other change must leave them exactly as they are.
+    private static readonly string[] States =
+    {
+        "READY", "PLAYING", "GAME_OVER_2",
+        "READY", "PLAYING", "GAME_OVER_2",
+        "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
+        "READY", "PLAYING", "GAME_OVER_2",
+        "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
+        "READY", "PLAYING", "GAME_OVER_2",
+        "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
+        "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
+        "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
+        "READY", "PLAYING",
+    };
+
+    private static readonly string[] Panels =
+    {
+        "GamePlayPanel", "SelectLevelPanel",
+        "GamePlayPanel", "SelectLevelPanel",
+        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "GamePlayPanel", "SelectLevelPanel",
+        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "GamePlayPanel", "SelectLevelPanel",
+        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "GamePlayPanel",
+    };
+
+    private const int CurrentLevel = 4, BestLevel = 4, Score = 0, Kills = 118, Coins = 366;
+
+    [Fact]
+    public void Seed_3_autoplay_for_300_seconds_gives_the_pinned_summary()
+    {
+        using var data = new TempFolder();
+        var context = new GameContext(new PreferenceStore(data.Path), new SettableClock(),
+            options: new GameOptions { Seed = 3, Autoplay = true });
+        using var run = AppRun.Start(context);
+
+        run.Step(300 * 60);
+
+        var stats = context.Stats;
+        Assert.Equal(States, stats.States);
+        Assert.Equal(Panels, stats.Panels);
+        Assert.Equal(
+            (CurrentLevel, BestLevel, Score, Kills, Coins),
+            (stats.currentLevel, stats.bestLevel, stats.score, stats.kills, stats.coins));
+    }
+}
