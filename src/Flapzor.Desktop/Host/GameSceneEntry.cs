@@ -19,6 +19,7 @@ public static class GameSceneEntry
             Autoplay = o.Autoplay,
             Invincible = o.Invincible,
             MissionIndex = o.Mission,
+            BuyUpgrade = o.BuyUpgrade,
             LanguageCode = o.Language,
         };
         var game = new GameContext(host.Preferences, host.Clock, host.Audio, host.Haptics, options);
@@ -39,5 +40,8 @@ public static class GameSceneEntry
         summary.Score = stats.score;
         summary.Kills = stats.kills;
         summary.Coins = stats.coins;
+        summary.CoinsSpent = stats.coinsSpent;
+        summary.UpgradeIndexes.Clear();
+        foreach (var (id, index) in stats.upgradeIndexes) summary.UpgradeIndexes[id] = index;
     }
 }

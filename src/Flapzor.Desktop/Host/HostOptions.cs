@@ -49,6 +49,9 @@ public sealed record HostOptions
 
     public bool Invincible { get; init; }
 
+    /// <summary>--buy-upgrade: debug, the id of a character whose next upgrade the aircraft page buys once the menu shows.</summary>
+    public string? BuyUpgrade { get; init; }
+
     /// <summary>--summary: JSON file written at exit.</summary>
     public string? SummaryPath { get; init; }
 

@@ -49,6 +49,8 @@ public static class HostOptionsParser
         Flag("--autoplay", "a passive player starts and replays missions", o => o with { Autoplay = true }),
         Value("--mission", "N", "load mission N first", ParseMission, (o, v) => o with { Mission = v }),
         Flag("--invincible", "debug: the player takes no damage", o => o with { Invincible = true }),
+        Text("--buy-upgrade", "ID", "debug: buy the next upgrade of character ID on the menu", "--buy-upgrade needs a character id",
+            (o, v) => o with { BuyUpgrade = v.Trim() }),
         Text("--summary", "FILE", "write a JSON summary of the run at exit", "--summary needs a file name",
             (o, v) => o with { SummaryPath = v }),
         Text("--scene", "NAME", "run a registered scene (e.g. showcase; default: the game)", "--scene needs a scene name",

@@ -29,6 +29,12 @@ public sealed class RunSummary
     /// <summary>The coin balance at exit.</summary>
     public int Coins { get; set; }
 
+    /// <summary>Coins paid for purchases over the run.</summary>
+    public int CoinsSpent { get; set; }
+
+    /// <summary>Stored upgrade index per upgraded character id.</summary>
+    public SortedDictionary<string, int> UpgradeIndexes { get; } = new(StringComparer.Ordinal);
+
     // ----- host side -----
 
     public int Frames { get; set; }
@@ -86,6 +92,10 @@ public sealed class RunSummary
             w.WriteNumber("score", Score);
             w.WriteNumber("kills", Kills);
             w.WriteNumber("coins", Coins);
+            w.WriteNumber("coinsSpent", CoinsSpent);
+            w.WriteStartObject("upgradeIndexes");
+            foreach (var (id, index) in UpgradeIndexes) w.WriteNumber(id, index);
+            w.WriteEndObject();
             w.WriteNumber("frames", Frames);
             w.WriteNumber("meanFrameMs", Math.Round(MeanFrameMs, 4));
             w.WriteNumber("worstFrameMs", Math.Round(WorstFrameMs, 4));

@@ -187,6 +187,13 @@ public sealed class FlightTemplates
         player.defaultUnlocked = row.DefaultUnlocked;
         player.numCoinsToUnlock = row.Price;
         player.minLevelToUnlock = row.UnlockLevel;
+        var ladder = root.GetComponent<UpgradeComp>()!;
+        (ladder.maxUpgrade, ladder.initialCoinsCost) = row.Rarity switch
+        {
+            Player.Rarity.LEGENDARY => (40, 200),
+            Player.Rarity.RARE => (30, 150),
+            _ => (20, 100),
+        };
         player.helloText = row.Hello;
         player.flyZoneTemplate = FlyZone;
         player.coinTextTemplate = coinText;
@@ -285,7 +292,7 @@ public sealed class FlightTemplates
         model.transform.localScale = new Vector3(ModelScale);
         var weapons = GameObject.CreateChild("Weapons", root.transform);
         weapons.SetActive(true);
-        root.AddComponent<UpgradeComp>();
+        root.AddComponent<UpgradeComp>().SetRates(1f);
         root.AddComponent<Drone>().explosionTemplate = smallExplosion;
         return root;
     }

@@ -18,6 +18,9 @@ public sealed class GameOptions
     /// <summary>Mission index to load first, or null.</summary>
     public int? MissionIndex { get; set; }
 
+    /// <summary>Debug: id of a character whose next upgrade is bought once the menu shows, or null.</summary>
+    public string? BuyUpgrade { get; set; }
+
     /// <summary>Two-letter interface language code, or null for the stored choice.</summary>
     public string? LanguageCode { get; set; }
 }
@@ -44,6 +47,10 @@ public sealed class GameRunStats
     public int kills;
     /// <summary>The coin balance.</summary>
     public int coins;
+    /// <summary>Coins paid through <c>GameManager.TrySpendCoins</c> over the run.</summary>
+    public int coinsSpent;
+    /// <summary>Stored upgrade index per character id, refreshed whenever a purchase is stored.</summary>
+    public readonly SortedDictionary<string, int> upgradeIndexes = new(StringComparer.Ordinal);
 
     public void RecordState(GameState state)
     {

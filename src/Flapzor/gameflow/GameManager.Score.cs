@@ -40,6 +40,41 @@ public sealed partial class GameManager
         SyncStats();
     }
 
+    /// <summary>Localized key and fallback of the message a refused purchase shows.</summary>
+    public const string NotEnoughCoinsKey = "ids_not_enough_coin_msg";
+    public const string NotEnoughCoinsFallback = "You do not have enough coins!";
+
+    /// <summary>
+    /// The one checked way to pay coins for something. When the balance is below
+    /// <paramref name="price"/> (or the price is negative) the purchase is refused: nothing is
+    /// written, the balance is unchanged, a line is logged and false is returned; the caller shows its
+    /// not-enough-coins feedback (<see cref="NotEnoughCoinsKey"/>). Otherwise
+    /// <paramref name="storePurchase"/> writes what is bought into the preference store (without
+    /// flushing), the balance drops by the price, and both go to disk in one flush, so a crash leaves
+    /// either the old state or the new one, never coins taken without the purchase. The spend sound
+    /// plays and true is returned; only then does the caller show the purchase's effect.
+    /// </summary>
+    /// <param name="what">Names the purchase in the log.</param>
+    public bool TrySpendCoins(int price, string what, Action<GamePrefs>? storePurchase = null)
+    {
+        if (price < 0 || numCoins < price)
+        {
+            Log.Info("TrySpendCoins: " + what + " costs " + price + ", the balance is " + numCoins + ": " + NotEnoughCoinsFallback);
+            return false;
+        }
+        var prefs = Context.Prefs;
+        storePurchase?.Invoke(prefs);
+        numCoins -= price;
+        prefs.SetInt(Constants.PrefKeyNumCoins, numCoins);
+        prefs.Save();
+        Context.Stats.coinsSpent += price;
+        RecordUpgradeIndexes();
+        var sound = SoundManager.Instance;
+        sound.PlaySfx(sound.spendCoinSound);
+        SyncStats();
+        return true;
+    }
+
     public int GetNumCoins() => numCoins;
 
     public void ResetScore()

@@ -47,13 +47,3 @@ public sealed class FreeGiftMapManager : Component
     /// <summary>No gift map is ever built yet, so there is nothing to remove.</summary>
     public void DestroyMap() { }
 }
-
-/// <summary>A character's upgrade level and the exponents its stats grow by; the roster fills them in.</summary>
-public sealed class UpgradeComp : Component
-{
-    public int upgradeIndex;
-    public float hpRate = 1f;
-    public float gunDamageRate = 1f;
-    public float missileDamageRate = 1f;
-    public float laserDamageRate = 1f;
-}
