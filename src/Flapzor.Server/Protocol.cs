@@ -1,0 +1,73 @@
+using System.Text.Json.Serialization;
+
+namespace Flapzor.Server;
+
+// The service's JSON messages. Fields the service does not know are ignored, so clients may send more
+// with a post (a later version's attachments) without being refused by an older server.
+
+public sealed record LoginRequest(string? TitleId, string? CustomId, bool CreateAccount = true);
+
+public sealed record LoginResponse(string PlayFabId, bool NewlyCreated, string Token);
+
+public sealed record DisplayNameRequest(string? DisplayName);
+
+public sealed record StatisticUpdate(string? Name, long Value);
+
+public sealed record StatisticsPost(Guid Id, List<StatisticUpdate>? Statistics);
+
+public sealed record PostResponse(Guid Id, bool Duplicate);
+
+public sealed record LeaderboardEntryDto(int Position, int StatValue, string DisplayName, string PlayFabId);
+
+public sealed record LeaderboardResponse(List<LeaderboardEntryDto> Leaderboard);
+
+public sealed record ErrorResponse(string Error);
+
+[JsonSerializable(typeof(LoginRequest))]
+[JsonSerializable(typeof(LoginResponse))]
+[JsonSerializable(typeof(DisplayNameRequest))]
+[JsonSerializable(typeof(StatisticsPost))]
+[JsonSerializable(typeof(PostResponse))]
+[JsonSerializable(typeof(LeaderboardResponse))]
+[JsonSerializable(typeof(ErrorResponse))]
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+public sealed partial class ProtocolJson : JsonSerializerContext;
+
+/// <summary>Limits of the messages, shared with the game's own checks.</summary>
+public static class Limits
+{
+    public const int MaxMissionIndex = 9999;
+    public const int MaxDisplayNameLength = 32;
+    public const int MaxPageSize = 100;
+    public const int MaxStatisticsPerPost = 8;
+    public const int MinCustomIdLength = 16;
+    public const int MaxCustomIdLength = 128;
+
+    /// <summary>The statistics that exist, each with its smallest and largest value.</summary>
+    public static readonly IReadOnlyDictionary<string, (long Min, long Max)> Statistics =
+        new Dictionary<string, (long, long)>(StringComparer.Ordinal)
+        {
+            ["Default"] = (0, ((long)MaxMissionIndex << 16) | 0xFFFF),
+        };
+
+    public static string? CheckStatistic(string? name, long value)
+    {
+        if (name is null || !Statistics.TryGetValue(name, out var range))
+            return "unknown statistic";
+        if (value < range.Min || value > range.Max)
+            return "value out of range";
+        return null;
+    }
+
+    public static string? CheckDisplayName(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return "empty display name";
+        if (name.Length > MaxDisplayNameLength)
+            return "display name too long";
+        foreach (char c in name)
+            if (char.IsControl(c))
+                return "display name has control characters";
+        return null;
+    }
+}
