@@ -21,7 +21,7 @@ public sealed partial class GameManager
     {
         currentLevel = levelIndex;
         isBossLevel = IsBossLevelIndex(levelIndex, numLevelsPerBoss);
-        maxEnemiesOnScreen = (int)MiscUtil.CostExpo(initialMaxEnemiesOnScreen, maxEnemiesOnScreenRate, levelIndex);
+        maxEnemiesOnScreen = EnemyCap(initialMaxEnemiesOnScreen, maxEnemiesOnScreenRate, levelIndex, maxEnemiesOnScreenCap);
         currentLevelKillsCount = 0;
         nextLevelKillsCount = isBossLevel
             ? BossKillTarget(levelIndex, numLevelsPerBoss, bossTemplates.Length)
@@ -34,6 +34,17 @@ public sealed partial class GameManager
         if (!ChangeState(GameState.READY))
             ForceReady();
         SyncStats();
+    }
+
+    /// <summary>
+    /// The most enemies a mission keeps on the map: initial × rate^index, truncated, and never more
+    /// than <paramref name="cap"/>. Without the cap the count outgrows what a frame can fly (about
+    /// 198,000 at mission 500); mission 200 reaches the cap with the default tuning.
+    /// </summary>
+    public static int EnemyCap(int initial, float rate, int levelIndex, int cap)
+    {
+        float n = MiscUtil.CostExpo(initial, rate, levelIndex);
+        return n >= cap ? cap : (int)n;
     }
 
     public bool HasKilledEnough() => currentLevelKillsCount >= nextLevelKillsCount;

@@ -18,7 +18,8 @@ public sealed partial class GameManager
 
     private Collider[] waveOverlap = new Collider[256];
 
-    /// <summary>The wave check, at once and then every second.</summary>
+    /// <summary>The wave check, at once and then every second: stragglers back on the ring, then up
+    /// to <see cref="maxEnemiesSpawnedPerWave"/> new enemies towards the mission's limit.</summary>
     public IEnumerator SpawnEnemyWaves()
     {
         var wait = new WaitForSeconds(1f);
@@ -29,7 +30,7 @@ public sealed partial class GameManager
                 PutStragglersInward();
                 if (curState == GameState.PLAYING && !isBossLevel)
                 {
-                    int missing = maxEnemiesOnScreen - CountEnemiesAroundPlayer();
+                    int missing = Math.Min(maxEnemiesOnScreen - CountEnemiesAroundPlayer(), maxEnemiesSpawnedPerWave);
                     for (int i = 0; i < missing; i++)
                         SpawnRandomEnemy();
                 }

@@ -51,6 +51,10 @@ public sealed partial class GameManager : Component
     public int initialMaxEnemiesOnScreen = 10;
     public float maxEnemiesOnScreenRate = 1.02f;
     public int maxEnemiesOnScreen;
+    /// <summary>The ceiling of <see cref="maxEnemiesOnScreen"/> however far the missions go.</summary>
+    public int maxEnemiesOnScreenCap = 524;
+    /// <summary>Most enemies one wave check brings in; a larger gap fills over the following checks.</summary>
+    public int maxEnemiesSpawnedPerWave = 10;
     public int firstLevelKillsCount = 20;
     public float killsCountRate = 1.02f;
     public int currentLevelKillsCount;

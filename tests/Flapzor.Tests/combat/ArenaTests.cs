@@ -196,7 +196,10 @@ public class ArenaTests
             Assert.Equal(MiscUtil.BenefitLog(hp, hp * 50f, 30, e.upgradeComponent.hpRate, 5), e.healthComponent.MaxHealth(), 2);
             Assert.Equal(e.healthComponent.MaxHealth(), e.healthComponent.Health());
         }
-        Assert.Equal(g.maxEnemiesOnScreen, n);
+        // Ten come at the first wave check, the other two at the next.
+        Assert.Equal(Math.Min(g.maxEnemiesOnScreen, g.maxEnemiesSpawnedPerWave), n);
+        h.StepSeconds(1f);
+        Assert.Equal(g.maxEnemiesOnScreen, g.CountEnemiesAroundPlayer());
     }
 
     /// <summary>Boss kind and count by the boss mission's number (three kinds).</summary>

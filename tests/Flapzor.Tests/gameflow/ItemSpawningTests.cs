@@ -96,6 +96,21 @@ public class ItemSpawningTests
         Assert.Equal(10, g.CountEnemiesAroundPlayer());
     }
 
+    /// <summary>A wide gap (a limit of 524) fills ten enemies per wave check, not all at once.</summary>
+    [Fact]
+    public void Wave_check_brings_in_a_few_enemies_at_a_time()
+    {
+        using var h = new CombatHarness();
+        h.Playing().Silenced();
+        var g = h.Game;
+        g.isFreezed = true;
+        g.maxEnemiesOnScreen = 524;
+        h.StepSeconds(1.05f);
+        Assert.Equal(g.maxEnemiesSpawnedPerWave, g.CountEnemiesAroundPlayer());
+        h.StepSeconds(2f);
+        Assert.Equal(3 * g.maxEnemiesSpawnedPerWave, g.CountEnemiesAroundPlayer());
+    }
+
     /// <summary>A 5 s freeze at t = 0 and another at t = 3 end together at t = 5 (the first scheduled end).</summary>
     [Fact]
     public void Overlapping_freezes_end_at_the_first_scheduled_end()

@@ -58,6 +58,21 @@ public class LevelProgressionTests
     }
 
     [Theory]
+    // The formula holds below the ceiling (199: 514.5) and stops at it from mission 200 on, so far
+    // missions keep a frame's worth of enemies (unbounded, mission 500 would want about 198,000).
+    [InlineData(199, 514)]
+    [InlineData(200, 524)]
+    [InlineData(350, 524)]
+    [InlineData(500, 524)]
+    [InlineData(1001, 524)]
+    public void EnemyLimit_StopsAtItsCeiling(int index, int cap)
+    {
+        using var h = new GameHarness().Started();
+        h.Game.LoadLevel(index);
+        Assert.Equal(cap, h.Game.maxEnemiesOnScreen);
+    }
+
+    [Theory]
     // boss mission index, target with one boss kind, with two kinds
     [InlineData(6, 1, 1)]
     [InlineData(13, 2, 1)]
