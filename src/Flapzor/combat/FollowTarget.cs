@@ -85,11 +85,12 @@ public sealed class CameraShake : Component
         if (shake_intensity > 0f)
         {
             transform.position = beforePosition + GameRandom.insideUnitSphere * shake_intensity;
-            transform.rotation = new Quaternion(
+            // The jitter stays a turn: renormalised, the view neither zooms nor skews.
+            transform.rotation = Quaternion.Normalize(new Quaternion(
                 beforeRotation.X + GameRandom.Range(-shake_intensity, shake_intensity) * 0.2f,
                 beforeRotation.Y + GameRandom.Range(-shake_intensity, shake_intensity) * 0.2f,
                 beforeRotation.Z + GameRandom.Range(-shake_intensity, shake_intensity) * 0.2f,
-                beforeRotation.W + GameRandom.Range(-shake_intensity, shake_intensity) * 0.2f);
+                beforeRotation.W + GameRandom.Range(-shake_intensity, shake_intensity) * 0.2f));
             shake_intensity -= shake_decay;
         }
         else

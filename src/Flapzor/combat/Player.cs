@@ -2,6 +2,7 @@ using Flapzor.Foundation;
 using Flapzor.Frontend;
 using Flapzor.GameFlow;
 using Flapzor.Pickups;
+using Flapzor.Progression;
 using Flapzor.Services;
 using Flapzor.Social;
 
@@ -102,12 +103,14 @@ public sealed partial class Player : Character
             upgradeComponent.upgradeIndex = prefs.GetInt(Constants.UpgradeIndexKey(playerId), PrefDefaults.UpgradeIndex);
         if (healthComponent is not null)
         {
-            float hpRate = upgradeComponent?.hpRate ?? 1.2f;
+            float hpRate = upgradeComponent?.hpRate ?? UpgradeComp.DefaultRate;
             int level = upgradeComponent?.upgradeIndex ?? 0;
             healthComponent.SetMaxHealth(UpgradedMaxHealth(healthComponent.initialHealth, hpRate, level));
             healthComponent.SetHealth(healthComponent.MaxHealth());
         }
-        Generate9FlyZones();
+        // A mission loaded before this first frame has already reset the aircraft and built its grid.
+        if (flyZones.Count == 0)
+            Generate9FlyZones();
         InvokeRepeating(nameof(CheckFlyZones), 1f, 0.5f);
     }
 

@@ -78,7 +78,7 @@ public sealed partial class GameManager
         if (health is not null)
         {
             float h = health.initialHealth;
-            health.SetMaxHealth(MiscUtil.BenefitLog(h, h * 1000f / 20f, 30, upgrade?.hpRate ?? 1f, level));
+            health.SetMaxHealth(MiscUtil.BenefitLog(h, h * 1000f / 20f, 30, upgrade?.hpRate ?? UpgradeComp.DefaultRate, level));
             health.SetHealth(health.MaxHealth());
         }
         var poof = UIManager.Instance.poofParticleTemplate;

@@ -151,7 +151,7 @@ public sealed partial class GameManager
         if (health is not null)
         {
             float h = health.initialHealth;
-            health.SetMaxHealth(MiscUtil.BenefitLog(h, h * 1000f / 20f, 30, upgrade?.hpRate ?? 1.2f, level));
+            health.SetMaxHealth(MiscUtil.BenefitLog(h, h * 1000f / 20f, 30, upgrade?.hpRate ?? UpgradeComp.DefaultRate, level));
             health.SetHealth(health.MaxHealth());
         }
         enemy.autoPilot?.ClearCheckPoints();

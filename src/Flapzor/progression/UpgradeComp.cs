@@ -19,10 +19,12 @@ public sealed class UpgradeComp : Component
     /// <summary>Base of the cost curve: the step to index n costs initialCoinsCost × coinsCostRate^n.</summary>
     public int initialCoinsCost;
     public float coinsCostRate = 1.1f;
-    public float hpRate = 1.2f;
-    public float gunDamageRate = 1.2f;
-    public float missileDamageRate = 1.2f;
-    public float laserDamageRate = 1.2f;
+    /// <summary>The growth exponent of every rate unless a template sets its own.</summary>
+    public const float DefaultRate = 1.2f;
+    public float hpRate = DefaultRate;
+    public float gunDamageRate = DefaultRate;
+    public float missileDamageRate = DefaultRate;
+    public float laserDamageRate = DefaultRate;
     /// <summary>The live upgrade index of this object (0 = never upgraded).</summary>
     public int upgradeIndex;
 

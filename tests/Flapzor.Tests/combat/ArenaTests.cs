@@ -15,6 +15,45 @@ public class ArenaTests
         return list;
     }
 
+    /// <summary>The map holds one grid of nine tiles after start-up and after a replay.</summary>
+    [Fact]
+    public void A_new_game_builds_the_ground_grid_once()
+    {
+        using var h = new FlightHarness();
+        h.Step(3);
+        int Tiles()
+        {
+            int n = 0;
+            var map = h.Game.mapContainer!;
+            for (int i = 0; i < map.ChildCount; i++)
+                if (map.GetChild(i).gameObject is { IsDestroyedOrPending: false } go && go.GetComponent<FlyZone>() is not null)
+                    n++;
+            return n;
+        }
+        Assert.Equal(9, Tiles());
+        h.Game.NewGame();
+        h.Step(3);
+        Assert.Equal(9, Tiles());
+        Assert.Equal(9, h.Player.flyZones.Count);
+    }
+
+    /// <summary>A strong shake jitters the camera's turn but keeps it a unit rotation (no zoom, no skew).</summary>
+    [Fact]
+    public void Camera_shake_keeps_a_unit_rotation()
+    {
+        using var h = new FlightHarness();
+        h.Step(3);
+        var shake = h.Game.mainCamera!.GetComponent<CameraShake>()!;
+        shake.Shake(0.5f);
+        float worst = 0f;
+        for (int f = 0; f < 40; f++)
+        {
+            h.Step();
+            worst = MathF.Max(worst, MathF.Abs(shake.transform.rotation.Length() - 1f));
+        }
+        Assert.True(worst < 1e-4f, "rotation length off by " + worst);
+    }
+
     /// <summary>
     /// Crossing a tile edge is noticed within 0.5 s: the three tiles that fall behind move to the
     /// front with new decorations, the other six keep theirs, and the grid is centred on the new tile.

@@ -96,6 +96,20 @@ public class ItemSpawningTests
         Assert.Equal(10, g.CountEnemiesAroundPlayer());
     }
 
+    /// <summary>A box at mission 20 has upgrade level 10 and the common growth exponent 1.2.</summary>
+    [Fact]
+    public void Box_strength_grows_with_the_common_exponent()
+    {
+        using var h = new CombatHarness();
+        h.Playing().Silenced();
+        var g = h.Game;
+        g.currentLevel = 20;
+        var box = g.SpawnPowerupBox()!;
+        var health = box.GetComponent<HealthComp>()!;
+        float b = health.initialHealth;
+        Assert.Equal(b + b * 50f * MathF.Pow(10f / 30f, 1.2f), health.MaxHealth(), 2);
+    }
+
     /// <summary>A wide gap (a limit of 524) fills ten enemies per wave check, not all at once.</summary>
     [Fact]
     public void Wave_check_brings_in_a_few_enemies_at_a_time()

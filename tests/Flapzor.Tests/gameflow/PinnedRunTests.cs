@@ -17,11 +17,11 @@ public class PinnedRunTests
         "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
-        "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
+        "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING",
     };
@@ -31,16 +31,16 @@ public class PinnedRunTests
         "GamePlayPanel", "SelectLevelPanel",
         "GamePlayPanel", "SelectLevelPanel",
         "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "GamePlayPanel", "SelectLevelPanel",
         "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
         "GamePlayPanel", "SelectLevelPanel",
         "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
         "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "GamePlayPanel", "SelectLevelPanel",
         "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
         "GamePlayPanel",
     };
 
-    private const int CurrentLevel = 4, BestLevel = 4, Score = 0, Kills = 118, Coins = 366;
+    private const int CurrentLevel = 4, BestLevel = 4, Score = 1, Kills = 128, Coins = 390;
 
     [Fact]
     public void Seed_3_autoplay_for_300_seconds_gives_the_pinned_summary()
