@@ -8,6 +8,10 @@ public sealed class Rng
 {
     private Random r;
     public Rng(int seed) { r = new Random(seed); }
+    private Rng(Random shared) { r = shared; }
+
+    /// <summary>The process-wide generator (safe from any thread, not repeatable).</summary>
+    public static Rng Shared { get; } = new(Random.Shared);
     public void Reseed(int seed) => r = new Random(seed);
 
     private const int Steps = 1 << 24;
@@ -36,10 +40,11 @@ public sealed class Rng
     public Vector3 InsideUnitSphere => OnUnitSphere * MathF.Cbrt(Value);
 }
 
-/// <summary>Static access to the current scene's random generator (the engine's global random generator).</summary>
+/// <summary>Static access to the current scene's random generator (the engine's global random generator).
+/// Outside a running scene (tools, tests without a scene) the draws come from <see cref="Rng.Shared"/>.</summary>
 public static class GameRandom
 {
-    private static Rng R => Scene.RequireCurrent().Random;
+    private static Rng R => Scene.Current?.Random ?? Rng.Shared;
     public static float value => R.Value;
     public static int Range(int minInclusive, int maxExclusive) => R.Range(minInclusive, maxExclusive);
     public static float Range(float min, float max) => R.Range(min, max);

@@ -240,9 +240,16 @@ public sealed class MyJoystick : Component
 /// </summary>
 public sealed class SwipeController : Component
 {
-    public float minSwipeLength = 0.8f;
-    public float minSwipeSpeed = 8f;
-    public float maxSwipeTime = 0.25f;
+    /// <summary>Shortest swipe, in centimetres.</summary>
+    public float minSwipeLength = 0.5f;
+    /// <summary>Slowest swipe, in centimetres per second (the scene sets a reachable value).</summary>
+    public float minSwipeSpeed = 1000f;
+    /// <summary>Longest swipe, in seconds.</summary>
+    public float maxSwipeTime = 0.2f;
+
+    /// <summary>The game's speed threshold: 1000 cm/s would ask for 2 m within 0.2 s, which no
+    /// finger covers; 8 cm/s keeps slow steering drags from dashing while any flick does.</summary>
+    public const float FlickSpeed = 8f;
     public bool triggerSwipeAtMinLength;
 
     public const float defaultDPI = 72f;

@@ -47,6 +47,8 @@ public static class MiscUtil
         for (int i = 0; i < weights.Length; i++)
             if (weights[i] >= 0)
                 total += weights[i];
+        if (total <= 0)
+            return -1; // nothing to choose: no draw is made
         float r = GameRandom.value;
         float sum = 0f;
         for (int i = 0; i < weights.Length; i++)
@@ -69,6 +71,8 @@ public static class MiscUtil
         for (int i = 0; i < weights.Count; i++)
             if (weights[i] >= 0)
                 total += weights[i];
+        if (total <= 0)
+            return -1;
         float r = GameRandom.value;
         float sum = 0f;
         for (int i = 0; i < weights.Count; i++)
@@ -90,6 +94,8 @@ public static class MiscUtil
         for (int i = 0; i < weights.Length; i++)
             if (weights[i] >= 0f)
                 total += weights[i];
+        if (!(total > 0f))
+            return -1;
         float r = GameRandom.value;
         float sum = 0f;
         for (int i = 0; i < weights.Length; i++)

@@ -23,6 +23,7 @@ public sealed partial class GameManager
         isBossLevel = IsBossLevelIndex(levelIndex, numLevelsPerBoss);
         maxEnemiesOnScreen = EnemyCap(initialMaxEnemiesOnScreen, maxEnemiesOnScreenRate, levelIndex, maxEnemiesOnScreenCap);
         currentLevelKillsCount = 0;
+        levelFinishing = false; // a freshly loaded mission can always finish
         nextLevelKillsCount = isBossLevel
             ? BossKillTarget(levelIndex, numLevelsPerBoss, bossTemplates.Length)
             : (int)MiscUtil.CostExpo(firstLevelKillsCount, killsCountRate, currentLevel);

@@ -161,7 +161,7 @@ public sealed partial class GameManager : Component
         }
         catch (Exception e)
         {
-            Log.Error("Could not resolve all Firebase dependencies: " + e.Message);
+            Log.Error("Could not resolve all app-service dependencies: " + e.Message);
             return;
         }
         // Not awaited: the continuation may run on another thread and only logs.
@@ -172,11 +172,11 @@ public sealed partial class GameManager : Component
             if (status == DependencyStatus.Available)
             {
                 _ = services.DefaultInstance;
-                Log.Info("Firebase initialized!");
+                Log.Info("App services initialized: " + services.Description);
             }
             else
             {
-                Log.Error("Could not resolve all Firebase dependencies: " + status);
+                Log.Error("Could not resolve all app-service dependencies: " + status);
             }
         }, appServices, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
@@ -431,6 +431,8 @@ public sealed partial class GameManager : Component
         SetCameraSize(DefaultCameraSize);
         var curtain = Curtain;
         Scene.Tweens.Sequence()
+            // However the sequence ends (run through or killed), a later mission can finish again.
+            .OnKill(() => levelFinishing = false)
             .AppendCallback(() =>
             {
                 ChangeState(GameState.GAME_OVER_2);

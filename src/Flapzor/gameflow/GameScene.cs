@@ -109,7 +109,7 @@ public static class GameScene
         TutorialPanelLauncher.Install(ui, canvas.transform, templates);
 
         var gm = Root("GameManager");
-        gm.AddComponent<SwipeController>();
+        gm.AddComponent<SwipeController>().minSwipeSpeed = SwipeController.FlickSpeed;
         gm.AddComponent<DailyRewardManager>();
         gm.AddComponent<GiftManager>();
         gm.AddComponent<TakeScreenshot>();

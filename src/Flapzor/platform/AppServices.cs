@@ -21,6 +21,9 @@ public interface IAppServices
 
     /// <summary>The default app object, once the check reported the services available.</summary>
     object? DefaultInstance { get; }
+
+    /// <summary>What these services are, for the start-up log line.</summary>
+    string Description { get; }
 }
 
 /// <summary>
@@ -38,6 +41,8 @@ public sealed class LocalAppServices : IAppServices
     public DependencyStatus Status { get; set; } = DependencyStatus.Available;
 
     public object? DefaultInstance => available ? this : null;
+
+    public string Description => "local app services (analytics to the data folder)";
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {

@@ -152,9 +152,10 @@ public class SteeringTests
     [Theory]
     [InlineData(120f, 6, true)]     // 3.2 cm in 0.1 s
     [InlineData(60f, 3, true)]      // 1.6 cm in 0.05 s
-    [InlineData(20f, 2, false)]     // 0.5 cm: too short
-    [InlineData(150f, 20, false)]   // 0.33 s: too long
-    [InlineData(40f, 14, false)]    // 1.06 cm in 0.23 s: too slow
+    [InlineData(22f, 2, true)]      // 0.58 cm in 0.033 s: a short flick
+    [InlineData(15f, 2, false)]     // 0.4 cm: too short
+    [InlineData(150f, 13, false)]   // 0.217 s: too long
+    [InlineData(40f, 11, false)]    // 1.06 cm in 0.183 s: too slow
     public void Swipe_thresholds(float pixels, int frames, bool dashes)
     {
         using var h = new FlightHarness().Playing(waves: false);

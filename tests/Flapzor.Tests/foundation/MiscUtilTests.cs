@@ -57,6 +57,22 @@ public class MiscUtilTests
     }
 
     [Fact]
+    public void WeightedChoice_WithNothingToChoose_MakesNoDraw_AndWorksOutsideAScene()
+    {
+        var scene = new Scene("NoDraw", 5);
+        var twin = new Rng(5);
+        Assert.Equal(-1, MiscUtil.GetRandomWeightedIndex(new[] { 0, 0 }));
+        Assert.Equal(-1, MiscUtil.GetRandomWeightedIndex(new List<int> { 0, -2 }));
+        Assert.Equal(-1, MiscUtil.GetRandomWeightedIndex(new[] { 0f, -1f }));
+        Assert.Equal(twin.Value, scene.Random.Value); // the scene's sequence did not move
+
+        Scene.Current = null;
+        for (int i = 0; i < 50; i++)
+            Assert.Contains(MiscUtil.GetRandomWeightedIndex(new[] { 0, 5, -3, 5 }), new[] { 1, 3 });
+        Assert.Equal(-1, MiscUtil.GetRandomWeightedIndex(new[] { 0, 0 }));
+    }
+
+    [Fact]
     public void RandomPoints_StayOnTheirShapes()
     {
         new Scene("Points", 12);

@@ -149,6 +149,27 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void FinishLevel_WhoseSequenceWasKilled_DoesNotBlockTheNextMissionsFinish()
+    {
+        using var h = new GameHarness().Started();
+        var gm = h.Game;
+        gm.StartGame();
+        h.Step();
+        gm.FinishLevel();
+        h.Scene.Tweens.KillAll(); // the sequence dies before its last step
+        h.Step();
+
+        gm.NewGame();
+        h.Step();
+        gm.StartGame();
+        h.Step();
+        Assert.Equal(GameState.PLAYING, gm.curState);
+        gm.FinishLevel();
+        h.Step();
+        Assert.Equal(GameState.GAME_OVER_2, gm.curState);
+    }
+
+    [Fact]
     public void LeavingTheWindowMidMission_OpensThePause_ButNotOverAnotherPanel()
     {
         using var h = new GameHarness().Started();

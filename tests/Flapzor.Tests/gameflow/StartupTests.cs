@@ -32,9 +32,9 @@ public class StartupTests
         LogAssert.InOrder(entries,
             "State changed from UNDEFINED to READY",
             "Cannot change from READY to READY",
-            "Firebase initialized!");
+            "App services initialized: local app services (analytics to the data folder)");
         var login = entries.ToList().FindIndex(e => e.Message.StartsWith("Game backend (local): signed in as ", StringComparison.Ordinal));
-        var firebase = entries.ToList().FindIndex(e => e.Message == "Firebase initialized!");
+        var firebase = entries.ToList().FindIndex(e => e.Message == "App services initialized: local app services (analytics to the data folder)");
         Assert.True(login > firebase, "the backend answers after the app-services check");
         Assert.EndsWith("(new account)", entries[login].Message);
         Assert.Equal(0, capture.Count(LogLevel.Error));
@@ -123,7 +123,7 @@ public class StartupTests
         Assert.Equal(GameState.READY, h.Game.curState);
         LogAssert.InOrder(capture.Entries,
             "State changed from UNDEFINED to READY",
-            "Could not resolve all Firebase dependencies: UnavailableMissing",
+            "Could not resolve all app-service dependencies: UnavailableMissing",
             "LogOnPlayfabWithCustomId: Error");
         Assert.False(FacebookAndPlayFabManager.Instance.IsLoggedOnPlayFab);
 
