@@ -356,7 +356,7 @@ public sealed class CombatContent
         if (box.GetComponent<HealthComp>() is null)
             box.AddComponent<HealthComp>().initialHealth = ContentValues.PowerupBoxHealth;
         if (box.GetComponent<UpgradeComp>() is null)
-            box.AddComponent<UpgradeComp>().SetRates(1f);
+            box.AddComponent<UpgradeComp>();
         var item = box.GetComponent<BoxItem>() ?? box.AddComponent<BoxItem>();
         item.explosionTemplate = CrateBurst;
         item.edibleTemplates.Clear();

@@ -292,7 +292,7 @@ public sealed class FlightTemplates
         model.transform.localScale = new Vector3(ModelScale);
         var weapons = GameObject.CreateChild("Weapons", root.transform);
         weapons.SetActive(true);
-        root.AddComponent<UpgradeComp>().SetRates(1f);
+        root.AddComponent<UpgradeComp>();
         root.AddComponent<Drone>().explosionTemplate = smallExplosion;
         return root;
     }

@@ -44,7 +44,7 @@ public sealed class GameTemplates
         PowerupBox = GameObject.CreateTemplate("PowerupBox");
         PowerupBox.tag = Tags.PowerupBox;
         PowerupBox.AddComponent<HealthComp>().initialHealth = ContentValues.PowerupBoxHealth;
-        PowerupBox.AddComponent<UpgradeComp>().SetRates(1f);
+        PowerupBox.AddComponent<UpgradeComp>();
 
         Panel<GameOver1PanelController>("GameOver1Panel");
         Panel<GameOver2PanelController>("GameOver2Panel");

@@ -53,7 +53,7 @@ public sealed class UpgradeComp : Component
     /// <summary>Laser damage at <paramref name="level"/>: base + base × 50 × (level / 30)^laserDamageRate.</summary>
     public float LaserPowerAt(float basePower, int level) => Curve(basePower, 1000f / 20f, laserDamageRate, level);
 
-    /// <summary>Sets the four benefit exponents at once (a flat ladder for drones and boxes); returns this.</summary>
+    /// <summary>Sets the four benefit exponents at once; returns this.</summary>
     public UpgradeComp SetRates(float rate)
     {
         hpRate = gunDamageRate = missileDamageRate = laserDamageRate = rate;
