@@ -109,6 +109,12 @@ public sealed class DesktopInput
         if (pad.Buttons.Y == ButtonState.Pressed) b |= GamepadButton.Y;
         if (pad.Buttons.Start == ButtonState.Pressed) b |= GamepadButton.Start;
         if (pad.Buttons.Back == ButtonState.Pressed) b |= GamepadButton.Back;
+        if (pad.Buttons.LeftShoulder == ButtonState.Pressed) b |= GamepadButton.LeftShoulder;
+        if (pad.Buttons.RightShoulder == ButtonState.Pressed) b |= GamepadButton.RightShoulder;
+        if (pad.DPad.Up == ButtonState.Pressed) b |= GamepadButton.DPadUp;
+        if (pad.DPad.Down == ButtonState.Pressed) b |= GamepadButton.DPadDown;
+        if (pad.DPad.Left == ButtonState.Pressed) b |= GamepadButton.DPadLeft;
+        if (pad.DPad.Right == ButtonState.Pressed) b |= GamepadButton.DPadRight;
         var stick = pad.ThumbSticks.Left; // y already points up
         input.SetGamepad(true, new Vector2(stick.X, stick.Y), b);
     }

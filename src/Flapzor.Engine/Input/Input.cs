@@ -59,6 +59,12 @@ public enum GamepadButton
     Y = 1 << 3,
     Start = 1 << 4,
     Back = 1 << 5,
+    LeftShoulder = 1 << 6,
+    RightShoulder = 1 << 7,
+    DPadUp = 1 << 8,
+    DPadDown = 1 << 9,
+    DPadLeft = 1 << 10,
+    DPadRight = 1 << 11,
 }
 
 public enum ScreenOrientation

@@ -497,6 +497,14 @@ public sealed class PagedScrollView : ScrollRect
         float dt = Scene.Time.deltaTime;
         if (dt <= 0) return;
         LayoutPages();
+        // At rest the view stays on its page, also when it is resized (a turned or rescaled screen).
+        if (!dragging && !snapping && current >= 0)
+        {
+            var at = content.anchoredPosition;
+            float goal = PagePosition(current);
+            if (MathF.Abs(goal - at.X) > 0.01f)
+                content.anchoredPosition = new Vector2(goal, at.Y);
+        }
         if (dragging)
         {
             SetCurrent(NearestPage());

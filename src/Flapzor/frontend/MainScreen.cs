@@ -7,10 +7,11 @@ namespace Flapzor.Frontend;
 public enum MenuPage { SHOP = 0, LUCKY_BOX = 1, HOME = 2, AIRCRAFTS = 3, OPTIONS = 4 }
 
 /// <summary>
-/// The screen the player sees between games, and the host of popups (a <see cref="BaseScreen"/>).
-/// So far: the coin and energy counters (the targets of the reward bursts), the menu canvas with its
-/// navigation bar sliding in and out (<see cref="ShowMainMenu"/>), and the iris that opens the screen.
-/// The menu pages themselves come with the main menu.
+/// The screen the player sees between games, and the host of popups (a <see cref="BaseScreen"/>): the coin
+/// and energy counters (the targets of the reward bursts) with the refill countdown, the five menu pages on
+/// a paged view switched by the navigation bar, by swiping, by the keyboard (Left and Right, 1 to 5) and by
+/// the gamepad's shoulder buttons, and the iris that opens the screen. Escape (or the gamepad's B) goes
+/// back one step: the top popup closes, or another page returns to the home page.
 /// </summary>
 public sealed class MainScreen : BaseScreen
 {
@@ -32,10 +33,25 @@ public sealed class MainScreen : BaseScreen
     public MenuPage curPage = MenuPage.HOME;
     public float elapsedTime;
 
+    /// <summary>The five pages, by <see cref="MenuPage"/>.</summary>
+    public MenuPageController[] pages = Array.Empty<MenuPageController>();
+
     /// <summary>Whether the menu was last asked to show.</summary>
     public bool isMainMenuShown;
 
     private readonly List<Toggle> toggleScratch = new();
+
+    /// <summary>The page controller of <paramref name="page"/>, or null.</summary>
+    public MenuPageController? GetPage(MenuPage page) => (int)page >= 0 && (int)page < pages.Length ? pages[(int)page] : null;
+
+    /// <summary>The page controller of type <typeparamref name="T"/>, or null.</summary>
+    public T? GetPage<T>() where T : MenuPageController
+    {
+        foreach (var p in pages)
+            if (p is T t)
+                return t;
+        return null;
+    }
 
     protected override void Awake()
     {
@@ -50,6 +66,7 @@ public sealed class MainScreen : BaseScreen
     protected override void Start()
     {
         UpdateUI();
+        UpdatePagesShown();
         if (holeInOut is not null)
         {
             var iris = holeInOut.gameObject;
@@ -70,27 +87,97 @@ public sealed class MainScreen : BaseScreen
             elapsedTime %= RefreshInterval;
             UpdateUI();
         }
+        if (IsTakingMenuInput())
+            ReadMenuKeys();
     }
 
-    /// <summary>Refreshes the counters from the game's coins and the energy stock.</summary>
+    /// <summary>The menu answers keys while it is shown and nothing lies over it (no panel of the screen manager).</summary>
+    private bool IsTakingMenuInput()
+    {
+        if (!isMainMenuShown || mainMenuCanvas is null || !mainMenuCanvas.ActiveInHierarchy)
+            return false;
+        var ui = UIManager.Find(Scene);
+        return ui is null || ui.panelNamesStack.Count == 0;
+    }
+
+    private void ReadMenuKeys()
+    {
+        var input = Scene.Input;
+        if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.B))
+        {
+            Back();
+            return;
+        }
+        if (CurrentPopups.Count > 0)
+            return;
+        if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.LeftShoulder))
+            StepPage(-1);
+        else if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.RightShoulder))
+            StepPage(1);
+        for (int i = 0; i < navBarToggles.Length && i < 9; i++)
+        {
+            if (input.GetKeyDown(Key.D1 + i))
+                SelectPage((MenuPage)i);
+        }
+    }
+
+    /// <summary>One step back: the top popup closes; otherwise a page other than home returns home.</summary>
+    public bool Back()
+    {
+        if (CurrentPopups.Count > 0)
+        {
+            CloseCurrentPopup();
+            return true;
+        }
+        if (curPage != MenuPage.HOME)
+        {
+            SelectPage(MenuPage.HOME);
+            return true;
+        }
+        return false;
+    }
+
+    private void StepPage(int delta)
+    {
+        int next = Math.Clamp((int)curPage + delta, 0, Math.Max(0, navBarToggles.Length - 1));
+        if (next != (int)curPage)
+            SelectPage((MenuPage)next);
+    }
+
+    /// <summary>Selects a page through its navigation toggle, as a tap on the tab does.</summary>
+    public void SelectPage(MenuPage page)
+    {
+        int i = (int)page;
+        if (i < 0 || i >= navBarToggles.Length)
+            return;
+        var sound = SoundManager.Instance;
+        sound.PlaySfx(sound.buttonClickSound);
+        if (!navBarToggles[i].isOn)
+            navBarToggles[i].isOn = true;
+    }
+
+    /// <summary>Refreshes the counters and the refill countdown from the game's coins and the energy stock.</summary>
     public void UpdateUI()
     {
         var game = GameManager.Instance;
-        if (energyCountText is not null && game.energyManager is { } energy)
-            energyCountText.text = energy.currentEnergyCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (game.energyManager is { } energy && IsAlive(energy))
+            energy.RefreshEnergyUI(energyTimeWaitContainer, energyTimeWaitText, energyCountText);
         if (aircraftUpgradeIcon is not null)
             aircraftUpgradeIcon.SetActive(HasEnoughCoinsToUpgrade());
         if (numCoinsText is not null)
             numCoinsText.text = game.numCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Whether the coins pay the aircraft's next upgrade; the upgrade costs come with the roster, so never yet.</summary>
+    /// <summary>
+    /// Whether the coins pay the aircraft's next upgrade. The roster prices upgrades; until an aircraft
+    /// has a price for its next level, there is nothing to pay for.
+    /// </summary>
     public bool HasEnoughCoinsToUpgrade() => false;
 
     /// <summary>
-    /// Shows the menu (the navigation bar rises from below, a random song starts) or hides it (the bar
-    /// sinks, then the menu canvas goes). The game flow shows it on a new game; whatever starts a mission
-    /// from the menu hides it.
+    /// Shows the menu (the navigation bar rises from below, a menu song starts, never the one just played)
+    /// or hides it (the bar sinks, then the menu canvas goes). The game flow shows it on a new game and when
+    /// mission select closes; the play button hides it.
     /// </summary>
     public void ShowMainMenu(bool show)
     {
@@ -110,7 +197,8 @@ public sealed class MainScreen : BaseScreen
                         scroll!.gameObject.SetActive(true);
                 });
             }
-            PlayRandomSong();
+            SoundManager.Instance.PlayRandomBackgroundMusic(1f);
+            UpdateUI();
         }
         else
         {
@@ -137,17 +225,6 @@ public sealed class MainScreen : BaseScreen
         }
     }
 
-    private void PlayRandomSong()
-    {
-        var sound = SoundManager.Instance;
-        var songs = sound.backgroundSongs;
-        if (songs.Length == 0)
-            return;
-        int index = GameRandom.Range(0, songs.Length);
-        sound.currentBkgMusicIndex = index;
-        sound.PlayBackgroundMusic(songs[index], 1f);
-    }
-
     /// <summary>Selects a page (as swiping to it would).</summary>
     public void GotoMenuPage(MenuPage page) => OnMenuPageChanged((int)page);
 
@@ -165,6 +242,7 @@ public sealed class MainScreen : BaseScreen
             curPage = (MenuPage)i;
         }
         GameManager.Instance.EnableJoystick(curPage == MenuPage.HOME, false);
+        UpdatePagesShown();
     }
 
     /// <summary>The pages were swiped to <paramref name="page"/>: its toggle goes on.</summary>
@@ -173,5 +251,13 @@ public sealed class MainScreen : BaseScreen
         if (page >= 0 && page < navBarToggles.Length && !navBarToggles[page].isOn)
             navBarToggles[page].isOn = true;
         curPage = (MenuPage)page;
+        UpdatePagesShown();
+    }
+
+    private void UpdatePagesShown()
+    {
+        for (int i = 0; i < pages.Length; i++)
+            if (pages[i] is not null && IsAlive(pages[i]))
+                pages[i].SetShown(i == (int)curPage);
     }
 }

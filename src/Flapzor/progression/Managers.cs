@@ -16,29 +16,6 @@ public sealed partial class DailyRewardManager : Component
 public sealed partial class GiftManager : Component { }
 
 /// <summary>
-/// The energy tickets. So far: the stock, loaded when the manager starts and clamped to the cap on
-/// every change; the refill timer and spending come with the energy manager.
-/// </summary>
-public sealed class EnergyTicketManager : Component
-{
-    public int maxEnergyCount = 20;
-    public int currentEnergyCount;
-
-    protected override void Start() =>
-        currentEnergyCount = Prefs.GetInt(Constants.PrefKeyNumEnergy, maxEnergyCount);
-
-    public int EnergyCount() => currentEnergyCount;
-
-    /// <summary>Adds tickets, clamped to [0, <see cref="maxEnergyCount"/>], stored and flushed.</summary>
-    public void AddEnergies(int numEnergies)
-    {
-        currentEnergyCount = Math.Clamp(currentEnergyCount + numEnergies, 0, maxEnergyCount);
-        Prefs.SetInt(Constants.PrefKeyNumEnergy, currentEnergyCount);
-        Prefs.Save();
-    }
-}
-
-/// <summary>
 /// The small map the free gift is delivered on. It comes with the gift map; so far there is never
 /// a map to destroy.
 /// </summary>

@@ -8,11 +8,11 @@ namespace Flapzor.Tests.GameFlow;
 
 public class GameOverTests
 {
-    /// <summary>A game started from the overlay, then the first death: the revive offer is up.</summary>
+    /// <summary>A game started, then the first death: the revive offer is up.</summary>
     private static GameOver1PanelController DieOnce(GameHarness h, int score)
     {
         var gm = h.Game;
-        h.Scene.FindObjectOfType<TutorialPanelController>()!.tapButton!.Press();
+        gm.StartGame();
         h.Step();
         gm.score = score;
         gm.GameOver1();
@@ -23,11 +23,11 @@ public class GameOverTests
         return panel!;
     }
 
-    /// <summary>A game started from the overlay and over at once: the results screen after its second.</summary>
+    /// <summary>A game started and over at once: the results screen after its second.</summary>
     private static GameOver2PanelController Results(GameHarness h, int score, int replays = 0)
     {
         var gm = h.Game;
-        h.Scene.FindObjectOfType<TutorialPanelController>()!.tapButton!.Press();
+        gm.StartGame();
         h.Step();
         gm.score = score;
         gm.allTimeReplayCount = replays;
@@ -264,7 +264,7 @@ public class GameOverTests
         Assert.Equal(0, h.Game.score);
         h.StepSeconds(0.5f);
         Assert.Null(h.Scene.FindObjectOfType<GameOver2PanelController>());
-        Assert.NotNull(h.Scene.FindObjectOfType<TutorialPanelController>()); // tap to start again
+        Assert.True(h.UI.mainScreen!.isMainMenuShown); // back on the menu, where play leads to mission select
     }
 
     [Fact]

@@ -11,9 +11,7 @@ public class PauseTests
 {
     private static GamePlayPanel StartMission(GameHarness h, float fly = 3f)
     {
-        var overlay = h.Scene.FindObjectOfType<TutorialPanelController>();
-        Assert.NotNull(overlay);
-        overlay!.tapButton!.Press();
+        h.Game.StartGame();
         h.StepSeconds(fly);
         Assert.Equal(GameState.PLAYING, h.Game.curState);
         var hud = h.Scene.FindObjectOfType<GamePlayPanel>();

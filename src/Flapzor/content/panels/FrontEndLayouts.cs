@@ -4,7 +4,7 @@ using Flapzor.Frontend;
 namespace Flapzor.Content;
 
 // The front end's layouts: the loading splash, the languages panel, the message box, the alert and
-// confirm popups, the reward images, the main screen with its counters and iris, and the clouds curtain.
+// confirm popups, the reward images, the iris and the clouds curtain (the main screen keeps its own layout).
 
 public static partial class PanelLayouts
 {
@@ -260,67 +260,7 @@ public static class FrontEndLayouts
         return root.gameObject;
     }
 
-    // ----- main screen -----
-
-    /// <summary>The main screen under <paramref name="canvas"/>: the menu canvas with the counters and the navigation bar, and the iris on top.</summary>
-    public static MainScreen MainScreen(Transform canvas)
-    {
-        var screen = UiKit.Fill("MainScreen", canvas);
-        var menu = UiKit.Fill("MainMenuCanvas", screen);
-
-        var coins = UiKit.Counter(menu, "NumCoins", false, UiKit.TopLeft, new Vector2(34f, -30f), 220f, "0");
-        var energy = UiKit.Counter(menu, "EnergyCount", true, UiKit.TopRight, new Vector2(-26f, -30f), 150f, "0");
-        var waitRt = UiKit.Node("EnergyTimeWait", menu, UiKit.TopRight, new Vector2(-26f, -96f), new Vector2(150f, 36f));
-        UiKit.Image(waitRt, Sprites.Pill, new Color(UiColors.Ink.r, UiColors.Ink.g, UiColors.Ink.b, 0.6f));
-        var waitText = UiKit.Label(UiKit.Fill("Time", waitRt), "00:00", 22f, UiColors.White);
-        waitRt.gameObject.SetActive(false);
-
-        var nav = UiKit.Node("BottomNavBar", menu);
-        nav.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 124f));
-        UiKit.Image(nav, Sprites.RoundedRect(30f), UiColors.Ink, raycast: true);
-        var navFace = UiKit.Fill("Face", nav);
-        navFace.Stretch(0f, 0f, 0f, 6f);
-        UiKit.Image(navFace, Sprites.Gradient(UiColors.InkSoft, UiColors.Night, 28f), Color.white);
-        var group = nav.gameObject.AddComponent<ToggleGroup>();
-        string[] icons = { UiIcons.Cart, UiIcons.Gift, UiIcons.Home, UiIcons.JetFighter, UiIcons.Gear };
-        var main = screen.gameObject.AddComponent<MainScreen>();
-        var toggles = new Toggle[icons.Length];
-        for (int i = 0; i < icons.Length; i++)
-        {
-            float x = (i - 2) * 124f;
-            var tab = UiKit.Node("Tab" + i, navFace, UiKit.Center, new Vector2(x, 0f), new Vector2(112f, 104f));
-            var bg = UiKit.Image(tab, Sprites.RoundedRect(24f), new Color(1f, 1f, 1f, 0.001f), raycast: true);
-            var on = UiKit.Node("On", tab);
-            on.Stretch(6f, 6f, 6f, 6f);
-            var onImg = UiKit.Image(on, Sprites.Gradient(Color.Lerp(UiColors.Orange, Color.white, 0.3f), UiColors.Orange, 22f), Color.white);
-            bool home = i == (int)MenuPage.HOME;
-            UiKit.Icon(tab, "Icon", icons[i], home ? UiColors.White : new Color(1f, 1f, 1f, 0.35f), 54f, UiKit.Center, Vector2.Zero);
-            var toggle = tab.gameObject.AddComponent<Toggle>();
-            toggle.targetGraphic = bg;
-            toggle.graphic = onImg;
-            toggle.SetIsOnWithoutNotify(home);
-            onImg.enabled = home;
-            toggle.group = group;
-            // The other pages come with the main menu; until then only home can be chosen.
-            toggle.interactable = home;
-            toggle.disabledColor = Color.white;
-            toggle.onValueChanged.AddListener(main.OnNavBarSelected);
-            toggles[i] = toggle;
-        }
-
-        var iris = Iris(screen);
-
-        main.Canvas = canvas;
-        main.mainMenuCanvas = menu.gameObject;
-        main.bottomNavBar = nav;
-        main.navBarToggles = toggles;
-        main.numCoinsText = coins.value;
-        main.energyCountText = energy.value;
-        main.energyTimeWaitContainer = waitRt.gameObject;
-        main.energyTimeWaitText = waitText;
-        main.holeInOut = iris;
-        return main;
-    }
+    // ----- iris -----
 
     /// <summary>
     /// The iris over the whole screen: a black ring around a round hole (the hole's scale opens and closes

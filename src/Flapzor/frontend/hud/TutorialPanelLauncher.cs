@@ -5,11 +5,10 @@ using Flapzor.GameFlow;
 namespace Flapzor.Frontend;
 
 /// <summary>
-/// Puts the tap-to-start overlay over the world whenever the game waits in READY with no panel open:
-/// after <see cref="GameManager.NewGame"/> (start-up and replay), and after a cleared mission, where
-/// it stands in for mission select: it moves the record on to the next mission, closes the
-/// mission-select panel and loads that mission, so that a tap plays it. Like the menu's play button,
-/// it hides the main menu once the overlay has started a mission.
+/// Puts the tap-to-start overlay over the world on request (<see cref="Show"/>), and while mission select
+/// shows no grid, in its place: it moves the record on to the mission reached, closes the mission-select
+/// panel and loads that mission, so that a tap plays it. Like the menu's play button, it hides the main
+/// menu once the overlay has started a mission.
 /// </summary>
 public sealed class TutorialPanelLauncher : Component
 {
@@ -56,11 +55,9 @@ public sealed class TutorialPanelLauncher : Component
         if (gm.curState != GameState.READY)
             return;
         var ui = UIManager.Instance;
-        var top = ui.GetTopMostPanelName();
-        if (top == SelectLevelPanelName)
-            StartNextMission(gm, ui);
-        else if (top is not null)
+        if (ui.GetTopMostPanelName() != SelectLevelPanelName)
             return;
+        StartNextMission(gm, ui);
         Show();
     }
 

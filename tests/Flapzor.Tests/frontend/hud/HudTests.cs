@@ -10,9 +10,9 @@ public class HudTests
 {
     private static GamePlayPanel StartMission(GameHarness h)
     {
-        var overlay = h.Scene.FindObjectOfType<TutorialPanelController>();
-        Assert.NotNull(overlay);
-        overlay!.tapButton!.Press();
+        var gm = h.Game;
+        if (gm.isBossLevel) gm.StartGameWithBoss();
+        else gm.StartGame();
         h.Step(2);
         var hud = h.Scene.FindObjectOfType<GamePlayPanel>();
         Assert.NotNull(hud);
@@ -79,7 +79,7 @@ public class HudTests
         SoundManager.Instance.alamrBossSound = new AudioClip("alarm", new float[22050], 44100); // half a second
         gm.LoadLevel(6);
         Assert.True(gm.isBossLevel);
-        var hud = StartMission(h); // the overlay's tap takes the boss start
+        var hud = StartMission(h); // the boss start
         Assert.False(hud.bossAlertShown);
         Assert.Equal(GameState.READY, gm.curState);
         Assert.True(h.Runner.StepUntil(() => hud.bossAlertShown, 600));
@@ -145,7 +145,8 @@ public class HudTests
         var store = new PreferenceStore();
         store.SetInt(Constants.PrefKeyController, controller);
         using var h = new GameHarness(store).Started();
-        var overlay = h.Scene.FindObjectOfType<TutorialPanelController>()!;
+        var overlay = h.Scene.FindObjectOfType<TutorialPanelLauncher>()!.Show()!;
+        h.Step();
         Assert.Equal(joystickPicture, overlay.joystick!.ActiveSelf);
         Assert.Equal(!joystickPicture, overlay.leftHand!.ActiveSelf);
         Assert.Equal(!joystickPicture, overlay.rightHand!.ActiveSelf);
@@ -166,7 +167,8 @@ public class HudTests
         using var h = new GameHarness().Started();
         var gm = h.Game;
         Assert.Equal(GameState.READY, gm.curState);
-        var overlay = h.Scene.FindObjectOfType<TutorialPanelController>();
+        Assert.Null(h.Scene.FindObjectOfType<TutorialPanelController>()); // the menu's play button leads on, not the overlay
+        var overlay = h.Scene.FindObjectOfType<TutorialPanelLauncher>()!.Show();
         Assert.NotNull(overlay);
         Assert.True(h.UI.mainScreen!.isMainMenuShown);
 
