@@ -291,3 +291,48 @@ public class CoreTests
         }
     }
 }
+
+internal class SignalProbe : Component, IApplicationPauseHandler, IApplicationFocusHandler
+{
+    public List<string> heard = new();
+    public bool throws;
+    public void OnApplicationPause(bool paused)
+    {
+        heard.Add(paused ? "pause" : "resume");
+        if (throws) throw new InvalidOperationException("handler fault");
+    }
+    public void OnApplicationFocus(bool focused) => heard.Add(focused ? "focus" : "blur");
+}
+
+public class ApplicationSignalTests
+{
+    [Fact]
+    public void Pause_and_focus_reach_active_enabled_handlers_only_and_a_faulty_one_does_not_stop_the_rest()
+    {
+        var run = new HeadlessRunner(seed: 1);
+        var parent = new GameObject("parent");
+        var nested = new GameObject("nested");
+        nested.transform.SetParent(parent.transform);
+        var deep = nested.AddComponent<SignalProbe>();
+        var faulty = new GameObject("faulty").AddComponent<SignalProbe>();
+        faulty.throws = true;
+        var disabled = new GameObject("disabled").AddComponent<SignalProbe>();
+        disabled.enabled = false;
+        var hidden = new GameObject("hidden").AddComponent<SignalProbe>();
+        hidden.gameObject.SetActive(false);
+        var late = new GameObject("late").AddComponent<SignalProbe>();
+        run.Step();
+
+        run.Scene.SendApplicationPause(true);
+        run.Scene.SendApplicationFocus(false);
+        run.Scene.SendApplicationFocus(true);
+        run.Scene.SendApplicationPause(false);
+
+        var all = new[] { "pause", "blur", "focus", "resume" };
+        Assert.Equal(all, deep.heard);
+        Assert.Equal(all, faulty.heard);
+        Assert.Equal(all, late.heard);
+        Assert.Empty(disabled.heard);
+        Assert.Empty(hidden.heard);
+    }
+}

@@ -22,8 +22,8 @@ public sealed class FlapzorGame : Game
     private DesktopInput? input;
     private FrameRenderer? renderer;
     private bool finishing;
-    // Set when the window loses focus; the game hears of it at the start of the next frame.
-    private bool focusLost;
+    // Set when the window loses or regains focus; the scene hears of it at the start of the next frame.
+    private bool focusLost, focusRegained, inBackground;
     private bool resizing;
     private int windowedWidth, windowedHeight;
 
@@ -75,6 +75,7 @@ public sealed class FlapzorGame : Game
             if (loop is not null) input?.ReleaseAll(loop.Input);
             focusLost = true;
         };
+        Activated += (_, _) => focusRegained = true;
         base.Initialize();
     }
 
@@ -112,14 +113,7 @@ public sealed class FlapzorGame : Game
             context.SetScreenSize(BackBufferWidth, BackBufferHeight);
             if (state.GetKeyDown(Key.F11)) ToggleFullscreen();
             haptics?.Tick(state.GamepadConnected);
-            if (focusLost)
-            {
-                focusLost = false;
-                // A scripted run keeps going whatever the window manager does with focus.
-                Scene.Current = loop.Scene;
-                if (!context.Options.Autoplay)
-                    Flapzor.Foundation.SceneInstance<Flapzor.GameFlow.GameManager>.Find(loop.Scene)?.OnApplicationPause(true);
-            }
+            SendFocusChanges(loop.Scene);
             loop.Step();
             if (loop.Finished || (frameLimit is int n && loop.Frames >= n))
                 finishing = true;
@@ -161,6 +155,30 @@ public sealed class FlapzorGame : Game
     {
         if (loop is not null && !finishing) loop.FillSummary(context.Summary);
         base.OnExiting(sender, args);
+    }
+
+    /// <summary>
+    /// A window that loses focus is, for the scene, an application gone to the background: it hears
+    /// focus lost, then paused; and focus back, then resumed, when the window is active again. A
+    /// scripted run (--autoplay) keeps going whatever the window manager does with focus.
+    /// </summary>
+    private void SendFocusChanges(Scene scene)
+    {
+        bool lost = focusLost, regained = focusRegained;
+        focusLost = focusRegained = false;
+        if (context.Options.Autoplay) return;
+        if (lost && !inBackground)
+        {
+            inBackground = true;
+            scene.SendApplicationFocus(false);
+            scene.SendApplicationPause(true);
+        }
+        if (regained && inBackground && IsActive)
+        {
+            inBackground = false;
+            scene.SendApplicationFocus(true);
+            scene.SendApplicationPause(false);
+        }
     }
 
     private void ToggleFullscreen()

@@ -414,6 +414,40 @@ public sealed class Scene
         return list;
     }
 
+    // ----- application signals -----
+
+    /// <summary>
+    /// Tells every active and enabled <see cref="IApplicationPauseHandler"/> of the scene that the
+    /// application went to the background (<paramref name="paused"/> true) or came back. Called by the
+    /// host between frames; an exception in one handler is logged and the others still hear it.
+    /// </summary>
+    public void SendApplicationPause(bool paused) =>
+        Broadcast<IApplicationPauseHandler>(h => h.OnApplicationPause(paused));
+
+    /// <summary>Tells every active and enabled <see cref="IApplicationFocusHandler"/> that the focus was lost (false) or regained.</summary>
+    public void SendApplicationFocus(bool focused) =>
+        Broadcast<IApplicationFocusHandler>(h => h.OnApplicationFocus(focused));
+
+    private void Broadcast<T>(Action<T> send) where T : class
+    {
+        var previous = current;
+        current = this;
+        try
+        {
+            // A copy, so a handler may open or close objects while the signal goes round.
+            foreach (var handler in FindObjectsOfType<T>())
+            {
+                if (handler is not Component c || !c.isActiveAndEnabled) continue;
+                try { send(handler); }
+                catch (Exception e) { ReportException(c, e); }
+            }
+        }
+        finally
+        {
+            current = previous ?? this;
+        }
+    }
+
     /// <summary>Destroys every object of the scene now (unloading).</summary>
     public void Unload()
     {

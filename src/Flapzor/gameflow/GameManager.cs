@@ -13,7 +13,7 @@ namespace Flapzor.GameFlow;
 /// the mission counters, the score and the coin balance, and walks the game from the main menu
 /// through missions to the results and back. Reached from everywhere as <see cref="Instance"/>.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed partial class GameManager : Component, IApplicationPauseHandler
 {
     public const string notificationChannelId = "game_channel0";
     public const float DefaultCameraSize = 16f;
@@ -531,7 +531,7 @@ public sealed partial class GameManager : Component
     public void ResumeGame() => isPaused = false;
 
     /// <summary>
-    /// The host reports the application going to the background or coming back. Either way the game
+    /// The application went to the background or came back (the scene's signal). Either way the game
     /// pauses when no panel is open, or when the only thing open is the HUD of a running mission, so
     /// that leaving the window mid-mission brings the player back to the pause page.
     /// </summary>

@@ -174,14 +174,14 @@ public class GameFlowTests
     {
         using var h = new GameHarness().Started();
         var gm = h.Game;
-        gm.OnApplicationPause(true); // READY: PauseGame acts only while playing
+        h.Scene.SendApplicationPause(true); // READY: PauseGame acts only while playing
         Assert.False(gm.isPaused);
         gm.StartGame();
-        gm.OnApplicationPause(true);
+        h.Scene.SendApplicationPause(true);
         Assert.True(gm.isPaused);
         Assert.Equal("PausePanel", h.UI.GetTopMostPanelName());
         gm.ResumeGame();
-        gm.OnApplicationPause(false); // the pause page is still open
+        h.Scene.SendApplicationPause(false); // the pause page is still open
         Assert.False(gm.isPaused);
     }
 
