@@ -58,7 +58,7 @@ public sealed class FrameRenderer : IDisposable
             device.SetRenderTarget(null);
             var pixels = new byte[width * height * 4];
             target.GetData(pixels);
-            PngWriter.Write(path, width, height, pixels);
+            PngImage.Write(path, width, height, pixels, opaque: true);
             Log.Info($"Screenshot saved: {Path.GetFullPath(path)} ({width}x{height})");
             return true;
         }

@@ -402,8 +402,8 @@ public sealed class UiRenderer : IDisposable
             else if (sprite.png is not null)
             {
                 if (sprite.pixelWidth <= 0) return null; // not a PNG: the sprite said so when it was made
-                var img = StbImageSharp.ImageResult.FromMemory(sprite.png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-                rgba = img.Data; w = img.Width; h = img.Height;
+                var img = PngImage.Decode(sprite.png) ?? throw new InvalidDataException("not a readable picture");
+                rgba = img.Rgba; w = img.Width; h = img.Height;
             }
         }
         catch (Exception e)

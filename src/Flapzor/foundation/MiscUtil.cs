@@ -354,6 +354,33 @@ public static class MiscUtil
         return result;
     }
 
+    // ----- pictures -----
+
+    /// <summary>
+    /// The picture of a PNG file as a sprite, or null when the file does not exist. A file that cannot
+    /// be read or holds no picture is logged and gives null too.
+    /// </summary>
+    public static Sprite? LoadPNG(string filePath)
+    {
+        if (string.IsNullOrEmpty(filePath) || !File.Exists(filePath))
+            return null;
+        try
+        {
+            var picture = PngImage.Decode(File.ReadAllBytes(filePath));
+            if (picture is null)
+            {
+                Log.Warning("LoadPNG: " + filePath + " holds no readable picture");
+                return null;
+            }
+            return Sprite.FromPixels(Path.GetFileNameWithoutExtension(filePath), picture.Width, picture.Height, picture.Rgba);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("LoadPNG: " + filePath + " cannot be read (" + e.Message + ")");
+            return null;
+        }
+    }
+
     // ----- XML -----
 
     public static T? LoadXMLFromPath<T>(string path) where T : class

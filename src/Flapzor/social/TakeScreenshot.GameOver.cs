@@ -58,7 +58,7 @@ public sealed partial class TakeScreenshot : Component
             Directory.CreateDirectory(CacheFolder);
             foreach (var old in Directory.GetFiles(CacheFolder, "flapzor_*.png"))
                 File.Delete(old);
-            File.WriteAllBytes(path, PngFile.Encode(image));
+            PngImage.Write(path, image);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

@@ -57,8 +57,8 @@ public class WindowTests : IDisposable
         Assert.True(peak > 0.05f, $"the written sound peaks at {peak}");
 
         // Same frame, same seed: the pictures differ where the click left its mark, and only there.
-        var (w, h, pa) = PngWriter.Read(a.Screenshot);
-        var (_, _, pb) = PngWriter.Read(b.Screenshot);
+        var (w, h, pa) = PngImage.Read(a.Screenshot);
+        var (_, _, pb) = PngImage.Read(b.Screenshot);
         Assert.Equal((Width, Height), (w, h));
         int labelDiff = Differing(pa, pb, w, ShowcaseUi.ClickLabelRect);
         int buttonDiff = Differing(pa, pb, w, ShowcaseUi.BeepButtonRect);
@@ -73,7 +73,7 @@ public class WindowTests : IDisposable
     {
         var run = WindowRun.Start(dir, "shot", 120, click: null, alsoftConf: WriteFile("none.conf", "[general]\ndrivers = none-such\n"));
         Assert.True(run.ExitCode == 0, run.Describe());
-        var (w, h, px) = PngWriter.Read(run.Screenshot);
+        var (w, h, px) = PngImage.Read(run.Screenshot);
         Assert.Equal((Width, Height), (w, h));
 
         // The button keeps its first colour; the sky-blue background and the dark panels are there.

@@ -193,3 +193,29 @@ public class MiscUtilSceneTests
         Assert.True(b.enabled); // inactive objects are left alone
     }
 }
+
+public class MiscUtilPictureTests
+{
+    [Fact]
+    public void LoadPNG_GivesThePicture_OrNothingForAMissingOrDamagedFile()
+    {
+        var dir = Directory.CreateTempSubdirectory("flapzor-loadpng-").FullName;
+        try
+        {
+            var good = Path.Combine(dir, "shot.png");
+            PngImage.Write(good, 2, 1, new byte[] { 10, 20, 30, 255, 40, 50, 60, 255 });
+            var sprite = MiscUtil.LoadPNG(good)!;
+            Assert.Equal((2, 1), (sprite.pixelWidth, sprite.pixelHeight));
+            Assert.Equal(new byte[] { 10, 20, 30, 255, 40, 50, 60, 255 }, sprite.rgba);
+
+            Assert.Null(MiscUtil.LoadPNG(Path.Combine(dir, "missing.png")));
+            var damaged = Path.Combine(dir, "damaged.png");
+            File.WriteAllBytes(damaged, File.ReadAllBytes(good)[..12]);
+            Assert.Null(MiscUtil.LoadPNG(damaged));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
