@@ -1,4 +1,5 @@
 using Flapzor.Engine;
+using Flapzor.VisualChecks;
 
 namespace Flapzor.Desktop.Host;
 
@@ -58,15 +59,27 @@ public static class SceneRegistry
     }
 }
 
-/// <summary>The scenes this program ships with.</summary>
+/// <summary>
+/// The scenes this program runs: the game, and the visual checks of Flapzor.VisualChecks (the
+/// engine showcase, the staged fights), which add themselves through the registry's add call.
+/// </summary>
 public static class BuiltInScenes
 {
-    public const string Showcase = "showcase";
+    public const string Showcase = VisualCheckScenes.Showcase;
 
     internal static void RegisterAll()
     {
-        SceneRegistry.Register(Showcase, Flapzor.Desktop.Showcase.ShowcaseScene.Build);
         SceneRegistry.Register(HostOptions.DefaultSceneName, GameSceneEntry.Build);
-        Flapzor.Desktop.Showcase.FightScenes.Register();
+        VisualCheckScenes.RegisterAll((name, build) => SceneRegistry.Register(name, host => build(ForVisualChecks(host))));
     }
+
+    private static VisualCheckHost ForVisualChecks(HostContext host) => new(
+        host.Options.Seed,
+        host.Options.Language,
+        host.Preferences,
+        host.Clock,
+        host.Audio,
+        host.Haptics,
+        host.CreateScene,
+        game => host.Summary.Collecting += summary => GameSceneEntry.CopyStats(game.Stats, summary));
 }

@@ -14,7 +14,7 @@ namespace Flapzor.Desktop.Text;
 /// Korean and Simplified Chinese as fallbacks. The CJK faces are tried in the order that suits the
 /// current <see cref="Language"/>, so shared Han characters take the right regional shapes.</item>
 /// <item>regular: the same chain headed by Noto Sans Regular.</item>
-/// <item>icons: Font Awesome Free solid (see <see cref="Icons"/>).</item>
+/// <item>icons: Font Awesome Free solid (the game names the ones it draws).</item>
 /// </list>
 /// A missing or damaged file is logged once and skipped; the systems are built from whatever is
 /// left. If no Latin text font can be read at all, a copy of Noto Sans Bold embedded in this
@@ -165,7 +165,7 @@ public sealed class FontLibrary : IDisposable
         return _regularSystem.GetFont(size);
     }
 
-    /// <summary>The icon font; draw the strings of <see cref="Icons"/> with it. Falls back to the text font.</summary>
+    /// <summary>The icon font, for one-character strings of icon code points. Falls back to the text font.</summary>
     public SpriteFontBase GetIconFont(float size)
     {
         ThrowIfDisposed();

@@ -1,7 +1,6 @@
-using Flapzor.Desktop.Host;
 using Flapzor.Engine;
 
-namespace Flapzor.Desktop.Showcase;
+namespace Flapzor.VisualChecks;
 
 /// <summary>
 /// The engine's visual check (--scene showcase): the 3D world of <see cref="ShowcaseWorld"/> with the
@@ -11,7 +10,7 @@ public static class ShowcaseScene
 {
     public const string SceneName = "Showcase";
 
-    public static Scene Build(HostContext context)
+    public static Scene Build(VisualCheckHost context)
     {
         var scene = context.CreateScene(SceneName);
         ShowcaseWorld.BuildCamera();

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Flapzor.Desktop;
 using Flapzor.Desktop.Host;
 
-namespace Flapzor.Tests.Host;
+namespace Flapzor.Desktop.Tests.Host;
 
 /// <summary>Whole runs through the real entry point. They share the process-wide log, so they run one at a time.</summary>
 [Collection(HostRunCollection.Name)]

@@ -1,6 +1,6 @@
 using Flapzor.Engine;
 
-namespace Flapzor.Desktop.Showcase;
+namespace Flapzor.VisualChecks;
 
 /// <summary>
 /// What the showcase button does: plays a synthesised beep, counts the clicks on a label and

@@ -1,8 +1,8 @@
 using Flapzor.Desktop.Host;
-using Flapzor.Desktop.Showcase;
+using Flapzor.VisualChecks;
 using Microsoft.Xna.Framework.Audio;
 
-namespace Flapzor.Tests.Host;
+namespace Flapzor.Desktop.Tests.Host;
 
 public class AudioDeviceTests
 {

@@ -1,8 +1,7 @@
 using System.Text;
 using Flapzor.Desktop.Text;
-using Flapzor.Tests.Content;
 
-namespace Flapzor.Tests.Host;
+namespace Flapzor.Desktop.Tests.Text;
 
 /// <summary>
 /// The shipped fonts against the shipped texts. Only the font files' character maps are read:
@@ -28,12 +27,12 @@ public class FontLibraryTests
     }
 
     [Theory]
-    [MemberData(nameof(LanguageFilesTests.AllCodes), MemberType = typeof(LanguageFilesTests))]
+    [MemberData(nameof(ShippedLanguageFiles.AllCodes), MemberType = typeof(ShippedLanguageFiles))]
     public void Every_character_of_a_language_file_has_a_glyph(string code)
     {
         using FontLibrary fonts = FontLibrary.Load(log: _ => { });
         var problems = new StringBuilder();
-        foreach (var (key, value) in LanguageFilesTests.ReadItems(code))
+        foreach (var (key, value) in ShippedLanguageFiles.ReadItems(code))
         {
             string missing = fonts.FindMissingCharacters(value);
             if (missing.Length > 0)
@@ -51,8 +50,12 @@ public class FontLibraryTests
         using FontLibrary fonts = FontLibrary.Load(log: _ => { });
         const string names = "English Français Nederlands Español Deutsch Italiano Português Русский 한국어 日本語 中文 Việt Nam";
         Assert.Equal("", fonts.FindMissingCharacters(names + " 0123456789 ×•…★ %+-/:!?.,"));
-        foreach (var (name, glyph) in Icons.All)
+        // Every icon the game's interface names.
+        foreach (var field in typeof(Flapzor.Content.UiIcons).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
         {
+            string name = field.Name, glyph = (string)field.GetValue(null)!;
+            if (glyph.Length == 1 && glyph[0] < 0x80) continue; // a plain character such as '+', drawn by the text font
+
             Assert.True(fonts.HasGlyph(char.ConvertToUtf32(glyph, 0), icons: true), $"icon {name} missing");
         }
     }

@@ -1,6 +1,6 @@
 using Flapzor.Desktop.Host;
 
-namespace Flapzor.Tests.Host;
+namespace Flapzor.Desktop.Tests.Host;
 
 public class HostOptionsParserTests
 {

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Flapzor.Desktop.Host;
-using Flapzor.Desktop.Showcase;
+using Flapzor.VisualChecks;
 
-namespace Flapzor.Tests.Host;
+namespace Flapzor.Desktop.Tests.Host;
 
 /// <summary>A test that needs a virtual display: skipped when xvfb-run or xdotool is not installed.</summary>
 public sealed class WindowFactAttribute : FactAttribute

@@ -1,10 +1,11 @@
 using Flapzor.Content;
+using Flapzor.VisualChecks;
 using Flapzor.Foundation;
 using Flapzor.Frontend;
 using Flapzor.GameFlow;
 using Flapzor.Pickups;
 
-namespace Flapzor.Tests.Content;
+namespace Flapzor.VisualChecks.Tests.Fight;
 
 /// <summary>The staged fights behind the combat screenshots run headless and show what they promise.</summary>
 public class FightShowcaseTests

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
-using Flapzor.Desktop.Text;
+using Flapzor.Content;
 using Flapzor.Engine;
 
-namespace Flapzor.Desktop.Showcase;
+namespace Flapzor.VisualChecks;
 
 /// <summary>
 /// The UI half of the showcase, on a 640-wide canvas laid out from the top edge: a title bar, a row
@@ -73,8 +73,8 @@ public static class ShowcaseUi
     {
         var bar = Img("TitleBar", root, 0, TitleTop, CanvasWidth, TitleHeight, TitleGradient, Color.white);
         Label("Title", bar.rectTransform, 60, 0, 520, TitleHeight, "Flapzor engine showcase", 28, TextAnchor.MiddleCenter, bold: true);
-        Icon("PlaneLeft", bar.rectTransform, 14, 11, 36, Icons.Plane, Color.FromBytes(255, 210, 60));
-        Icon("PlaneRight", bar.rectTransform, CanvasWidth - 50, 11, 36, Icons.JetFighter, Color.FromBytes(255, 210, 60));
+        Icon("PlaneLeft", bar.rectTransform, 14, 11, 36, UiIcons.Plane, Color.FromBytes(255, 210, 60));
+        Icon("PlaneRight", bar.rectTransform, CanvasWidth - 50, 11, 36, UiIcons.JetFighter, Color.FromBytes(255, 210, 60));
     }
 
     private static void BuildControls(RectTransform root, ShowcaseController controller, GameObject smoke, GameObject[] clouds)
@@ -83,7 +83,7 @@ public static class ShowcaseUi
         var bg = Img("BeepButton", root, r.X, r.Y, r.Z, r.W, Rounded, ShowcaseController.ButtonColor(0));
         var button = bg.gameObject.AddComponent<Button>();
         button.targetGraphic = bg;
-        Icon("BeepIcon", bg.rectTransform, 18, 16, 40, Icons.VolumeHigh, Ink);
+        Icon("BeepIcon", bg.rectTransform, 18, 16, 40, UiIcons.VolumeHigh, Ink);
         Label("BeepText", bg.rectTransform, 66, 0, r.Z - 76, r.W, "Beep", 30, TextAnchor.MiddleCenter, bold: true);
 
         var l = ClickLabelRect;
@@ -110,7 +110,7 @@ public static class ShowcaseUi
     {
         var bg = Img(name, root, left, ControlsTop, 112, ControlsHeight, Rounded, Panel);
         var box = Img("Box", bg.rectTransform, 10, 20, 32, 32, SmallRounded, Color.FromBytes(235, 240, 250));
-        var check = Icon("Check", box.rectTransform, 3, 3, 26, Icons.Check, Color.FromBytes(40, 160, 90));
+        var check = Icon("Check", box.rectTransform, 3, 3, 26, UiIcons.Check, Color.FromBytes(40, 160, 90));
         Label("Label", bg.rectTransform, 46, 0, 62, ControlsHeight, text, 19, TextAnchor.MiddleLeft, bold: true);
         var toggle = bg.gameObject.AddComponent<Toggle>();
         toggle.targetGraphic = bg;
@@ -127,7 +127,7 @@ public static class ShowcaseUi
         view.gameObject.AddComponent<RectMask2D>();
         var content = Box("Pages", view.rectTransform, 0, 0, width, ViewsHeight - 22);
         Color[] colors = { Color.FromBytes(66, 133, 244), Color.FromBytes(234, 67, 53), Color.FromBytes(52, 168, 83) };
-        string[] icons = { Icons.Trophy, Icons.Gift, Icons.Rocket };
+        string[] icons = { UiIcons.Trophy, UiIcons.Gift, UiIcons.Rocket };
         for (int i = 0; i < colors.Length; i++)
         {
             var page = Img("Page" + (i + 1), content, 0, 0, width, ViewsHeight - 22, Rounded, colors[i]);
@@ -167,7 +167,7 @@ public static class ShowcaseUi
                 i % 2 == 0 ? Color.FromBytes(60, 76, 120) : Color.FromBytes(48, 62, 102));
             var element = row.gameObject.AddComponent<LayoutElement>();
             element.preferredHeight = rowHeight - 2;
-            Icon("RowIcon", row.rectTransform, 8, 5, 22, i % 3 == 0 ? Icons.Star : i % 3 == 1 ? Icons.Coin : Icons.Heart,
+            Icon("RowIcon", row.rectTransform, 8, 5, 22, i % 3 == 0 ? UiIcons.Star : i % 3 == 1 ? UiIcons.Coin : UiIcons.Heart,
                 i % 3 == 0 ? Color.FromBytes(255, 210, 60) : i % 3 == 1 ? Color.FromBytes(250, 180, 40) : Color.FromBytes(240, 80, 90));
             Label("RowText", row.rectTransform, 40, 0, width - 60, rowHeight - 2, "List row " + (i + 1), 19, TextAnchor.MiddleLeft, bold: false);
         }
@@ -193,7 +193,7 @@ public static class ShowcaseUi
 
     private static void BuildIcons(RectTransform root)
     {
-        string[] icons = { Icons.Coin, Icons.Bolt, Icons.Star, Icons.Heart, Icons.Trophy, Icons.Gift, Icons.Shield, Icons.Magnet, Icons.Bomb, Icons.Crown };
+        string[] icons = { UiIcons.Coin, UiIcons.Bolt, UiIcons.Star, UiIcons.Heart, UiIcons.Trophy, UiIcons.Gift, UiIcons.Shield, UiIcons.Magnet, UiIcons.Bomb, UiIcons.Crown };
         Color[] colors =
         {
             Color.FromBytes(250, 190, 40), Color.FromBytes(120, 200, 255), Color.FromBytes(255, 220, 80), Color.FromBytes(240, 80, 90),

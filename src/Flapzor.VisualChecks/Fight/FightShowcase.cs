@@ -3,13 +3,15 @@ using Flapzor.Foundation;
 using Flapzor.Frontend;
 using Flapzor.GameFlow;
 using Flapzor.Pickups;
+using Flapzor.Engine;
+using System.Numerics;
 
-namespace Flapzor.Content;
+namespace Flapzor.VisualChecks;
 
 /// <summary>
-/// A staged fight for looking at the combat content (the host's <c>--scene fight</c> and its
-/// variants): the real game scene, a mission with missiles and lasers among the enemies, a
-/// character with all three kinds of weapon, and, a moment after the start, damaged planes
+/// A staged fight for looking at the combat content (<c>--scene fight</c> and its variants): the
+/// real game scene, a mission with missiles and lasers among the enemies, a character with all three
+/// kinds of weapon, and, a moment after the start, damaged planes
 /// trailing smoke, a broken box with its pick-ups around the player and a beam that stays on.
 /// The variants freeze the wave or shield the player for the rest of the run.
 /// </summary>

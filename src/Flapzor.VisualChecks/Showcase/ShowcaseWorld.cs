@@ -1,7 +1,7 @@
 using System.Numerics;
 using Flapzor.Engine;
 
-namespace Flapzor.Desktop.Showcase;
+namespace Flapzor.VisualChecks;
 
 /// <summary>
 /// The 3D half of the showcase: a lit low-poly island under an orthographic camera turned 30 degrees
