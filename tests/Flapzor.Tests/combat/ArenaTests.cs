@@ -19,7 +19,7 @@ public class ArenaTests
     [Fact]
     public void A_new_game_builds_the_ground_grid_once()
     {
-        using var h = new FlightHarness();
+        using var h = Harness.Flight().Started();
         h.Step(3);
         int Tiles()
         {
@@ -41,7 +41,7 @@ public class ArenaTests
     [Fact]
     public void Camera_shake_keeps_a_unit_rotation()
     {
-        using var h = new FlightHarness();
+        using var h = Harness.Flight().Started();
         h.Step(3);
         var shake = h.Game.mainCamera!.GetComponent<CameraShake>()!;
         shake.Shake(0.5f);
@@ -61,7 +61,7 @@ public class ArenaTests
     [Fact]
     public void Fly_zone_grid_moves_the_three_tiles_behind_to_the_front()
     {
-        using var h = new FlightHarness();
+        using var h = Harness.Flight().Started();
         h.Step(70); // the first grid check runs 1 s after the player starts
         var p = h.Player;
         Assert.Equal(9, p.flyZones.Count);
@@ -78,7 +78,7 @@ public class ArenaTests
         Assert.Equal(3, behind.Count);
 
         // Into the tile of row 2 (along +x); re-centring follows at once, the grid logic does not see it.
-        h.PlacePlayer(new Vector3(s * 0.5f + 2f, 0f, 0f), 90f);
+        h.MovePlayer(new Vector3(s * 0.5f + 2f, 0f, 0f), 90f);
         h.StepSeconds(0.6f);
 
         FlyZone? middle = null;
@@ -118,16 +118,16 @@ public class ArenaTests
     public void Recentring_shifts_enemies_and_their_checkpoints()
     {
         using var log = Log.Capture();
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var g = h.Game;
-        var e = h.SpawnEnemy(0, new Vector3(14f, 0f, 3f));
+        var e = h.SpawnEnemy(0, new Vector3(14f, 0f, 3f), flying: true);
         h.Step();
         g.isFreezed = true; // the autopilot keeps its path as it is
         var pilot = e.GetComponent<AutoPilot>()!;
         pilot.checkPoints.Clear();
         pilot.checkPoints.Add(new Vector3(15f, 0f, 4f));
         pilot.checkPoints.Add(new Vector3(18f, 0f, 1f));
-        h.PlacePlayer(new Vector3(11f, 0f, 0f), 0f);
+        h.MovePlayer(new Vector3(11f, 0f, 0f), 0f);
         var enemyAt = e.transform.position;
         var relEnemy = enemyAt - h.Player.transform.position;
         h.Step();
@@ -144,11 +144,11 @@ public class ArenaTests
     [Fact]
     public void Leaving_the_boundary()
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var g = h.Game;
-        h.PlacePlayer(Vector3.Zero, 0f);
-        var e = h.SpawnEnemy(0, new Vector3(5f, 0f, 0f));
-        var boss = h.SpawnEnemy(0, new Vector3(-5f, 0f, 0f), boss: true);
+        h.MovePlayer(Vector3.Zero, 0f);
+        var e = h.SpawnEnemy(0, new Vector3(5f, 0f, 0f), flying: true);
+        var boss = h.SpawnEnemy(0, new Vector3(-5f, 0f, 0f), boss: true, flying: true);
         h.Step(2);
         g.isFreezed = true;
         var pilot = e.GetComponent<AutoPilot>()!;
@@ -172,12 +172,12 @@ public class ArenaTests
     public void Straggler_check_moves_enemies_not_bosses()
     {
         using var log = Log.Capture();
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var g = h.Game;
         g.isFreezed = true;
         var far = new Vector3(g.boundaryRadius + 10.5f, 0f, 0f) + h.Player.transform.position;
-        var e = h.SpawnEnemy(1, far);
-        var boss = h.SpawnEnemy(1, -far, boss: true);
+        var e = h.SpawnEnemy(1, far, flying: true);
+        var boss = h.SpawnEnemy(1, -far, boss: true, flying: true);
         h.StepSeconds(1.05f);
         Assert.Contains(log.Entries, x => x.Message == GameManager.StragglerLog);
         Assert.True(Vector3.Distance(e.transform.position, h.Player.transform.position) < g.boundaryRadius);
@@ -191,7 +191,7 @@ public class ArenaTests
     [InlineData(8)]
     public void Random_enemy_respects_min_level(int level)
     {
-        using var h = new FlightHarness();
+        using var h = Harness.Flight().Started();
         var g = h.Game;
         g.currentLevel = level;
         var seen = new HashSet<string>();
@@ -216,11 +216,11 @@ public class ArenaTests
     [Fact]
     public void Waves_fill_the_cap_on_the_ring_at_the_mission_strength()
     {
-        using var h = new FlightHarness();
+        using var h = Harness.Flight().Started();
         var g = h.Game;
         g.LoadLevel(10);
         h.Step();
-        h.Playing();
+        h.Playing(waves: true);
         h.Step();
         int n = 0;
         for (int i = 0; i < g.mapContainer!.ChildCount; i++)
@@ -250,7 +250,7 @@ public class ArenaTests
     [InlineData(48, 0, 3)]
     public void Boss_kind_and_count(int level, int kind, int count)
     {
-        using var h = new FlightHarness();
+        using var h = Harness.Flight().Started();
         var g = h.Game;
         Assert.Equal(3, g.bossTemplates.Length);
         g.currentLevel = level;
@@ -272,7 +272,7 @@ public class ArenaTests
     public void Drones_follow_and_die_with_their_master()
     {
         using var log = Log.Capture();
-        using var h = new FlightHarness();
+        using var h = Harness.Flight().Started();
         var p = h.Player;
         var template = h.Game.bossTemplates[0].GetComponent<Enemy>()!.escortDroneTemplate!;
         Assert.True(p.maxDrones >= 2);
@@ -301,7 +301,7 @@ public class ArenaTests
     [Fact]
     public void An_enemy_death_takes_its_escorts()
     {
-        using var h = new FlightHarness();
+        using var h = Harness.Flight().Started();
         h.Game.currentLevel = 6;
         h.Game.SpawnBoss();
         Boss? boss = null;
@@ -322,8 +322,8 @@ public class ArenaTests
     [Fact]
     public void Freezing_stops_the_autopilot()
     {
-        using var h = new FlightHarness();
-        var e = h.SpawnEnemy(1, new Vector3(6f, 0f, 6f), 45f);
+        using var h = Harness.Flight().Started();
+        var e = h.SpawnEnemy(1, new Vector3(6f, 0f, 6f), 45f, flying: true);
         h.Step(30);
         h.Game.isFreezed = true;
         var pos = e.transform.position;
@@ -340,9 +340,9 @@ public class ArenaTests
     [Fact]
     public void Autopilot_wanders_or_hunts()
     {
-        using var h = new FlightHarness();
-        var wanderer = h.SpawnEnemy(0, new Vector3(-6f, 0f, 8f));
-        var hunter = h.SpawnEnemy(1, new Vector3(6f, 0f, 6f));
+        using var h = Harness.Flight().Started();
+        var wanderer = h.SpawnEnemy(0, new Vector3(-6f, 0f, 8f), flying: true);
+        var hunter = h.SpawnEnemy(1, new Vector3(6f, 0f, 6f), flying: true);
         Assert.False(wanderer.GetComponent<AutoPilot>()!.shouldTowardEnemy);
         Assert.True(hunter.GetComponent<AutoPilot>()!.shouldTowardEnemy);
         h.Step(2);
@@ -372,7 +372,7 @@ public class ArenaTests
     [Fact]
     public void Camera_shake_lasts_intensity_over_decay_frames()
     {
-        using var h = new FlightHarness();
+        using var h = Harness.Flight().Started();
         var shake = CameraShake.Main!;
         var origin = shake.originRotation;
         shake.Shake(0.2f);

@@ -15,8 +15,8 @@ public class AutoplayFlightTests
     public void Forty_seconds_invincible_recentres_and_keeps_enemies_around()
     {
         using var log = Log.Capture();
-        using var h = new FlightHarness(seed: 1, invincible: true);
-        h.Playing();
+        using var h = Harness.Flight().Seed(1).Invincible().Started();
+        h.Playing(waves: true);
         var g = h.Game;
         g.nextLevelKillsCount = 100_000; // the mission runs the whole 40 s
         // The flight is under test, not the fight: the player's weapons stay silent.

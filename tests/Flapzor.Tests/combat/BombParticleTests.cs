@@ -8,7 +8,7 @@ public class BombParticleTests
     [Fact]
     public void BlastParticles_KillOnScreenEnemies_ScoredButNotBosses()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         gm.StartGame();
         h.Step();

@@ -5,7 +5,7 @@ namespace Flapzor.Tests.Combat;
 
 public class MissileAndLaserTests
 {
-    private static Missile Launch(CombatHarness h, Vector3 at, float yaw, bool isPlayer = true)
+    private static Missile Launch(GameHarness h, Vector3 at, float yaw, bool isPlayer = true)
     {
         Scene.Current = h.Scene;
         MissileLauncher? launcher = null;
@@ -22,13 +22,13 @@ public class MissileAndLaserTests
         return m;
     }
 
-    private static Vector3 Ahead(CombatHarness h, float d) => h.Player.transform.position + new Vector3(0f, 0f, d);
+    private static Vector3 Ahead(GameHarness h, float d) => h.Player.transform.position + new Vector3(0f, 0f, d);
 
     /// <summary>The nearest on-screen target is locked once; the missile turns toward it a fixed step per frame.</summary>
     [Fact]
     public void Missile_locks_the_nearest_target_and_steers_toward_it()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         h.Game.isFreezed = true; // the targets hold still
         var near = h.SpawnEnemy(0, Ahead(h, 6f) + new Vector3(5f, 0f, 0f));
@@ -47,7 +47,7 @@ public class MissileAndLaserTests
     [Fact]
     public void Missile_without_a_target_flies_straight_and_bursts_after_five_seconds()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var m = Launch(h, Ahead(h, 0f), 90f);
         Assert.False(m.targetTracker!.IsLockingTarget());
@@ -68,7 +68,7 @@ public class MissileAndLaserTests
     [Fact]
     public void Missile_whose_target_dies_flies_straight_on()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         h.Game.isFreezed = true;
         var target = h.SpawnEnemy(0, Ahead(h, 8f) + new Vector3(6f, 0f, 0f));
@@ -88,7 +88,7 @@ public class MissileAndLaserTests
     [Fact]
     public void Missile_timer_runs_while_paused()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var m = Launch(h, Ahead(h, 0f), 0f);
         h.Game.isPaused = true;
@@ -102,7 +102,7 @@ public class MissileAndLaserTests
     [Fact]
     public void Launcher_sets_damage_side_and_lock()
     {
-        using var h = new CombatHarness(playerId: "kite");
+        using var h = Harness.Combat().Pilot("kite").Started();
         h.Playing();
         var launcher = h.PlayerWeapons<MissileLauncher>()[0];
         var upgrade = h.Player.upgradeComponent!;
@@ -120,7 +120,7 @@ public class MissileAndLaserTests
         Assert.Same(e.transform, fired.targetTracker!.lockingTarget);
     }
 
-    private static (LaserGun gun, LaserBeam beam) Laser(CombatHarness h)
+    private static (LaserGun gun, LaserBeam beam) Laser(GameHarness h)
     {
         var gun = h.PlayerWeapons<LaserGun>()[0];
         Assert.NotNull(gun.laserBeam);
@@ -134,7 +134,7 @@ public class MissileAndLaserTests
     [Fact]
     public void Beam_hits_each_object_once_per_activation()
     {
-        using var h = new CombatHarness(playerId: "manta");
+        using var h = Harness.Combat().Pilot("manta").Started();
         h.Playing().Silenced(lasersToo: false);
         h.Step(2);
         var g = h.Game;
@@ -181,7 +181,7 @@ public class MissileAndLaserTests
     [Fact]
     public void Beam_damage_and_sound()
     {
-        using var h = new CombatHarness(playerId: "manta");
+        using var h = Harness.Combat().Pilot("manta").Started();
         h.Playing().Silenced(lasersToo: false);
         h.Step(2);
         var (gun, beam) = Laser(h);
@@ -197,7 +197,7 @@ public class MissileAndLaserTests
     [Fact]
     public void Enemy_laser_holds_while_frozen()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         h.Player.enabled = false;

@@ -19,14 +19,14 @@ public class PlayerTests
     [Fact]
     public void Auto_aim_locks_on_screen_targets_within_50_and_relocks_within_12()
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var tracker = h.Player.enemyTracker!;
-        h.PlacePlayer(Vector3.Zero, 0f);
+        h.MovePlayer(Vector3.Zero, 0f);
         h.Step();
         Assert.Null(tracker.lockingTarget);
 
         // Screen up is world forward turned by 30 degrees: 8 units that way is on screen.
-        var a = h.SpawnEnemy(0, VMath.DirFromYaw(30f) * 8f);
+        var a = h.SpawnEnemy(0, VMath.DirFromYaw(30f) * 8f, flying: true);
         a.moveComponent!.initialMoveSpeed = 0f;
         h.Step(2);
         Assert.Same(a.transform, tracker.lockingTarget);
@@ -36,7 +36,7 @@ public class PlayerTests
         Assert.True(after < before, "turns toward the locked target");
 
         // A leaves the screen (to the right, still inside the arena); B waits on screen 14 units away.
-        var b = h.SpawnEnemy(0, h.Player.transform.position + VMath.DirFromYaw(210f) * 14f);
+        var b = h.SpawnEnemy(0, h.Player.transform.position + VMath.DirFromYaw(210f) * 14f, flying: true);
         b.moveComponent!.initialMoveSpeed = 0f;
         b.moveComponent.moveSpeed = 0f;
         a.transform.position = h.Player.transform.position + VMath.DirFromYaw(120f) * 15f;
@@ -54,9 +54,9 @@ public class PlayerTests
     [Fact]
     public void Touching_the_screen_releases_the_lock()
     {
-        using var h = new FlightHarness().Playing(waves: false);
-        h.PlacePlayer(Vector3.Zero, 0f);
-        var e = h.SpawnEnemy(0, VMath.DirFromYaw(30f) * 8f);
+        using var h = Harness.Flight().Started().Playing();
+        h.MovePlayer(Vector3.Zero, 0f);
+        var e = h.SpawnEnemy(0, VMath.DirFromYaw(30f) * 8f, flying: true);
         e.moveComponent!.initialMoveSpeed = 0f;
         e.moveComponent.moveSpeed = 0f;
         h.Step(2);
@@ -74,10 +74,10 @@ public class PlayerTests
     [Fact]
     public void Dash_and_its_cool_down()
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var p = h.Player;
         var dash = p.dashComponent!;
-        h.PlacePlayer(Vector3.Zero, 0f);
+        h.MovePlayer(Vector3.Zero, 0f);
         var dir = new Vector3(1f, 0f, 0f);
         p.Dash(dir);
         Assert.True(dash.IsDashing());
@@ -110,7 +110,7 @@ public class PlayerTests
     [Fact]
     public void Hit_gives_two_seconds_of_blinking_invincibility()
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var p = h.Player;
         float max = p.healthComponent!.MaxHealth();
         p.TakeDamage(10f);
@@ -147,7 +147,7 @@ public class PlayerTests
     [InlineData(5f, 10f, true)]       // leaves 0
     public void Death_threshold(float health, float damage, bool dies)
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var p = h.Player;
         p.healthComponent!.SetHealth(health);
         p.TakeDamage(damage);
@@ -162,7 +162,7 @@ public class PlayerTests
     [Fact]
     public void Invincible_player_does_not_die_until_normal_again()
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var p = h.Player;
         p.BecomeInvincibleInSeconds(0.5f, false);
         p.healthComponent!.SetHealth(0f);
@@ -176,7 +176,7 @@ public class PlayerTests
     [Fact]
     public void Death_sequence_and_revive()
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var g = h.Game;
         var p = h.Player;
         p.healthComponent!.SetHealth(1f);
@@ -205,7 +205,7 @@ public class PlayerTests
     [Fact]
     public void Death_outside_a_mission_is_ignored_and_reset_keeps_health()
     {
-        using var h = new FlightHarness();
+        using var h = Harness.Flight().Started();
         var p = h.Player;
         Assert.Equal(GameState.READY, h.Game.curState);
         p.healthComponent!.SetHealth(0f);
@@ -223,10 +223,10 @@ public class PlayerTests
     [Fact]
     public void Ramming_an_enemy_trades_kamikaze_damage()
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var p = h.Player;
-        h.PlacePlayer(Vector3.Zero, 0f);
-        var e = h.SpawnEnemy(3, new Vector3(0f, 0f, 0.5f)); // a tough one, survives the hit
+        h.MovePlayer(Vector3.Zero, 0f);
+        var e = h.SpawnEnemy(3, new Vector3(0f, 0f, 0.5f), flying: true); // a tough one, survives the hit
         e.moveComponent!.initialMoveSpeed = 0f;
         e.moveComponent.moveSpeed = 0f;
         float pHealth = p.healthComponent!.Health(), eHealth = e.healthComponent!.Health();
@@ -239,7 +239,7 @@ public class PlayerTests
     [Fact]
     public void Invincible_option_takes_no_damage()
     {
-        using var h = new FlightHarness(invincible: true).Playing(waves: false);
+        using var h = Harness.Flight().Invincible().Started().Playing();
         var p = h.Player;
         float before = p.healthComponent!.Health();
         p.TakeDamage(1000f);

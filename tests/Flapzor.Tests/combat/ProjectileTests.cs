@@ -7,7 +7,7 @@ namespace Flapzor.Tests.Combat;
 public class ProjectileTests
 {
     /// <summary>Templates of the player's bullet, the enemies' bullet and the player's missile, taken from the scene's weapons.</summary>
-    private static (GameObject player, GameObject enemy, GameObject missile) Templates(CombatHarness h)
+    private static (GameObject player, GameObject enemy, GameObject missile) Templates(GameHarness h)
     {
         var player = h.PlayerWeapons<MachineGun>()[0].bulletTemplate!;
         var enemy = h.Game.enemyTemplates[0].GetComponent<Enemy>()!.weaponsContainer!.GetComponentInChildren<MachineGun>(includeInactive: true)!.bulletTemplate!;
@@ -22,7 +22,7 @@ public class ProjectileTests
     }
 
     /// <summary>A projectile from its pool, standing still at <paramref name="at"/> for the given side.</summary>
-    private static Bullet Fire(CombatHarness h, GameObject template, Vector3 at, bool isPlayer, float speed = 0f, float yaw = 0f)
+    private static Bullet Fire(GameHarness h, GameObject template, Vector3 at, bool isPlayer, float speed = 0f, float yaw = 0f)
     {
         Scene.Current = h.Scene;
         var go = PoolManager.GetPool(template)!.Get(at, VMath.Euler(0f, yaw, 0f))!;
@@ -36,7 +36,7 @@ public class ProjectileTests
     }
 
     /// <summary>A bare volume with a tag, on the layer that meets the projectile's side.</summary>
-    private static GameObject Volume(CombatHarness h, string tag, Vector3 at, bool meetsPlayerSide)
+    private static GameObject Volume(GameHarness h, string tag, Vector3 at, bool meetsPlayerSide)
     {
         Scene.Current = h.Scene;
         var go = new GameObject("Other_" + tag) { tag = tag };
@@ -48,7 +48,7 @@ public class ProjectileTests
         return go;
     }
 
-    private static Vector3 Spot(CombatHarness h) => h.Player.transform.position + new Vector3(4f, 0f, -3f);
+    private static Vector3 Spot(GameHarness h) => h.Player.transform.position + new Vector3(4f, 0f, -3f);
 
     [Theory]
     [InlineData(false, Tags.Player, false, true)]
@@ -67,7 +67,7 @@ public class ProjectileTests
     [InlineData(false, Tags.Laser, true, true)]
     public void Bullet_contact_rules(bool bulletIsPlayer, string tag, bool otherIsPlayer, bool usedUp)
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var (pb, eb, _) = Templates(h);
         var at = Spot(h);
@@ -85,7 +85,7 @@ public class ProjectileTests
     [InlineData(false, true, false)]
     public void Opposing_projectiles_use_each_other_up(bool firstIsPlayer, bool secondIsPlayer, bool thisMissile)
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var (pb, eb, missile) = Templates(h);
         var at = Spot(h);
@@ -101,7 +101,7 @@ public class ProjectileTests
     [Fact]
     public void Opposing_bullets_both_burst()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var (pb, eb, _) = Templates(h);
         var at = Spot(h);
@@ -119,7 +119,7 @@ public class ProjectileTests
     [Fact]
     public void Missile_is_used_up_on_boxes_and_needs_no_screen()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var (_, _, missile) = Templates(h);
         var at = Spot(h);
@@ -143,7 +143,7 @@ public class ProjectileTests
     [Fact]
     public void Bullet_leaving_the_boundary_goes_quietly()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var (pb, _, _) = Templates(h);
         var g = h.Game;
@@ -165,7 +165,7 @@ public class ProjectileTests
     [Fact]
     public void Reused_bullet_ignores_a_stale_boundary_exit()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var (pb, _, _) = Templates(h);
         var b = Fire(h, pb, Spot(h), true);
@@ -181,7 +181,7 @@ public class ProjectileTests
     [Fact]
     public void Bullets_hang_while_paused_and_enemy_bullets_while_frozen()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var (pb, eb, _) = Templates(h);
         var g = h.Game;
@@ -205,7 +205,7 @@ public class ProjectileTests
     [Fact]
     public void Damage_is_dealt_by_what_is_hit()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var (pb, eb, _) = Templates(h);
         var p = h.Player;
@@ -231,7 +231,7 @@ public class ProjectileTests
     [Fact]
     public void Shield_stops_enemy_bullets()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var (_, eb, _) = Templates(h);
         var p = h.Player;

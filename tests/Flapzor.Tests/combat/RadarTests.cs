@@ -21,7 +21,7 @@ public class RadarTests
     [Fact]
     public void Radar_dots_and_needle()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         g.isFreezed = true;
@@ -78,5 +78,5 @@ public class RadarTests
         Assert.True(VMath.QuatAngle(VMath.AngleAxis(expectedNeedle, Vector3.UnitZ), needle.transform.rotation) < 0.5f);
     }
 
-    private static float enemyRadius(CombatHarness h) => h.Game.enemyTemplates[0].GetComponent<SphereCollider>()!.radius;
+    private static float enemyRadius(GameHarness h) => h.Game.enemyTemplates[0].GetComponent<SphereCollider>()!.radius;
 }

@@ -25,12 +25,12 @@ public class SteeringTests
     [InlineData(Key.Down, 210f)]
     public void Joystick_turns_toward_the_screen_direction_and_banks(Key key, float expectedYaw)
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var g = h.Game;
         var move = h.Player.moveComponent!;
         // Start a quarter turn short of the goal, so the turn is clockwise (to the right).
         float startYaw = VMath.Wrap360(expectedYaw - 90f);
-        h.PlacePlayer(Vector3.Zero, startYaw);
+        h.MovePlayer(Vector3.Zero, startYaw);
         h.Input = i => i.SetKey(key, true);
         var q0 = h.Player.transform.rotation;
         var p0 = h.Player.transform.position;
@@ -58,7 +58,7 @@ public class SteeringTests
     [InlineData(0, 0f, 0f)]         // none
     public void Left_right_fingers_set_the_steering_value(int fingers, float x, float expected)
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var g = h.Game;
         g.controllerType = ControllerType.LeftRight;
         g.joystick!.gameObject.SetActive(false);
@@ -85,7 +85,7 @@ public class SteeringTests
     [Fact]
     public void Left_right_value_decays_after_release()
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var g = h.Game;
         g.controllerType = ControllerType.LeftRight;
         var finger = new[] { new Touch(0, new Vector2(50f, 300f), TouchPhase.Stationary) };
@@ -103,7 +103,7 @@ public class SteeringTests
     [Fact]
     public void Floating_joystick_follows_the_pointer()
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var j = h.Game.joystick!;
         Assert.True(j.gameObject.ActiveInHierarchy);
         var start = new Vector2(270f, 400f);
@@ -132,7 +132,7 @@ public class SteeringTests
     [Fact]
     public void Keyboard_steers_the_joystick()
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var j = h.Game.joystick!;
         h.Input = i => { i.SetKey(Key.Up, true); i.SetKey(Key.Right, true); };
         h.Step();
@@ -158,7 +158,7 @@ public class SteeringTests
     [InlineData(40f, 11, false)]    // 1.06 cm in 0.183 s: too slow
     public void Swipe_thresholds(float pixels, int frames, bool dashes)
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var player = h.Player;
         var dash = player.dashComponent!;
         var start = new Vector2(200f, 500f);
@@ -192,7 +192,7 @@ public class SteeringTests
     [Fact]
     public void Swipe_ignored_after_the_game_is_over()
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         h.Game.ChangeState(GameState.GAME_OVER_2);
         h.Game.OnSwipeDetected(new Vector2(200f, 0f));
         h.Step();
@@ -203,7 +203,7 @@ public class SteeringTests
     [Fact]
     public void Left_right_arrow_follows_the_finger_in_left_right_mode()
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         Scene.Current = h.Scene;
         var lr = h.Scene.FindObjectOfType<LeftRightJoystick>()!;
         var arrow = lr.steeringArrow!;

@@ -14,7 +14,7 @@ public class WeaponTests
     [Fact]
     public void Gun_fires_after_first_delay_then_every_fire_rate()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         var gun = h.PlayerWeapons<MachineGun>()[0];
         h.Playing(); // the container switches on in the player's first frame of play
         h.Step();    // and the gun's first start restarts the delay
@@ -44,7 +44,7 @@ public class WeaponTests
     [Fact]
     public void Gun_off_screen_does_not_fire()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing();
         h.Game.isPaused = true; // holds the player (and the view) still; guns do not look at it
         // Inside the arena but beyond the side of the view.
@@ -71,7 +71,7 @@ public class WeaponTests
     [InlineData(MachineGun.MachineGunType.Quad, new[] { -0.4f, 0.4f, 0f, 0f }, new[] { 0f, 0f, -60f, 60f })]
     public void Spreads(MachineGun.MachineGunType type, float[] offsets, float[] turns)
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing();
         h.PlacePlayer(Vector3.Zero, 37f);
         h.Step();
@@ -105,7 +105,7 @@ public class WeaponTests
     [InlineData(30)]
     public void Fire_power_grows_with_the_upgrade_index(int index)
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         var gun = h.PlayerWeapons<MachineGun>()[0];
         var upgrade = h.Player.upgradeComponent!;
         upgrade.upgradeIndex = index;
@@ -119,7 +119,7 @@ public class WeaponTests
     [Fact]
     public void Gun_type_upgrade_goes_to_the_least_upgraded_gun()
     {
-        using var h = new CombatHarness(playerId: "baron");
+        using var h = Harness.Combat().Pilot("baron").Started();
         h.Playing();
         var guns = h.PlayerWeapons<MachineGun>();
         Assert.Equal(2, guns.Count);
@@ -144,7 +144,7 @@ public class WeaponTests
     [Fact]
     public void Guns_are_not_found_while_the_container_is_off()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         Assert.False(h.Player.IsFiring());
         Assert.Null(h.Player.GetMachineGunWithMinimumUpgrade());
         h.Player.ConsumeGunTypeUpgrade();
@@ -157,7 +157,7 @@ public class WeaponTests
     [Fact]
     public void Bullet_type_upgrade_changes_every_gun_and_shows_the_percentage()
     {
-        using var h = new CombatHarness(playerId: "baron");
+        using var h = Harness.Combat().Pilot("baron").Started();
         h.Playing();
         LocalizationManager.Instance.localizedText[Player.GunDamageKey] = "Gun damage";
         var heavy = h.PickupTemplate<PowerupItemBulletType>().GetComponent<PowerupItemBulletType>()!.bulletTemplate!;
@@ -183,7 +183,7 @@ public class WeaponTests
     [InlineData(0f, 10f, "L +0.0%")]
     public void Bullet_change_text(float before, float after, string expected)
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         LocalizationManager.Instance.localizedText[Player.GunDamageKey] = "L";
         Assert.Equal(expected, Player.BulletChangeText(before, after));
     }
@@ -192,7 +192,7 @@ public class WeaponTests
     [Fact]
     public void Power_ratings()
     {
-        using var h = new CombatHarness(playerId: "phoenix");
+        using var h = Harness.Combat().Pilot("phoenix").Started();
         h.Playing();
         var p = h.Player;
         var gun = h.PlayerWeapons<MachineGun>()[0];
@@ -211,7 +211,7 @@ public class WeaponTests
     [Fact]
     public void Roster_weapons_differ()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         var types = new HashSet<MachineGun.MachineGunType>();
         int withMissiles = 0, withLasers = 0, playable = 0;
         var templates = h.Game.playerTemplates;

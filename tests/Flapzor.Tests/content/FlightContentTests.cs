@@ -13,7 +13,7 @@ public class FlightContentTests
     [Fact]
     public void Roster_is_complete()
     {
-        using var h = new FlightHarness();
+        using var h = Harness.Flight().Started();
         var roster = h.Game.playerTemplates;
         Assert.True(roster.Length >= 9);
         var random = roster[0].GetComponent<Player>()!;
@@ -56,7 +56,7 @@ public class FlightContentTests
     [Fact]
     public void Enemy_and_boss_kinds()
     {
-        using var h = new FlightHarness();
+        using var h = Harness.Flight().Started();
         var g = h.Game;
         Assert.True(g.enemyTemplates.Length >= 4);
         bool wanderer = false, hunter = false;
@@ -92,7 +92,7 @@ public class FlightContentTests
     [Fact]
     public void Arena_and_camera()
     {
-        using var h = new FlightHarness();
+        using var h = Harness.Flight().Started();
         var g = h.Game;
         Assert.Equal(Tags.Boundary, g.boundary!.tag);
         var sphere = g.boundary.GetComponent<SphereCollider>()!;

@@ -8,7 +8,7 @@ public class PreferenceTests
     [Fact]
     public void AFreshInstall_ReadsTheDefaults()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         Assert.Equal((100, 0, 0, 0), (gm.numCoins, gm.bestLevel, gm.allTimeReplayCount, gm.controllerType));
         var prefs = h.Context.Prefs;
@@ -133,7 +133,7 @@ public class PreferenceTests
     public void Coins_AreStoredAndFlushedAtEveryChange()
     {
         using var folder = new TempFolder();
-        using var h = new GameHarness(new PreferenceStore(folder.Path)).Started();
+        using var h = Harness.Game().Store(new PreferenceStore(folder.Path)).Started();
         var gm = h.Game;
         gm.AddCoin(5); // READY: only the balance
         Assert.Equal((110, 0), (gm.numCoins, gm.currentGameNumCollectedCoins));

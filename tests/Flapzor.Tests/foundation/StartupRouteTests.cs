@@ -7,22 +7,21 @@ namespace Flapzor.Tests.Foundation;
 /// <summary>The application's start: the loading scene loads the game scene, whose splash runs its logo sequence and a new game.</summary>
 public class StartupRouteTests
 {
-    private static GameContext Context() => new(new PreferenceStore(), new SettableClock(), options: new GameOptions { Seed = 5 });
+    private static GameHarness App() => Harness.Game().Seed(5).FromLoadingScene().Build();
 
     [Fact]
     public void TheLoadingScene_ShowsForAFrameOrTwo_ThenTheGameSceneTakesOverWithoutAnyInput()
     {
-        var ctx = Context();
-        using var run = AppRun.Start(ctx);
-        Assert.Equal(LoadingScene.SceneName, run.Current.Name);
-        Assert.Equal(0, run.Current.BuildIndex);
+        using var run = App();
+        Assert.Equal(LoadingScene.SceneName, run.Scene.Name);
+        Assert.Equal(0, run.Scene.BuildIndex);
         run.Step();
-        Assert.Equal(LoadingScene.SceneName, run.Current.Name);
+        Assert.Equal(LoadingScene.SceneName, run.Scene.Name);
         run.Step(2);
         Assert.Equal(1, run.Switches);
-        Assert.Equal(GameScene.SceneName, run.Current.Name);
-        Assert.Equal(1, run.Current.BuildIndex);
-        Assert.Same(ctx, run.Current.GetService<GameContext>());
+        Assert.Equal(GameScene.SceneName, run.Scene.Name);
+        Assert.Equal(1, run.Scene.BuildIndex);
+        Assert.Same(run.Context, run.Scene.GetService<GameContext>());
         run.Step();
         Assert.Equal(GameState.READY, GameManager.Instance.curState);
     }
@@ -30,11 +29,11 @@ public class StartupRouteTests
     [Fact]
     public void TheSplash_FliesTheLogoInAndOut_StartsANewGame_FadesAndCloses()
     {
-        using var run = AppRun.Start(Context());
-        while (run.Current.Name != GameScene.SceneName)
+        using var run = App();
+        while (run.Scene.Name != GameScene.SceneName)
             run.Step();
         run.Step(); // the game scene's first frame
-        var splash = run.Current.FindObjectOfType<LoadingPanel>()!;
+        var splash = run.Scene.FindObjectOfType<LoadingPanel>()!;
         Assert.Equal("LoadingPanel", splash.gameObject.name);
         var logo = splash.logo!;
         Assert.InRange(logo.localPosition.X, 640f, 660f); // from the right, backing off a little first (in-back)
@@ -62,9 +61,9 @@ public class StartupRouteTests
     [Fact]
     public void TheSplash_StaysOnTopOfPanelsOpenedBehindIt()
     {
-        using var run = AppRun.Start(Context());
+        using var run = App();
         run.Step(4);
-        var splash = run.Current.FindObjectOfType<LoadingPanel>()!;
+        var splash = run.Scene.FindObjectOfType<LoadingPanel>()!;
         UIManager.Instance.ShowCredits();
         run.Step();
         var canvas = UIManager.Instance.uiCanvas!.transform;
@@ -74,7 +73,7 @@ public class StartupRouteTests
     [Fact]
     public void WithoutAnythingToRunSceneChanges_TheLoadedSceneIsLoggedAndTheLoadingSceneStays()
     {
-        var ctx = Context();
+        var ctx = new GameContext(new PreferenceStore(), new SettableClock(), options: new GameOptions { Seed = 5 });
         var scene = LoadingScene.Build(ctx, _ => { });
         scene.Services.Remove(typeof(SceneSwitcher));
         using var capture = Log.Capture();

@@ -65,7 +65,7 @@ public class CurtainTests
     [Fact]
     public void MoveCloudsIn_WithoutAnimation_ClosesAtOnce_AndMoveCloudsOut_OpensOverHalfToOneAndAHalfSeconds()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var c = h.UI.cloudsCurtain!;
         h.StepSeconds(2f); // the new game's opening is over
         c.MoveCloudsIn(false);
@@ -90,7 +90,7 @@ public class CurtainTests
     [Fact]
     public void AnyMove_ShowsAHiddenCurtain()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var c = h.UI.cloudsCurtain!;
         Action<CloudsCurtain>[] moves =
         {
@@ -109,7 +109,7 @@ public class CurtainTests
     [Fact]
     public void Ribbon_ComesToTheCentreAndLeavesUpwards_AndACurtainWithoutOneIgnoresIt()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var c = h.UI.cloudsCurtain!;
         h.StepSeconds(2f);
         var ribbon = c.ribbon!.transform;
@@ -135,7 +135,7 @@ public class CurtainTests
     [InlineData(10, 11, true)]
     public void IsHighscore_NeedsABestScoreAboveZeroAndAScoreAboveIt(int best, int score, bool expected)
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         gm.bestScore = best;
         gm.score = score;
@@ -145,7 +145,7 @@ public class CurtainTests
     [Fact]
     public void ShowHighscore_ShowsTheSignWithTheScore()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var c = h.UI.cloudsCurtain!;
         h.Game.score = 42;
         c.ShowHighscore(true);
@@ -158,7 +158,7 @@ public class CurtainTests
     [Fact]
     public void ANewGame_OpensTheCurtainWithTheMissionRibbon_ThenHidesIt()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var c = h.UI.cloudsCurtain!;
         Assert.Equal("Mission 1.1", c.RibbonTextValue);
         Assert.True(c.isShown);

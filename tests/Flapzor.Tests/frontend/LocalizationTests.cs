@@ -13,7 +13,7 @@ public class LocalizationTests
     public void AFreshInstall_StartsInEnglish_AndAMissingKeyGivesTheFallback()
     {
         using var capture = Log.Capture();
-        using var h = new GameHarness().Started(1);
+        using var h = Harness.Game().Started(1);
         var loc = LocalizationManager.Instance;
         Assert.True(loc.GetIsReady());
         Assert.Equal("localized_text_en.json", loc.currentFileName);
@@ -27,7 +27,7 @@ public class LocalizationTests
     public void AMissingFile_LogsCannotFindFile_LeavesTheTableEmpty_AndEveryTextFallsBack()
     {
         using var folder = new TempFolder();
-        using var h = new GameHarness().Started(1);
+        using var h = Harness.Game().Started(1);
         var loc = LocalizationManager.Instance;
         loc.rawDataFolder = folder.Path;
         using var capture = Log.Capture();
@@ -47,7 +47,7 @@ public class LocalizationTests
     {
         using var folder = new TempFolder();
         File.WriteAllText(Path.Combine(folder.Path, "localized_text_xx.json"), content);
-        using var h = new GameHarness().Started(1);
+        using var h = Harness.Game().Started(1);
         var loc = LocalizationManager.Instance;
         loc.rawDataFolder = folder.Path;
         using var capture = Log.Capture();
@@ -63,7 +63,7 @@ public class LocalizationTests
         using var folder = new TempFolder();
         File.WriteAllText(Path.Combine(folder.Path, "localized_text_xx.json"),
             "{\"version\": 3, \"items\": [{\"key\": \"ids_empty\", \"value\": \"\", \"note\": \"x\"}, {\"key\": \"ids_a\", \"value\": \"A {0}\"}]}");
-        using var h = new GameHarness().Started(1);
+        using var h = Harness.Game().Started(1);
         var loc = LocalizationManager.Instance;
         loc.rawDataFolder = folder.Path;
         loc.SetLanguage("localized_text_xx.json");
@@ -74,7 +74,7 @@ public class LocalizationTests
     [Fact]
     public void SwitchingLanguage_RefreshesEnabledLabels_AndDisabledOnesWhenTheyAreEnabledAgain()
     {
-        using var h = new GameHarness().Started(1);
+        using var h = Harness.Game().Started(1);
         var canvas = h.UI.uiCanvas!.transform;
         Text Label(string name)
         {

@@ -26,7 +26,7 @@ public class PanelManagerTests
     [Fact]
     public void ShowPanel_NeverStacksAPanelOnItself_ButReopensItAboveAnother_AndCloseTakesTheFirstOfTheName()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var ui = h.UI;
         Assert.Null(ui.GetTopMostPanelName());
         var a = ui.creditsPanel!;
@@ -66,7 +66,7 @@ public class PanelManagerTests
     [Fact]
     public void HideAll_ClosesItsElevenPanels_AndLeavesPickCharacterLoadingRateAndTheHud()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var ui = h.UI;
         ui.HideAll(); // nothing open: nothing happens
         h.StepSeconds(0.3f);
@@ -90,7 +90,7 @@ public class PanelManagerTests
     [Fact]
     public void GameOverAndPause_SwitchTheGrayscaleOnTheMainCamera()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var ui = h.UI;
         var camera = h.Game.mainCamera!;
         ui.ShowPause();
@@ -111,7 +111,7 @@ public class PanelManagerTests
     [InlineData(-3, 0, 0)]
     public void BurstCoins_CreditsTheRemainderAtOnce_AndEachOfAtMostThirtyCoinsAsItLands(int reward, int atOnce, int flying)
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var ui = h.UI;
         var gm = h.Game;
         int before = gm.numCoins;
@@ -134,7 +134,7 @@ public class PanelManagerTests
     [Fact]
     public void BurstCoins_CoinsLandOneByOne_OnTheCounter()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var ui = h.UI;
         var gm = h.Game;
         int before = gm.numCoins;
@@ -160,7 +160,7 @@ public class PanelManagerTests
     [Fact]
     public void BurstEnergies_FliesOneTicketPerEnergy_AddingEachAsItLands_UpToTheCap()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var ui = h.UI;
         var energy = h.Game.energyManager!;
         energy.AddEnergies(-energy.currentEnergyCount);
@@ -184,7 +184,7 @@ public class PanelManagerTests
     [Fact]
     public void MessageBox_IsNotAListedPanel_SlidesInAndDestroysItselfWhenClosed()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var ui = h.UI;
         int events = Events(h).Count;
         ui.ShowMessageBox("You do not have enough coins!");
@@ -208,7 +208,7 @@ public class PanelManagerTests
     [Fact]
     public void ShowUnlockCharacter_HandsItsControllerTheCharacter_AndDoesNothingWhileItsPredecessorShrinksOnTop()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var ui = h.UI;
         ui.ShowUnlockCharacter(3);
         h.Step();
@@ -224,7 +224,7 @@ public class PanelManagerTests
     [Fact]
     public void Orientation_LaysOutHalfASecondAfterStartAndAfterEachChange()
     {
-        using var h = new GameHarness();
+        using var h = Harness.Game().Build();
         using var capture = Log.Capture();
         h.Started(1);
         var ui = h.UI;

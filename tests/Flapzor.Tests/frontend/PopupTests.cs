@@ -22,7 +22,7 @@ public class PopupTests
     [Fact]
     public void TwoPopups_HaveTwoDimPanels_ClosingTheTopOneFadesOnlyItsOwn()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var screen = h.UI.mainScreen!;
         var first = Open(h, "First");
         var second = Open(h, "Second");
@@ -50,7 +50,7 @@ public class PopupTests
     [Fact]
     public void CloseCurrentPopup_WithNothingOpen_DoesNothing_AndAnUnknownPathOpensNothing()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         using var capture = Log.Capture();
         var screen = h.UI.mainScreen!;
         screen.CloseCurrentPopup();
@@ -65,7 +65,7 @@ public class PopupTests
     [Fact]
     public void APopupWithoutAParentScreen_IsDestroyedWithoutTouchingAnyStack()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var screen = h.UI.mainScreen!;
         Open(h, "Listed");
         var stray = h.Scene.Instantiate(GameResources.Load(GameResources.AlertPopup)!, h.UI.uiCanvas!.transform).GetComponent<AlertPopup>()!;
@@ -80,7 +80,7 @@ public class PopupTests
     [Fact]
     public void Confirm_Yes_RunsItsActionExactlyOnce_AndCloses()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var screen = h.UI.mainScreen!;
         ConfirmPopup? confirm = null;
         int yes = 0, closed = 0;
@@ -107,7 +107,7 @@ public class PopupTests
     [Fact]
     public void PopupsOpenedTogether_AreStackedInTheOrderTheirLoadsFinish()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var screen = h.UI.mainScreen!;
         var order = new List<string>();
         screen.OpenPopup<AlertPopup>(GameResources.AlertPopup, p => order.Add("alert"));

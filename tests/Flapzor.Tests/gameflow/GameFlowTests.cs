@@ -11,7 +11,7 @@ public class GameFlowTests
     [Fact]
     public void AGame_WalksThroughEveryState_WithItsLogLines()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         var ui = h.UI;
         using var capture = Log.Capture();
@@ -89,7 +89,7 @@ public class GameFlowTests
     [Fact]
     public void NewGameFromReady_LogsTheRefusalAndStaysReady()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         using var capture = Log.Capture();
         h.Game.NewGame();
         Assert.Equal(GameState.READY, h.Game.curState);
@@ -99,7 +99,7 @@ public class GameFlowTests
     [Fact]
     public void GameOver2_StopsTheSpawnRoutines_AndPauseOnlyActsWhilePlaying()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         gm.PauseGame();
         Assert.False(gm.isPaused);
@@ -125,7 +125,7 @@ public class GameFlowTests
     [InlineData(13, true)]
     public void FinishLevel_OpensMissionSelectAtTheNextMission_AndAsksForAReviewAfterABoss(int level, bool review)
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         gm.LoadLevel(level);
         if (gm.isBossLevel) gm.StartGameWithBoss(); else gm.StartGame();
@@ -151,7 +151,7 @@ public class GameFlowTests
     [Fact]
     public void FinishLevel_WhoseSequenceWasKilled_DoesNotBlockTheNextMissionsFinish()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         gm.StartGame();
         h.Step();
@@ -172,7 +172,7 @@ public class GameFlowTests
     [Fact]
     public void LeavingTheWindowMidMission_OpensThePause_ButNotOverAnotherPanel()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         h.Scene.SendApplicationPause(true); // READY: PauseGame acts only while playing
         Assert.False(gm.isPaused);
@@ -188,7 +188,7 @@ public class GameFlowTests
     [Fact]
     public void LeftRightControl_WithTwoFingers_DecaysTheSteeringTowardZero()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         gm.controllerType = ControllerType.LeftRight;
         var input = h.Scene.Input;
@@ -212,7 +212,7 @@ public class GameFlowTests
     [Fact]
     public void StrayingPastTheThreshold_RecentresTheMapOnThePlayer()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         var player = gm.player!;
         var other = new GameObject("Marker");
@@ -233,7 +233,7 @@ public class GameFlowTests
     [Fact]
     public void NamedEventNewGame_RestartsTheGame()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         h.Game.StartGame();
         EventManager.TriggerEvent(EventNames.NewGame);
         Assert.Equal(GameState.READY, h.Game.curState);

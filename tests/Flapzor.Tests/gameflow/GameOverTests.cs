@@ -54,7 +54,7 @@ public class GameOverTests
     [Fact]
     public void ReviveOffer_CountsDownFromNine_AndEndsInTheResults()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         var offer = DieOnce(h, 41);
         Assert.Equal(20, offer.numCoinsToRevive);
@@ -82,7 +82,7 @@ public class GameOverTests
     [Fact]
     public void ReviveOffer_PaysWithCoins_OrPunchesTheHudCounterWhenShort()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         var offer = DieOnce(h, 5);
         var hud = h.Scene.FindObjectOfType<GamePlayPanel>()!;
@@ -113,7 +113,7 @@ public class GameOverTests
     [Fact]
     public void ReviveOffer_Declined_GoesToTheResults_AndAfterARevive_HasNoAdOffer()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         var offer = DieOnce(h, 5);
         offer.OnButtonCancel();
@@ -134,7 +134,7 @@ public class GameOverTests
     /// <summary>Daily reward and free gift both due: the last of each was collected long ago.</summary>
     private static GameHarness RewardsDue()
     {
-        var h = new GameHarness();
+        var h = Harness.Game().Build();
         var now = h.Clock.Now;
         h.Context.Prefs.SetDate(Constants.PrefKeyLastReceivedDailyRewardDate, now.AddDays(-2));
         h.Context.Prefs.SetDate(Constants.PrefKeyLastReceivedFreeGiftDate, now.AddHours(-7));
@@ -177,7 +177,7 @@ public class GameOverTests
     {
         var store = new PreferenceStore();
         store.SetInt(Constants.PrefKeyIsShownDailyRewardTimeLeft, 0); // a reward was just collected
-        using var h = new GameHarness(store);
+        using var h = Harness.Game().Store(store).Build();
         h.Context.Prefs.SetDate(Constants.PrefKeyLastReceivedDailyRewardDate, h.Clock.Now.AddHours(-1));
         h.Started();
 
@@ -202,7 +202,7 @@ public class GameOverTests
     {
         var store = new PreferenceStore();
         store.SetInt(Constants.PrefKeyBestScore, 300);
-        using var h = new GameHarness(store).Started();
+        using var h = Harness.Game().Store(store).Started();
         h.Game.currentGameNumCollectedCoins = 24;
         var results = Results(h, 450);
         Assert.True(results.topGroup!.ActiveSelf);
@@ -224,7 +224,7 @@ public class GameOverTests
     public void GameOverPictures_GoToTheDataFolder_AndOnlyTheLastIsKept()
     {
         using var folder = new TempFolder();
-        using var h = new GameHarness(new PreferenceStore(folder.Path)).Started();
+        using var h = Harness.Game().Store(new PreferenceStore(folder.Path)).Started();
         RenderWorld.Of(h.Scene).Capture = new FlatCapture();
         var shots = h.Game.GetComponent<TakeScreenshot>()!;
         Assert.Equal(Path.Combine(folder.Path, "Screenshots"), shots.CacheFolder);
@@ -240,7 +240,7 @@ public class GameOverTests
     public void Results_ShowTheGameOverPicture_AndReplayStartsANewGame()
     {
         using var folder = new TempFolder();
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         RenderWorld.Of(h.Scene).Capture = new FlatCapture();
         var shots = h.Game.GetComponent<TakeScreenshot>()!;
         shots.cacheFolder = folder.Path;
@@ -260,7 +260,7 @@ public class GameOverTests
         Assert.Equal("99", results.polaroidCaption!.text);
 
         results.OnButtonReplay(); // the iris closes, the new game starts behind it, the iris opens
-        Assert.True(h.Runner.StepUntil(() => h.Game.curState == GameState.READY, 120));
+        Assert.True(h.StepUntil(() => h.Game.curState == GameState.READY, 120));
         Assert.Equal(0, h.Game.score);
         h.StepSeconds(0.5f);
         Assert.Null(h.Scene.FindObjectOfType<GameOver2PanelController>());
@@ -286,7 +286,7 @@ public class GameOverTests
     [Fact]
     public void Screenshot_WithoutARenderer_LeavesNoPicture()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var shots = h.Game.GetComponent<TakeScreenshot>()!;
         shots.savedScreenshotPath = "/old/picture.png";
         using var capture = Log.Capture();

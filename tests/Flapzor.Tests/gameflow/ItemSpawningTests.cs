@@ -7,13 +7,13 @@ namespace Flapzor.Tests.GameFlow;
 
 public class ItemSpawningTests
 {
-    private static int Boxes(CombatHarness h) => h.MapChildren<BoxItem>().Count;
+    private static int Boxes(GameHarness h) => h.MapChildren<BoxItem>().Count;
 
     /// <summary>The first box comes one period after the start, not at once; then one per period.</summary>
     [Fact]
     public void First_box_after_one_period_then_one_per_period()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         var g = h.Game;
         g.maxEnemiesOnScreen = 0;
         g.powerupSpawningRate = 2f;
@@ -32,7 +32,7 @@ public class ItemSpawningTests
     [Fact]
     public void No_box_while_paused()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         var g = h.Game;
         g.maxEnemiesOnScreen = 0;
         g.powerupSpawningRate = 1f;
@@ -49,7 +49,7 @@ public class ItemSpawningTests
     [Fact]
     public void A_new_mission_replaces_the_routines()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         var g = h.Game;
         g.maxEnemiesOnScreen = 0;
         g.powerupSpawningRate = 1f;
@@ -67,7 +67,7 @@ public class ItemSpawningTests
     [Fact]
     public void No_boxes_on_a_boss_mission()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         var g = h.Game;
         g.maxEnemiesOnScreen = 0;
         g.powerupSpawningRate = 1f;
@@ -81,7 +81,7 @@ public class ItemSpawningTests
     [Fact]
     public void Wave_check_tops_up_to_the_cap()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         g.isFreezed = true;
@@ -100,7 +100,7 @@ public class ItemSpawningTests
     [Fact]
     public void Box_strength_grows_with_the_common_exponent()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         g.currentLevel = 20;
@@ -114,7 +114,7 @@ public class ItemSpawningTests
     [Fact]
     public void Wave_check_brings_in_a_few_enemies_at_a_time()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         g.isFreezed = true;
@@ -129,7 +129,7 @@ public class ItemSpawningTests
     [Fact]
     public void Overlapping_freezes_end_at_the_first_scheduled_end()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         float t0 = h.Now;
@@ -149,7 +149,7 @@ public class ItemSpawningTests
     [Fact]
     public void Freeze_clock_ticks_and_tocks()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         g.isTick = false;
@@ -170,7 +170,7 @@ public class ItemSpawningTests
     [Fact]
     public void Frozen_enemies_hold_and_look_frozen()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         var e = h.SpawnEnemy(0, h.Player.transform.position + new Vector3(5f, 0f, 5f), flying: true);
@@ -189,7 +189,7 @@ public class ItemSpawningTests
     [Fact]
     public void Remove_all_powerups()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         var p = h.Player;
@@ -212,7 +212,7 @@ public class ItemSpawningTests
     [Fact]
     public void Clear_map_empties_the_arena_but_the_player()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing();
         var g = h.Game;
         var p = h.Player;
@@ -255,7 +255,7 @@ public class ItemSpawningTests
     [InlineData(true)]
     public void Destroy_all_enemies_and_score(bool scored)
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         g.isFreezed = true;

@@ -25,7 +25,7 @@ public class LevelProgressionTests
     [Fact]
     public void LoadLevel_FollowsTheTable_FromIndex0To200()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         Assert.Equal(3, gm.bossTemplates.Length);
 
@@ -67,7 +67,7 @@ public class LevelProgressionTests
     [InlineData(1001, 524)]
     public void EnemyLimit_StopsAtItsCeiling(int index, int cap)
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         h.Game.LoadLevel(index);
         Assert.Equal(cap, h.Game.maxEnemiesOnScreen);
     }
@@ -81,7 +81,7 @@ public class LevelProgressionTests
     [InlineData(34, 5, 3)]
     public void BossMissions_NeedOneKillPerBossSpawned(int index, int oneKind, int twoKinds)
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         var kinds = gm.bossTemplates;
 
@@ -98,7 +98,7 @@ public class LevelProgressionTests
     [Fact]
     public void Kills_CountTowardTheTarget_AndReloadingResetsThem()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         gm.LoadLevel(6);
         gm.StartGameWithBoss();
@@ -117,7 +117,7 @@ public class LevelProgressionTests
     [Fact]
     public void UnscoredRemovals_DoNotAdvanceTheKillCount()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         gm.StartGame();
         var pool = PoolManager.GetPool(gm.enemyTemplates[0])!;
@@ -134,7 +134,7 @@ public class LevelProgressionTests
     [Fact]
     public void TheThemeFollowsTheChapter()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         gm.LoadLevel(76);
         Assert.Equal(ThemeManager.Theme.SNOW, gm.themeManager!.currentTheme);

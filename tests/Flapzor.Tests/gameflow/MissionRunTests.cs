@@ -7,7 +7,7 @@ namespace Flapzor.Tests.GameFlow;
 public class MissionRunTests
 {
     /// <summary>Steps until the mission after <paramref name="mission"/> is loaded and waits in READY (or the time runs out).</summary>
-    private static void FlyUntilNextMission(CombatHarness h, int mission, float maxSeconds)
+    private static void FlyUntilNextMission(GameHarness h, int mission, float maxSeconds)
     {
         var g = h.Game;
         float end = h.Now + maxSeconds;
@@ -19,7 +19,7 @@ public class MissionRunTests
     public void Mission_0_reaches_its_kill_target_and_waits_at_mission_1()
     {
         using var log = Log.Capture();
-        using var h = new CombatHarness(seed: 9, invincible: true);
+        using var h = Harness.Combat().Seed(9).Invincible().Started();
         var g = h.Game;
         Assert.Equal(0, g.currentLevel);
         int coins = g.numCoins;
@@ -46,7 +46,7 @@ public class MissionRunTests
     public void Boss_mission_6_kills_the_boss()
     {
         using var log = Log.Capture();
-        using var h = new CombatHarness(seed: 4, invincible: true);
+        using var h = Harness.Combat().Seed(4).Invincible().Started();
         var g = h.Game;
         g.LoadLevel(6);
         Assert.True(g.isBossLevel);
@@ -64,7 +64,7 @@ public class MissionRunTests
     [Fact]
     public void Kills_in_one_frame_finish_the_mission_once()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         g.isFreezed = true;

@@ -51,7 +51,7 @@ public class PauseTests
     [Fact]
     public void PauseButton_FreezesPlayerAndEnemies_ResumeCountsTwoOneZeroThenTheMissionGoesOn()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var sound = SoundManager.Instance;
         sound.countSound = new AudioClip("count", new float[441], 44100);
         var hud = StartMission(h);
@@ -92,14 +92,13 @@ public class PauseTests
     [Fact]
     public void EscapeAndGamepadStart_PauseWhilePlaying_AndStartTheResumeCountdown()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         Key? key = null;
         GamepadButton pad = GamepadButton.None;
-        h.Runner.BeforeFrame = (s, _) =>
+        h.Input = i =>
         {
-            s.Input.BeginFrame();
-            s.Input.SetKey(Key.Escape, key == Key.Escape);
-            s.Input.SetGamepad(true, Vector2.Zero, pad);
+            i.SetKey(Key.Escape, key == Key.Escape);
+            i.SetGamepad(true, Vector2.Zero, pad);
         };
         void Tap(Key? k, GamepadButton b)
         {
@@ -135,7 +134,7 @@ public class PauseTests
     public void Toggles_WriteAndFlushTheirKeys_SwapIcons_AndTellThePlayerAboutSound()
     {
         using var folder = new TempFolder();
-        using var h = new GameHarness(new PreferenceStore(folder.Path)).Started();
+        using var h = Harness.Game().Store(new PreferenceStore(folder.Path)).Started();
         var hud = StartMission(h, 1f);
         hud.pauseButton!.Press();
         var pause = OpenPause(h);
@@ -175,7 +174,7 @@ public class PauseTests
     [Fact]
     public void Home_AsksFirst_AndOnYesGoesBackToTheMenu()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var hud = StartMission(h, 1f);
         hud.pauseButton!.Press();
         var pause = OpenPause(h);

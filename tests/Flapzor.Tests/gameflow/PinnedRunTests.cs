@@ -46,13 +46,11 @@ public class PinnedRunTests
     public void Seed_3_autoplay_for_300_seconds_gives_the_pinned_summary()
     {
         using var data = new TempFolder();
-        var context = new GameContext(new PreferenceStore(data.Path), new SettableClock(),
-            options: new GameOptions { Seed = 3, Autoplay = true });
-        using var run = AppRun.Start(context);
+        using var run = Harness.Game().Seed(3).Autoplay().Store(new PreferenceStore(data.Path)).FromLoadingScene().Build();
 
         run.Step(300 * 60);
 
-        var stats = context.Stats;
+        var stats = run.Context.Stats;
         Assert.Equal(States, stats.States);
         Assert.Equal(Panels, stats.Panels);
         Assert.Equal(

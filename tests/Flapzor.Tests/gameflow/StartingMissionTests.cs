@@ -7,7 +7,7 @@ public class StartingMissionTests
     [Fact]
     public void Mission_from_the_options_stands_in_for_the_best_mission_until_a_mission_starts()
     {
-        using var h = new GameHarness();
+        using var h = Harness.Game().Build();
         h.Context.Options.MissionIndex = 12;
         h.Started();
         var gm = h.Game;

@@ -14,7 +14,7 @@ public class StartupTests
     {
         using var folder = new TempFolder();
         using var capture = Log.Capture();
-        using var h = new GameHarness(new PreferenceStore(folder.Path)).Started();
+        using var h = Harness.Game().Store(new PreferenceStore(folder.Path)).Started();
 
         var gm = h.Game;
         Assert.Equal(GameState.READY, gm.curState);
@@ -56,7 +56,7 @@ public class StartupTests
     public void SecondSceneOnTheSameFolder_ReadsWhatTheFirstStored()
     {
         using var folder = new TempFolder();
-        using (var first = new GameHarness(new PreferenceStore(folder.Path)).Started())
+        using (var first = Harness.Game().Store(new PreferenceStore(folder.Path)).Started())
         {
             var gm = first.Game;
             gm.StartGame();
@@ -69,7 +69,7 @@ public class StartupTests
             first.Store.Save();
         }
 
-        using var second = new GameHarness(new PreferenceStore(folder.Path)).Started();
+        using var second = Harness.Game().Store(new PreferenceStore(folder.Path)).Started();
         var g2 = second.Game;
         Assert.Equal(110, g2.numCoins);
         Assert.Equal(1, g2.allTimeReplayCount);
@@ -90,7 +90,7 @@ public class StartupTests
             int id = k;
             var t = new Thread(() =>
             {
-                using var h = new GameHarness(seed: id).Started();
+                using var h = Harness.Game().Seed(id).Started();
                 var gm = h.Game;
                 if (id % 2 == 0)
                     gm.StartGame();
@@ -118,7 +118,7 @@ public class StartupTests
         ((LocalAppServices)platform.AppServices).Status = DependencyStatus.UnavailableMissing;
         platform.Backend = new RefusingBackend(platform.MainThread);
         using var capture = Log.Capture();
-        using var h = new GameHarness(platform: platform).Started();
+        using var h = Harness.Game().Platform(platform).Started();
 
         Assert.Equal(GameState.READY, h.Game.curState);
         LogAssert.InOrder(capture.Entries,

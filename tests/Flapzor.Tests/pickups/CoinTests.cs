@@ -6,7 +6,7 @@ namespace Flapzor.Tests.Pickups;
 
 public class CoinTests
 {
-    private static CoinSpawner Spawner(CombatHarness h) => h.Game.enemyTemplates[0].GetComponent<CoinSpawner>()!;
+    private static CoinSpawner Spawner(GameHarness h) => h.Game.enemyTemplates[0].GetComponent<CoinSpawner>()!;
 
     [Theory]
     [InlineData(187, new[] { 100, 50, 20, 10, 5, 2 })]
@@ -17,7 +17,7 @@ public class CoinTests
     [InlineData(-7, new int[0])]
     public void Denominate_splits_greedily(int amount, int[] expected)
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         var list = Spawner(h).Denominate(amount);
         Assert.Equal(expected, list);
         int sum = 0;
@@ -30,7 +30,7 @@ public class CoinTests
     [Fact]
     public void Kill_coins_grow_with_the_mission_and_burst_around_the_enemy()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         g.currentLevel = 10;
@@ -58,7 +58,7 @@ public class CoinTests
     [Fact]
     public void Coin_blinks_then_vanishes_and_comes_back_shown()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         int balance = g.numCoins;
@@ -94,7 +94,7 @@ public class CoinTests
     [Fact]
     public void Collected_coin_counts_twice()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         int balance = g.numCoins;
@@ -115,7 +115,7 @@ public class CoinTests
     [Fact]
     public void Invincible_player_does_not_collect()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         h.Player.BecomeInvincibleInSeconds(3f);
         h.Step();
@@ -128,7 +128,7 @@ public class CoinTests
     [Fact]
     public void Coins_drift_get_pulled_and_are_lost_outside()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         g.isPaused = true;
@@ -156,7 +156,7 @@ public class CoinTests
     [Fact]
     public void Magnet_pulls_coins_within_reach()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var p = h.Player;
         p.enabled = false;
@@ -186,7 +186,7 @@ public class CoinTests
     [InlineData(GameState.PLAYING, 0, 0, 0)]
     public void AddCoin_counts_every_gain_twice(GameState state, int increment, int balanceGain, int collectedGain)
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         var g = h.Game;
         g.curState = state;
         int balance = g.numCoins, collected = g.currentGameNumCollectedCoins;
@@ -202,7 +202,7 @@ public class CoinTests
     [InlineData(120, -20, 100)]
     public void SpendCoin_clamps_at_zero(int balance, int spend, int left)
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         var g = h.Game;
         g.numCoins = balance;
         g.SpendCoin(spend);
@@ -210,7 +210,7 @@ public class CoinTests
         Assert.Equal(left, h.Store.GetInt(Constants.PrefKeyNumCoins, -1));
     }
 
-    private static Coin SpawnCoin(CombatHarness h, Vector3 at, int value)
+    private static Coin SpawnCoin(GameHarness h, Vector3 at, int value)
     {
         Scene.Current = h.Scene;
         var template = h.Game.enemyTemplates[0].GetComponent<CoinSpawner>()!.coinTemplate!;

@@ -9,7 +9,7 @@ namespace Flapzor.Tests.Pickups;
 public class PickupTests
 {
     /// <summary>A pick-up of kind <typeparamref name="T"/> eaten by the player.</summary>
-    private static void Eat<T>(CombatHarness h) where T : EdibleObject
+    private static void Eat<T>(GameHarness h) where T : EdibleObject
     {
         var item = h.Spawn(h.PickupTemplate<T>(), h.Player.transform.position + new Vector3(0f, 0f, 30f));
         h.Step();
@@ -31,7 +31,7 @@ public class PickupTests
     [Fact]
     public void Box_carries_every_kind()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         var box = h.Game.powerupBoxTemplate!.GetComponent<BoxItem>()!;
         var kinds = new HashSet<EdibleObject.EdibleType>();
         foreach (var t in box.edibleTemplates)
@@ -53,7 +53,7 @@ public class PickupTests
     [Fact]
     public void Touching_a_pickup_takes_it()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var p = h.Player;
         var item = h.Spawn(h.PickupTemplate<PowerupItemBulletSpeed>(), p.transform.position + new Vector3(0f, 0f, 1.8f));
@@ -65,7 +65,7 @@ public class PickupTests
     [Fact]
     public void Gun_type_and_speed_and_bullet_type()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var gun = h.PlayerWeapons<MachineGun>()[0];
         Eat<PowerupItemMachineGun>(h);
@@ -87,7 +87,7 @@ public class PickupTests
     public void Drones_up_to_the_places()
     {
         using var log = Log.Capture();
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var p = h.Player;
         Assert.True(p.maxDrones >= 1);
@@ -106,7 +106,7 @@ public class PickupTests
     [Fact]
     public void Attached_powerups_replace_and_expire()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var p = h.Player;
         Eat<PowerupItemFireBoost>(h);
@@ -148,7 +148,7 @@ public class PickupTests
     [InlineData(false)]
     public void Shield_and_fire_boost_kill_on_touch(bool shield)
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         if (shield)
@@ -167,7 +167,7 @@ public class PickupTests
     [Fact]
     public void Bomb_blast_spares_bosses_and_off_screen_enemies()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         g.isFreezed = true;
@@ -193,7 +193,7 @@ public class PickupTests
     [Fact]
     public void Freeze_pickup_freezes_the_enemies()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         Eat<PowerupItemFreeze>(h);
         Assert.True(h.Game.isFreezed);
@@ -207,7 +207,7 @@ public class PickupTests
     [InlineData(0.5f, 0.25f, 0.75f)]
     public void Heal_caps_at_the_maximum(float start, float percent, float end)
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var health = h.Player.healthComponent!;
         health.SetHealth(health.MaxHealth() * start);
@@ -222,7 +222,7 @@ public class PickupTests
 
     // ----- the box -----
 
-    private static BoxItem Box(CombatHarness h, Vector3 at)
+    private static BoxItem Box(GameHarness h, Vector3 at)
     {
         var box = h.Game.SpawnPowerupBox()!.GetComponent<BoxItem>()!;
         box.transform.position = at;
@@ -235,7 +235,7 @@ public class PickupTests
     [Fact]
     public void Box_breaks_into_one_pickup()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var at = h.Player.transform.position + new Vector3(4f, 0f, -3f);
         var box = Box(h, at);
@@ -264,7 +264,7 @@ public class PickupTests
     [Fact]
     public void Empty_box_releases_nothing()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var box = Box(h, h.Player.transform.position + new Vector3(4f, 0f, -3f));
         box.edibleTemplates.Clear();
@@ -277,7 +277,7 @@ public class PickupTests
     [Fact]
     public void Ramming_and_shielding_a_box()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var p = h.Player;
         float hp = p.healthComponent!.Health();
@@ -300,7 +300,7 @@ public class PickupTests
     [Fact]
     public void Spawned_box_strength_and_place()
     {
-        using var h = new CombatHarness();
+        using var h = Harness.Combat().Started();
         h.Playing().Silenced();
         var g = h.Game;
         g.currentLevel = 9;

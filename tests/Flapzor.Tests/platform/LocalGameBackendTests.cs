@@ -12,7 +12,7 @@ public class LocalGameBackendTests
     {
         using var folder = new TempFolder();
         string id, name;
-        using (var first = new GameHarness(new PreferenceStore(folder.Path)).Started())
+        using (var first = Harness.Game().Store(new PreferenceStore(folder.Path)).Started())
         {
             first.Step(2);
             var account = FacebookAndPlayFabManager.Instance;
@@ -25,7 +25,7 @@ public class LocalGameBackendTests
         }
 
         using var capture = Log.Capture();
-        using var second = new GameHarness(new PreferenceStore(folder.Path)).Started();
+        using var second = Harness.Game().Store(new PreferenceStore(folder.Path)).Started();
         second.Step(2);
         var again = FacebookAndPlayFabManager.Instance;
         var b2 = (LocalGameBackend)second.Context.Platform.Backend;
@@ -47,7 +47,7 @@ public class LocalGameBackendTests
         File.WriteAllText(file, "this is not a database, it is a shopping list: eggs, milk, more eggs.");
 
         using var capture = Log.Capture();
-        using var h = new GameHarness(new PreferenceStore(folder.Path)).Started();
+        using var h = Harness.Game().Store(new PreferenceStore(folder.Path)).Started();
         h.Step(2);
 
         var lines = capture.Entries.Where(e => e.Message.Contains(LocalGameBackend.FileName)).ToList();

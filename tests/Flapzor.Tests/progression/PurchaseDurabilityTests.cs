@@ -32,7 +32,7 @@ public class PurchaseDurabilityTests
         {
             var store = new PreferenceStore(folder.Path);
             store.SetInt(Constants.PrefKeyNumCoins, 500);
-            using var h = new GameHarness(store).Started();
+            using var h = Harness.Game().Store(store).Started();
             var g = h.Game;
             int falcon = g.GetPlayerIndexById("falcon");
             cost = g.NextUpgradeCost(falcon);
@@ -76,7 +76,7 @@ public class PurchaseDurabilityTests
         var store = new PreferenceStore(folder.Path);
         store.SetInt(Constants.PrefKeyNumCoins, 400);
         store.Save();
-        using var h = new GameHarness(store).Started();
+        using var h = Harness.Game().Store(store).Started();
         var g = h.Game;
         g.numCoins = 400;
         int falcon = g.GetPlayerIndexById("falcon");

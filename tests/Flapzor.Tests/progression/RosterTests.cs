@@ -54,7 +54,7 @@ public class RosterTests
 
     private static GameHarness Menu(int coins = 1000, int bestLevel = 0, PreferenceStore? store = null)
     {
-        var h = new GameHarness(store).Started();
+        var h = Harness.Game().Store(store).Started();
         h.Game.numCoins = coins;
         h.Game.bestLevel = bestLevel;
         return h;
@@ -65,7 +65,7 @@ public class RosterTests
     [Fact]
     public void The_roster_holds_the_random_entry_and_nine_distinct_aircraft()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var g = h.Game;
         Assert.Equal(10, g.playerTemplates.Length);
         var ids = new HashSet<string>(StringComparer.Ordinal);

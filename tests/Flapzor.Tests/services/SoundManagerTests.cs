@@ -349,7 +349,7 @@ public class SoundManagerTests
     [Fact]
     public void The_player_aircraft_hums_on_its_own_voice_while_flying_and_whooshes_on_a_dash()
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         h.Step(2);
         var player = h.Player;
 

@@ -22,7 +22,7 @@ public class HudTests
     [Fact]
     public void Hud_ShowsTheGamesNumbers_OnItsHalfSecondRefresh()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         gm.LoadLevel(8);
         var hud = StartMission(h);
@@ -51,7 +51,7 @@ public class HudTests
     [Fact]
     public void HeadingArrow_FollowsTheStick_AndKeepsItsTurnWhenReleased()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         var hud = StartMission(h);
         var arrow = hud.headingArrow!.transform;
@@ -74,7 +74,7 @@ public class HudTests
     [Fact]
     public void BossMission_ShowsTheAlert_ThenHidesItAndTheProgressWhenTheBossComes()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         SoundManager.Instance.alamrBossSound = new AudioClip("alarm", new float[22050], 44100); // half a second
         gm.LoadLevel(6);
@@ -82,10 +82,10 @@ public class HudTests
         var hud = StartMission(h); // the boss start
         Assert.False(hud.bossAlertShown);
         Assert.Equal(GameState.READY, gm.curState);
-        Assert.True(h.Runner.StepUntil(() => hud.bossAlertShown, 600));
+        Assert.True(h.StepUntil(() => hud.bossAlertShown, 600));
         Assert.True(hud.levelProgressShown);
         Assert.Null(h.Scene.FindObjectOfType<TutorialPanelController>()); // no second overlay during the alarm
-        Assert.True(h.Runner.StepUntil(() => gm.curState == GameState.PLAYING, 60 * 30));
+        Assert.True(h.StepUntil(() => gm.curState == GameState.PLAYING, 60 * 30));
         Assert.False(hud.bossAlertShown);
         Assert.False(hud.levelProgressShown);
 
@@ -98,7 +98,7 @@ public class HudTests
     [Fact]
     public void Bubble_ShowsForAboutFourSeconds_AndAnEarlierBubbleCutsALaterOneShort()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var hud = StartMission(h);
         var bubble = hud.bubbleTextContainer!.gameObject;
         var label = bubble.GetComponentInChildren<Text>(true)!;
@@ -125,12 +125,12 @@ public class HudTests
     [Fact]
     public void HudRadar_IsWired_AndDrawsTheFightAroundThePlayer()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var hud = StartMission(h);
         var radar = hud.radar!.GetComponent<Radar>()!;
         Assert.Equal(73f, radar.R); // half the radar's 150-unit width, less 2
         var dots = radar.dotsContainer!;
-        Assert.True(h.Runner.StepUntil(() => dots.ChildCount > 0, 600)); // the first wave comes in
+        Assert.True(h.StepUntil(() => dots.ChildCount > 0, 600)); // the first wave comes in
         var dot = dots.GetChild(0);
         Assert.Equal(ColorName.radarDotRed, dot.gameObject.GetComponent<Image>()!.color);
         Assert.True(new Vector2(dot.localPosition.X, dot.localPosition.Y).Length() <= radar.R + 0.01f);
@@ -144,7 +144,7 @@ public class HudTests
     {
         var store = new PreferenceStore();
         store.SetInt(Constants.PrefKeyController, controller);
-        using var h = new GameHarness(store).Started();
+        using var h = Harness.Game().Store(store).Started();
         var overlay = h.Scene.FindObjectOfType<TutorialPanelLauncher>()!.Show()!;
         h.Step();
         Assert.Equal(joystickPicture, overlay.joystick!.ActiveSelf);
@@ -164,7 +164,7 @@ public class HudTests
     [Fact]
     public void TutorialOverlay_WaitsInReady_AndATapStartsTheMission()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         Assert.Equal(GameState.READY, gm.curState);
         Assert.Null(h.Scene.FindObjectOfType<TutorialPanelController>()); // the menu's play button leads on, not the overlay
@@ -185,13 +185,13 @@ public class HudTests
     [Fact]
     public void AfterAClearedMission_TheOverlayStartsTheNextOne()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         StartMission(h);
         gm.currentLevelKillsCount = gm.nextLevelKillsCount;
         gm.FinishLevel();
         var launcher = h.Scene.FindObjectOfType<TutorialPanelLauncher>()!;
-        Assert.True(h.Runner.StepUntil(() => gm.curState == GameState.READY && launcher.Current is { IsTapped: false }, 60 * 20));
+        Assert.True(h.StepUntil(() => gm.curState == GameState.READY && launcher.Current is { IsTapped: false }, 60 * 20));
 
         Assert.Equal(1, gm.currentLevel);
         Assert.Equal(1, gm.bestLevel);
