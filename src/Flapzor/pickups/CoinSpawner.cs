@@ -35,7 +35,10 @@ public sealed class CoinSpawner : Component
         return result;
     }
 
-    public void DenominateInto(int amount, List<int> into)
+    public void DenominateInto(int amount, List<int> into) => DenominateInto(amount, denominations, into);
+
+    /// <summary>Writes <paramref name="amount"/> split greedily into <paramref name="denominations"/> (largest first) into <paramref name="into"/>.</summary>
+    public static void DenominateInto(int amount, IReadOnlyList<int> denominations, List<int> into)
     {
         into.Clear();
         for (int i = 0; i < denominations.Count; i++)

@@ -65,12 +65,8 @@ public class LevelProgressionTests
     [InlineData(350, 524)]
     [InlineData(500, 524)]
     [InlineData(1001, 524)]
-    public void EnemyLimit_StopsAtItsCeiling(int index, int cap)
-    {
-        using var h = Harness.Game().Started();
-        h.Game.LoadLevel(index);
-        Assert.Equal(cap, h.Game.maxEnemiesOnScreen);
-    }
+    public void EnemyLimit_StopsAtItsCeiling(int index, int cap) =>
+        Assert.Equal(cap, GameManager.EnemyCap(10, 1.02f, index, 524));
 
     [Theory]
     // boss mission index, target with one boss kind, with two kinds
@@ -81,18 +77,9 @@ public class LevelProgressionTests
     [InlineData(34, 5, 3)]
     public void BossMissions_NeedOneKillPerBossSpawned(int index, int oneKind, int twoKinds)
     {
-        using var h = Harness.Game().Started();
-        var gm = h.Game;
-        var kinds = gm.bossTemplates;
-
-        gm.bossTemplates = new[] { kinds[0], kinds[1] };
-        gm.LoadLevel(index);
-        Assert.True(gm.isBossLevel);
-        Assert.Equal(twoKinds, gm.nextLevelKillsCount);
-
-        gm.bossTemplates = new[] { kinds[0] };
-        gm.LoadLevel(index);
-        Assert.Equal(oneKind, gm.nextLevelKillsCount);
+        Assert.True(GameManager.IsBossLevelIndex(index, 6));
+        Assert.Equal(twoKinds, GameManager.BossKillTarget(index, 6, 2));
+        Assert.Equal(oneKind, GameManager.BossKillTarget(index, 6, 1));
     }
 
     [Fact]

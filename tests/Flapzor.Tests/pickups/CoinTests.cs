@@ -17,8 +17,8 @@ public class CoinTests
     [InlineData(-7, new int[0])]
     public void Denominate_splits_greedily(int amount, int[] expected)
     {
-        using var h = Harness.Combat().Started();
-        var list = Spawner(h).Denominate(amount);
+        var list = new List<int>();
+        CoinSpawner.DenominateInto(amount, new[] { 100, 50, 20, 10, 5, 2, 1 }, list);
         Assert.Equal(expected, list);
         int sum = 0;
         foreach (var v in list)
