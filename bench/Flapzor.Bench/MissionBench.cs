@@ -8,35 +8,56 @@ using Flapzor.Pickups;
 namespace Flapzor.Bench;
 
 /// <summary>
-/// The game's own frame step in a real mission: the game scene at a mission index (200 by default:
-/// a cap of 524 enemies) with its waves, every weapon firing, coins bursting from kills and boxes
-/// dropping, flown by the passive, invincible player. After a warm-up (pools filled, the arena at
-/// its cap) it measures the frame step and what is allocated per frame, and reports the pools'
-/// growth during the measurement.
+/// The game's own frame step in a real mission: the game scene at a mission index with its waves,
+/// every weapon firing, coins bursting from kills and boxes dropping. The invincible player is flown
+/// by a script on the arrow keys (it always steers, so the auto-aim's search is not part of the
+/// figure). After a warm-up (pools filled, the arena at its cap) it measures the frame step, what
+/// is allocated per frame, the share of the pair search and the UI's frame steps.
 /// </summary>
 public static class MissionBench
 {
+    /// <summary>The most enemies the game keeps on the map at once (the count at mission 200).</summary>
+    public const int EnemyCap = 524;
+
+    public sealed record Options
+    {
+        public int Mission { get; init; } = 200;
+        public int Warmup { get; init; } = 2400;
+        public int Frames { get; init; } = 1800;
+        public bool Profile { get; init; }
+        public bool SampleTypes { get; init; }
+        public bool NoHitFeedback { get; init; }
+        public bool NoBoxes { get; init; }
+    }
+
+    public readonly record struct Result(int mission, int cap, bool clamped, double enemies, double bullets, double missiles,
+        double coins, double boxes, double liveObjects, int kills, double mean, double median, double p99, double worst,
+        double bytesPerFrame, int poolGrowth, int framesWithoutGrowth, double bytesPerFrameWithoutGrowth,
+        double pairSearchMs, double uiMs);
+
     public static int RunFromArgs(string[] args)
     {
-        int mission = 200, frames = 1800, warmup = 3600;
+        var o = new Options();
         for (int i = 1; i < args.Length; i++)
         {
-            if (args[i] == "--frames" && i + 1 < args.Length) int.TryParse(args[++i], out frames);
-            else if (args[i] == "--warmup" && i + 1 < args.Length) int.TryParse(args[++i], out warmup);
-            else if (args[i] == "--mission" && i + 1 < args.Length) int.TryParse(args[++i], out mission);
+            if (args[i] == "--frames" && i + 1 < args.Length) o = o with { Frames = int.Parse(args[++i]) };
+            else if (args[i] == "--warmup" && i + 1 < args.Length) o = o with { Warmup = int.Parse(args[++i]) };
+            else if (args[i] == "--mission" && i + 1 < args.Length) o = o with { Mission = int.Parse(args[++i]) };
+            else if (args[i] == "--profile") o = o with { Profile = true };
+            else if (args[i] == "--alloc-types") o = o with { SampleTypes = true };
+            else if (args[i] == "--no-hit-feedback") o = o with { NoHitFeedback = true };
+            else if (args[i] == "--no-boxes") o = o with { NoBoxes = true };
         }
-        Console.WriteLine($"Game frame step: mission {mission} with its waves, weapons, coins and boxes (passive invincible player)");
-        bool sample = Array.IndexOf(args, "--alloc-types") >= 0;
-        bool noHitFeedback = Array.IndexOf(args, "--no-hit-feedback") >= 0;
-        if (noHitFeedback)
+        Console.WriteLine($"Game frame step: mission {o.Mission} with its waves, weapons, coins and boxes (scripted invincible pilot)");
+        if (o.NoHitFeedback)
             Console.WriteLine("(hit feedback off: no floating damage numbers, no hit shake)");
-        bool noBoxes = Array.IndexOf(args, "--no-boxes") >= 0;
-        if (noBoxes)
-            Console.WriteLine("(no power-up boxes: the boxes and their pick-ups are new copies, by design not pooled)");
-        var r = Run(mission, warmup, frames, sample, noHitFeedback, noBoxes);
-        Console.WriteLine($"enemy cap={r.cap} enemies={r.enemies} bullets={r.bullets} missiles={r.missiles} coins={r.coins} boxes={r.boxes} (mean on the map while measured)");
+        if (o.NoBoxes)
+            Console.WriteLine("(no power-up boxes)");
+        var r = Run(o);
+        Console.WriteLine($"enemy cap={r.cap}{(r.clamped ? " (clamped by the bench)" : "")} enemies={r.enemies:0.0} bullets={r.bullets:0.0} missiles={r.missiles:0.0} coins={r.coins:0.0} boxes={r.boxes:0.0} (mean on the map while measured)");
         Console.WriteLine($"kills={r.kills} during the measured frames");
-        Console.WriteLine($"frames={frames} mean={r.mean:0.000} ms median={r.median:0.000} ms p99={r.p99:0.000} ms worst={r.worst:0.000} ms");
+        Console.WriteLine($"frames={o.Frames} mean={r.mean:0.000} ms median={r.median:0.000} ms p99={r.p99:0.000} ms worst={r.worst:0.000} ms");
+        Console.WriteLine($"pair search={r.pairSearchMs:0.000} ms ({100 * r.pairSearchMs / r.mean:0.0}% of the step) ui={r.uiMs:0.000} ms");
         Console.WriteLine($"allocated/frame={r.bytesPerFrame:0.0} bytes; pool copies made while measured: {r.poolGrowth}");
         Console.WriteLine($"allocated/frame on the {r.framesWithoutGrowth} frames in which no pool grew: {r.bytesPerFrameWithoutGrowth:0.0} bytes");
         return 0;
@@ -51,20 +72,30 @@ public static class MissionBench
         c.modelContainer = null;
     }
 
-    public readonly record struct Result(int cap, double enemies, double bullets, double missiles, double coins, double boxes,
-        int kills, double mean, double median, double p99, double worst,
-        double bytesPerFrame, double bytesPerKill, int poolGrowth, int framesWithoutGrowth, double bytesPerFrameWithoutGrowth);
+    /// <summary>The pilot: the arrow keys held in a turning pattern, so the aircraft weaves through the
+    /// arena and always steers.</summary>
+    public static void Pilot(Scene scene, int frame)
+    {
+        var input = scene.Input;
+        int phase = frame / 75 % 6;
+        input.SetKey(Key.Up, phase is 0 or 1 or 5);
+        input.SetKey(Key.Right, phase is 1 or 2);
+        input.SetKey(Key.Down, phase is 3);
+        input.SetKey(Key.Left, phase is 4 or 5);
+    }
 
-    public static Result Run(int mission, int warmupFrames, int frames, bool sample = false, bool noHitFeedback = false, bool noBoxes = false)
+    /// <summary>Builds the game scene with mission <paramref name="mission"/> started and the scripted
+    /// pilot on the keys; the mission never ends.</summary>
+    public static (Scene scene, HeadlessRunner run, GameContext ctx, bool clamped) StartMission(int mission, bool noHitFeedback = false, bool noBoxes = false)
     {
         var ctx = new GameContext(new PreferenceStore(), new SettableClock(), new NullAudioDevice(), new NullHaptics(),
             new GameOptions { Seed = 17, Invincible = true });
         var scene = GameScene.Build(ctx);
+        Scene.Current = scene;
         if (noHitFeedback)
         {
-            // The floating damage numbers and the hit shake are tweens made per hit; switched off, the
-            // rest of the fight can be measured on its own.
-            Scene.Current = scene;
+            // The floating damage numbers and the hit shake switched off, the rest of the fight can be
+            // measured on its own.
             var game = GameManager.Instance;
             foreach (var t in game.enemyTemplates)
                 NoHitFeedback(t);
@@ -78,6 +109,13 @@ public static class MissionBench
         if (noBoxes)
             g.powerupSpawningRate = 1e9f;
         g.LoadLevel(mission);
+        bool clamped = false;
+        if (g.maxEnemiesOnScreen > EnemyCap)
+        {
+            // Past mission 200 the arena holds no more enemies than at 200.
+            g.maxEnemiesOnScreen = EnemyCap;
+            clamped = true;
+        }
         g.nextLevelKillsCount = int.MaxValue; // the mission keeps going for the measurement
         // A pilot who got this far has upgraded the aircraft like the enemies have been: its guns kill.
         if (g.player?.upgradeComponent is { } upgrade)
@@ -86,8 +124,20 @@ public static class MissionBench
             g.StartGameWithBoss();
         else
             g.StartGame();
-        run.StepFrames(warmupFrames);
-        using var sampler = AllocationSampler.StartIf(sample);
+        run.BeforeFrame = Pilot;
+        return (scene, run, ctx, clamped);
+    }
+
+    public static Result Run(Options o)
+    {
+        var (scene, run, ctx, clamped) = StartMission(o.Mission, o.NoHitFeedback, o.NoBoxes);
+        var g = GameManager.Instance;
+        var costs = new FrameCosts();
+        scene.Profiler = costs;
+        run.StepFrames(o.Warmup);
+        if (!o.Profile)
+            scene.Profiler = null;
+        using var sampler = AllocationSampler.StartIf(o.SampleTypes);
 
         var pools = PoolManager.pool!;
         int PoolCopies()
@@ -98,21 +148,27 @@ public static class MissionBench
             return n;
         }
 
+        // The UI's share is measured apart, on a second stretch of frames with the profiler on (the
+        // profiler's own timing calls would add to the main figures).
         var map = g.mapContainer!;
+        int frames = o.Frames;
         var times = new double[frames];
-        double enemies = 0, bullets = 0, missiles = 0, coins = 0, boxes = 0;
+        double enemies = 0, bullets = 0, missiles = 0, coins = 0, boxes = 0, pairMs = 0;
         int kills0 = ctx.Stats.kills;
         int copies0 = PoolCopies();
-        var sw = new Stopwatch();
         long allocated = 0, steadyBytes = 0;
         int steadyFrames = 0;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        costs.Clear();
+        costs.recording = true;
         for (int f = 0; f < frames; f++)
         {
             int c0 = PoolCopies();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
+            long t0 = Stopwatch.GetTimestamp();
             run.Step();
-            sw.Stop();
+            long t1 = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             allocated += bytes;
             if (PoolCopies() == c0)
@@ -120,7 +176,8 @@ public static class MissionBench
                 steadyFrames++;
                 steadyBytes += bytes;
             }
-            times[f] = sw.Elapsed.TotalMilliseconds;
+            times[f] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            pairMs += scene.Physics.Stats.pairSearchMilliseconds;
             if (f % 30 != 0)
                 continue;
             // Sampled outside the timed step: what is on the map.
@@ -140,6 +197,23 @@ public static class MissionBench
         }
         int kills = ctx.Stats.kills - kills0;
         int growth = PoolCopies() - copies0;
+        costs.recording = false;
+        if (o.Profile)
+        {
+            Console.WriteLine($"mission {o.Mission}, by part (profiled frames):");
+            costs.Print(frames);
+        }
+        // The UI's frame steps, on frames of their own with the profiler timing each component.
+        scene.Profiler = costs;
+        run.StepFrames(60);
+        costs.Clear();
+        costs.recording = true;
+        const int uiFrames = 600;
+        run.StepFrames(uiFrames);
+        costs.recording = false;
+        double uiMs = costs.UiMilliseconds / uiFrames;
+        scene.Profiler = null;
+
         int samples = (frames + 29) / 30;
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
@@ -148,11 +222,13 @@ public static class MissionBench
             mean += t;
         mean /= frames;
         sampler?.Report();
+        var cap = g.maxEnemiesOnScreen;
         scene.Unload();
-        return new Result(g.maxEnemiesOnScreen, enemies / samples, bullets / samples, missiles / samples, coins / samples, boxes / samples,
-            kills, mean, sorted[frames / 2], sorted[(int)(frames * 0.99)], sorted[^1],
-            allocated / (double)frames, kills > 0 ? allocated / (double)kills : 0, growth,
-            steadyFrames, steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0);
+        double live = (enemies + bullets + missiles + coins + boxes) / samples;
+        return new Result(o.Mission, cap, clamped, enemies / samples, bullets / samples, missiles / samples, coins / samples, boxes / samples,
+            live, kills, mean, sorted[frames / 2], sorted[(int)(frames * 0.99)], sorted[^1],
+            allocated / (double)frames, growth, steadyFrames, steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0,
+            pairMs / frames, uiMs);
     }
 }
 

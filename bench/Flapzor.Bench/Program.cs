@@ -27,13 +27,19 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "mission200")
+        if (args.Length > 0 && (args[0] == "mission" || args[0] == "mission200"))
             return MissionBench.RunFromArgs(args);
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
-        Console.WriteLine("Engine frame step: 2,000 moving trigger volumes in two colliding layers, 1,000 tweens, 500 scheduled calls");
-        var (mean, worst, bytes) = RunEngineBench(frames);
-        Console.WriteLine($"frames={frames} mean={mean:0.000} ms worst={worst:0.000} ms allocated/frame={bytes:0.0} bytes");
-        return 0;
+        if (args.Length > 0 && args[0] == "window")
+            return WindowBench.RunHere();
+        if (args.Length > 0 && args[0] == "engine")
+        {
+            int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 1200;
+            Console.WriteLine("Engine frame step: 2,000 moving trigger volumes in two colliding layers, 1,000 tweens, 500 scheduled calls");
+            var (mean, worst, bytes) = RunEngineBench(frames);
+            Console.WriteLine($"frames={frames} mean={mean:0.000} ms worst={worst:0.000} ms allocated/frame={bytes:0.0} bytes");
+            return bytes > 0 ? 1 : 0;
+        }
+        return Report.Run(args);
     }
 
     public static (double mean, double worst, double bytesPerFrame) RunEngineBench(int frames)

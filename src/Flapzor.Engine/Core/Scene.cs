@@ -36,6 +36,10 @@ public sealed class Scene
     private readonly List<(EngineObject obj, float at)> delayedDestroys = new();
     private bool inFrame;
 
+    /// <summary>When set, every frame step of a component and every phase of the frame is measured (bytes
+    /// allocated and time) and handed to it; benchmarks use it to find what a frame spends.</summary>
+    public IFrameProfiler? Profiler { get; set; }
+
     public Scene(string name = "Scene", int seed = 0, bool makeCurrent = true)
     {
         Name = name;
@@ -63,13 +67,34 @@ public sealed class Scene
         try
         {
             Time.Advance(dt);
-            RunStarts();
-            Physics.Step(dt);
-            RunList(updaters, false);
-            Scheduler.Step();
-            Tweens.Step(dt);
-            RunList(lateUpdaters, true);
-            RunDestroys();
+            if (Profiler is { } p)
+            {
+                long b = Mark(out long t);
+                RunStarts();
+                b = Lap(p, FramePhase.Starts, b, ref t);
+                Physics.Step(dt);
+                b = Lap(p, FramePhase.Physics, b, ref t);
+                RunList(updaters, false);
+                b = Mark(out t);
+                Scheduler.Step();
+                b = Lap(p, FramePhase.Scheduler, b, ref t);
+                Tweens.Step(dt);
+                Lap(p, FramePhase.Tweens, b, ref t);
+                RunList(lateUpdaters, true);
+                b = Mark(out t);
+                RunDestroys();
+                Lap(p, FramePhase.Destroys, b, ref t);
+            }
+            else
+            {
+                RunStarts();
+                Physics.Step(dt);
+                RunList(updaters, false);
+                Scheduler.Step();
+                Tweens.Step(dt);
+                RunList(lateUpdaters, true);
+                RunDestroys();
+            }
         }
         finally
         {
@@ -101,13 +126,30 @@ public sealed class Scene
         startBatch.Clear();
     }
 
+    private static long Mark(out long ticks)
+    {
+        ticks = System.Diagnostics.Stopwatch.GetTimestamp();
+        return GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private static long Lap(IFrameProfiler p, object what, long bytes0, ref long ticks0)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread(), ticks = System.Diagnostics.Stopwatch.GetTimestamp();
+        p.Record(what, bytes - bytes0, ticks - ticks0);
+        ticks0 = ticks;
+        return bytes;
+    }
+
     private void RunList(List<Component> list, bool late)
     {
+        var p = Profiler;
         int n = list.Count; // components added during the step wait for the next frame
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
             if (c is null || c.destroyPending || c.gameObject.destroyPending) continue;
+            long b = 0, t0 = 0;
+            if (p is not null) b = Mark(out t0);
             try
             {
                 if (late) c.LateUpdate(); else c.Update();
@@ -115,6 +157,11 @@ public sealed class Scene
             catch (Exception e)
             {
                 ReportException(c, e);
+            }
+            if (p is not null)
+            {
+                long t = System.Diagnostics.Stopwatch.GetTimestamp();
+                p.Record(c.GetType(), GC.GetAllocatedBytesForCurrentThread() - b, t - t0);
             }
         }
         Compact(list, late);
@@ -481,4 +528,21 @@ internal readonly struct LifecycleFlags
         var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, null, Type.EmptyTypes, null);
         return m is not null && m.DeclaringType != typeof(Component);
     }
+}
+
+/// <summary>Receives what each part of a frame cost: <paramref name="what"/> is a component's type for its
+/// frame step or late step, or one of the <see cref="FramePhase"/> names.</summary>
+public interface IFrameProfiler
+{
+    void Record(object what, long bytes, long ticks);
+}
+
+/// <summary>The names of the frame's phases other than the components' own steps.</summary>
+public static class FramePhase
+{
+    public const string Starts = "starts";
+    public const string Physics = "physics and contact reports";
+    public const string Scheduler = "scheduled calls and routines";
+    public const string Tweens = "tweens";
+    public const string Destroys = "destroys";
 }

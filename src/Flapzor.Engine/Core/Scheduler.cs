@@ -127,8 +127,12 @@ public sealed class Scheduler
             var action = calls[i].action;
             if (calls[i].interval < 0f) calls[i].live = false;
             else calls[i].at += Math.Max(calls[i].interval, 1e-4f);
+            var profiler = scene.Profiler;
+            long b0 = profiler is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+            long t0 = profiler is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try { action(); }
             catch (Exception e) { Scene.ReportException(owner, e); }
+            profiler?.Record(calls[i].name, GC.GetAllocatedBytesForCurrentThread() - b0, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         }
         if (callCount > 32) Compact(false);
 
@@ -137,7 +141,12 @@ public sealed class Scheduler
             var r = routines[i];
             if (!r.running) continue;
             if (!Ready(r, now)) continue;
+            var profiler = scene.Profiler;
+            if (profiler is null) { Advance(r); continue; }
+            var what = r.body?.GetType() ?? typeof(Routine);
+            long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Advance(r);
+            profiler.Record(what, GC.GetAllocatedBytesForCurrentThread() - b0, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         }
         routines.RemoveAll(static r => !r.running);
         if (newRoutines.Count > 0) { routines.AddRange(newRoutines); newRoutines.Clear(); }

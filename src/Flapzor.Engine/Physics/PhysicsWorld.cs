@@ -16,6 +16,8 @@ public struct PhysicsStats
     public int enters;
     public int exits;
     public double lastStepMilliseconds;
+    /// <summary>Of that step, the time spent finding the overlapping pairs (before any report).</summary>
+    public double pairSearchMilliseconds;
 }
 
 /// <summary>The physics of one scene: trigger and collision reports between registered colliders, sphere and
@@ -109,7 +111,7 @@ public sealed class PhysicsWorld
     private int frame;
     private bool stepping;
     private int pairTests, pairCandidates;
-    private double lastStepMs;
+    private double lastStepMs, pairSearchMs;
     private bool warnedBadShape;
 
     public PhysicsWorld(Scene scene)
@@ -154,6 +156,7 @@ public sealed class PhysicsWorld
         enters = enterCount,
         exits = exitCount,
         lastStepMilliseconds = lastStepMs,
+        pairSearchMilliseconds = pairSearchMs,
     };
 
     // ----- layer matrix -----
@@ -465,7 +468,9 @@ public sealed class PhysicsWorld
             PrepareEntries();
             enterCount = 0;
             exitCount = 0;
+            long p0 = Stopwatch.GetTimestamp();
             FindPairs();
+            pairSearchMs = (Stopwatch.GetTimestamp() - p0) * 1000.0 / Stopwatch.Frequency;
             foreach (var kv in pairs)
                 if (kv.Value.seen != frame) Push(ref exitKeys, ref exitCount, kv.Key);
             DispatchExits();

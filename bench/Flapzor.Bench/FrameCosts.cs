@@ -1,0 +1,80 @@
+using Flapzor.Combat;
+using Flapzor.Engine;
+
+namespace Flapzor.Bench;
+
+/// <summary>
+/// Adds up what the frame's parts cost (bytes and time) by component type and phase, through the
+/// scene's profiler hook. Its table is filled during warm-up so that recording allocates nothing.
+/// </summary>
+internal sealed class FrameCosts : IFrameProfiler
+{
+    private sealed class Entry
+    {
+        public long bytes, ticks;
+    }
+
+    private readonly Dictionary<object, Entry> byWhat = new(256);
+    public bool recording;
+
+    public void Record(object what, long bytes, long ticks)
+    {
+        if (!byWhat.TryGetValue(what, out var e))
+        {
+            e = new Entry();
+            byWhat[what] = e;
+        }
+        if (!recording)
+            return;
+        e.bytes += bytes;
+        e.ticks += ticks;
+    }
+
+    public void Clear()
+    {
+        foreach (var e in byWhat.Values)
+        {
+            e.bytes = 0;
+            e.ticks = 0;
+        }
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Milliseconds spent in the frame steps of the UI: the toolkit's components, the screens'
+    /// and the per-character bars, numbers, markers and radar.</summary>
+    public double UiMilliseconds
+    {
+        get
+        {
+            long t = 0;
+            foreach (var kv in byWhat)
+                if (kv.Key is Type type && IsUi(type))
+                    t += kv.Value.ticks;
+            return Ms(t);
+        }
+    }
+
+    public static bool IsUi(Type t) =>
+        t.Namespace?.StartsWith("Flapzor.Frontend", StringComparison.Ordinal) == true
+        || typeof(Graphic).IsAssignableFrom(t) || typeof(LayoutGroup).IsAssignableFrom(t)
+        || typeof(ScrollRect).IsAssignableFrom(t) || typeof(Selectable).IsAssignableFrom(t)
+        || t == typeof(Canvas) || t == typeof(CanvasGroup) || t == typeof(UiSystem) || t == typeof(ContentSizeFitter)
+        || t == typeof(HealthBar) || t == typeof(FloatingText) || t == typeof(TargetIndicator) || t == typeof(Radar);
+
+    /// <summary>The costliest parts, by time, with the bytes each allocated.</summary>
+    public void Print(int frames, int top = 15)
+    {
+        var list = new List<KeyValuePair<object, Entry>>(byWhat);
+        list.Sort(static (a, b) => b.Value.ticks.CompareTo(a.Value.ticks));
+        Console.WriteLine("  part of the frame                         ms/frame   bytes/frame");
+        for (int i = 0; i < Math.Min(top, list.Count); i++)
+        {
+            var name = list[i].Key is Type t ? t.Name : list[i].Key.ToString();
+            Console.WriteLine($"  {name,-40} {Ms(list[i].Value.ticks) / frames,9:0.0000} {list[i].Value.bytes / (double)frames,12:0.0}");
+        }
+        foreach (var kv in list)
+            if (kv.Value.bytes > 0 && list.IndexOf(kv) >= top)
+                Console.WriteLine($"  {(kv.Key is Type t ? t.Name : kv.Key.ToString()),-40} {Ms(kv.Value.ticks) / frames,9:0.0000} {kv.Value.bytes / (double)frames,12:0.0}");
+    }
+}
