@@ -51,6 +51,7 @@ internal sealed class GameBuilder
     private IHaptics? haptics;
     private string? pilot;
     private bool fromLoadingScene;
+    private Flapzor.Content.ContentData? content;
 
     public GameBuilder Seed(int seed) { options.Seed = seed; return this; }
 
@@ -73,6 +74,9 @@ internal sealed class GameBuilder
 
     public GameBuilder Haptics(IHaptics value) { haptics = value; return this; }
 
+    /// <summary>Characters, enemies, bosses and drones from these rows instead of the shipped ones.</summary>
+    public GameBuilder Content(Flapzor.Content.ContentData value) { content = value; return this; }
+
     /// <summary>
     /// Starts at the application's first scene, as the host does: the loading scene, which hands
     /// over to the game scene; every frame begins a new input frame.
@@ -86,7 +90,7 @@ internal sealed class GameBuilder
         if (pilot is not null)
             s.SetString(Constants.PrefKeySeletedPlayerId, pilot);
         var context = new GameContext(s, clock ?? new SettableClock(), new NullAudioDevice(), haptics ?? new NullHaptics(), options, platform);
-        return new GameHarness(context, fromLoadingScene);
+        return new GameHarness(context, fromLoadingScene, content);
     }
 
     /// <summary>The scene after its first frame (the start-up) and a few more, so the services have answered.</summary>
@@ -103,11 +107,11 @@ internal sealed class GameHarness : IDisposable
     private Scene? pending;
     private readonly bool hostInput;
 
-    internal GameHarness(GameContext context, bool fromLoadingScene)
+    internal GameHarness(GameContext context, bool fromLoadingScene, Flapzor.Content.ContentData? content = null)
     {
         Context = context;
         hostInput = fromLoadingScene;
-        var scene = fromLoadingScene ? LoadingScene.Build(context, s => pending = s) : GameScene.Build(context);
+        var scene = fromLoadingScene ? LoadingScene.Build(context, s => pending = s) : GameScene.Build(context, content);
         Runner = new HeadlessRunner(scene);
         Runner.BeforeFrame = (s, _) =>
         {

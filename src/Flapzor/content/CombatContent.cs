@@ -12,9 +12,10 @@ namespace Flapzor.Content;
 /// The scene content of the fight: projectile templates (bullets, missiles, laser beams) with their
 /// impact effects and sounds, the effects (muzzle flash, sparks, explosions, damage smoke, poof,
 /// heal, bomb blast, missile trail, pick-up glow), the coin, the power-up box with every pick-up and
-/// the attached power-ups (shield bubble, fire boost, magnet), and the weapons of every character
-/// (see <see cref="WeaponLoadouts"/>). <see cref="Install"/> builds it and fits it onto the game
-/// scene's templates.
+/// the attached power-ups (shield bubble, fire boost, magnet), and the off-screen arrows: the
+/// parts that the pick-ups (see <see cref="PickupContent"/>) and the flying characters use (the
+/// effects and projectiles by the ids that
+/// the flying characters' rows name). Built once per scene, each template complete.
 /// </summary>
 public sealed class CombatContent
 {
@@ -29,18 +30,22 @@ public sealed class CombatContent
     public const float ShieldRadius = 2.2f, FireBoostRadius = 1.7f;
     public const float HealthPickupPercent = 0.3f;
 
-    private readonly IAudioDevice audio;
+    private readonly IAudioDevice? audio;
     private readonly Material glow = new(Color.white, "CombatGlow") { lit = false };
     private readonly Material solid = new(Color.white, "CombatSolid");
+    /// <summary>The lit material of the solid pieces (coin, crate, icons, missiles).</summary>
+    public Material SolidMaterial => solid;
+    /// <summary>The see-through ice over a frozen enemy.</summary>
+    public Material IceMaterial => iceMaterial;
     private readonly Material shieldMaterial = new(new Color(0.55f, 0.85f, 1f, 0.42f), "Shield") { transparent = true, lit = false, doubleSided = true };
     private readonly Material shieldRimMaterial = new(new Color(0.85f, 0.97f, 1f, 0.8f), "ShieldRim") { transparent = true, lit = false };
     private readonly Material iceMaterial = new(new Color(0.8f, 0.95f, 1f, 0.55f), "Ice") { transparent = true };
     private readonly Material reachMaterial = new(new Color(0.75f, 0.5f, 1f, 0.22f), "MagnetReach") { transparent = true, lit = false };
 
-    public AudioClip GunShotSound { get; }
-    public AudioClip MissileLaunchSound { get; }
-    public AudioClip HitSound { get; }
-    public AudioClip ExplosionSound { get; }
+    public AudioClip? GunShotSound { get; }
+    public AudioClip? MissileLaunchSound { get; }
+    public AudioClip? HitSound { get; }
+    public AudioClip? ExplosionSound { get; }
 
     // effects
     public GameObject MuzzleFlash { get; }
@@ -76,9 +81,14 @@ public sealed class CombatContent
     public GameObject MagnetTemplate { get; }
     public GameObject BossArrow { get; }
     public GameObject BoxArrow { get; }
-    public List<GameObject> Pickups { get; } = new();
 
-    public CombatContent(IAudioDevice audio)
+    /// <summary>The effects a content row can name, by id.</summary>
+    public Dictionary<string, GameObject> Effects { get; } = new(StringComparer.Ordinal);
+    /// <summary>The projectiles a weapon mount can name, by id.</summary>
+    public Dictionary<string, GameObject> Projectiles { get; } = new(StringComparer.Ordinal);
+
+    /// <param name="audio">Makes the shot, hit and explosion clips; without it the projectiles are silent.</param>
+    public CombatContent(IAudioDevice? audio)
     {
         this.audio = audio;
         GunShotSound = Clip(SoundLibrary.GunShot);
@@ -136,241 +146,17 @@ public sealed class CombatContent
         MagnetTemplate = MakeMagnet();
         BossArrow = MakeArrow("BossArrow", C("#FF3B4A"));
         BoxArrow = MakeArrow("BoxArrow", C("#FFE14D"));
+
+        foreach (var e in new[] { MuzzleFlash, HitSpark, EnemyHitSpark, PlayerLaserSpark, EnemyLaserSpark, MissileBlast, Explosion, BigExplosion,
+                     CrateBurst, Poof, Heal, BombBlast, MissileTrail, PowerupGlow })
+            Effects.Add(e.name, e);
+        foreach (var p in new[] { PlayerBullet, HeavyBullet, PlasmaBullet, EnemyBullet, DroneBullet, PlayerMissile, EnemyMissile, PlayerBeam, EnemyBeam })
+            Projectiles.Add(p.name, p);
     }
 
     private static Color C(string hex) => Color.FromHex(hex);
 
-    private AudioClip Clip(string name) => audio.CreateClip(name, SoundLibrary.GetClipSamples(name), SoundLibrary.SampleRate);
-
-    // ----- installing -----
-
-    /// <summary>
-    /// Builds the content and fits it onto the scene's templates: weapons, pooled explosions, coin
-    /// spawners, the frozen look and target arrows on the characters; the box with its pick-ups;
-    /// the poof and heal effects and the sound clips the manager does not have yet.
-    /// </summary>
-    public static CombatContent Install(GameContext ctx, GameTemplates templates, GameManager game, UIManager ui, SoundManager? sound)
-    {
-        var content = new CombatContent(ctx.Audio);
-        var drone = FindEscortDrone(game);
-        content.EquipDrone(drone);
-        foreach (var t in game.playerTemplates)
-            content.EquipCharacter(t, CharacterSide.Player);
-        foreach (var t in game.enemyTemplates)
-            content.EquipCharacter(t, CharacterSide.Enemy);
-        foreach (var t in game.bossTemplates)
-            content.EquipCharacter(t, CharacterSide.Boss);
-        content.BuildPickups(drone);
-        if (game.powerupBoxTemplate is not null)
-            content.FitBox(game.powerupBoxTemplate);
-        ui.poofParticleTemplate ??= content.Poof;
-        ui.healParticleTemplate ??= content.Heal;
-        if (sound is not null)
-            content.FitSounds(sound);
-        return content;
-    }
-
-    public enum CharacterSide { Player, Enemy, Boss }
-
-    private static GameObject? FindEscortDrone(GameManager game)
-    {
-        foreach (var b in game.bossTemplates)
-        {
-            var e = b?.GetComponent<Enemy>();
-            if (e?.escortDroneTemplate is not null)
-                return e.escortDroneTemplate;
-        }
-        foreach (var b in game.enemyTemplates)
-        {
-            var e = b?.GetComponent<Enemy>();
-            if (e?.escortDroneTemplate is not null)
-                return e.escortDroneTemplate;
-        }
-        return null;
-    }
-
-    /// <summary>The template's weapons, explosion, coins, frozen look and (bosses) off-screen arrow.</summary>
-    public void EquipCharacter(GameObject? template, CharacterSide side)
-    {
-        var character = template?.GetComponent<Character>();
-        if (template is null || character is null)
-            return;
-        var loadout = WeaponLoadouts.For(template.name, side);
-        var container = character.weaponsContainer;
-        if (container is not null)
-        {
-            foreach (var w in loadout)
-                AddWeapon(container.transform, template, w, side != CharacterSide.Player);
-            // Enemy weapons fire whenever their container is on; the player's follow the flow.
-            if (side != CharacterSide.Player)
-                container.SetActive(true);
-        }
-        var explosion = template.GetComponent<ExplosionComp>();
-        if (explosion is not null)
-        {
-            explosion.explosionTemplates.Clear();
-            explosion.explosionTemplates.Add(side == CharacterSide.Boss ? BigExplosion : Explosion);
-            explosion.explosionSounds.Clear();
-            explosion.explosionSounds.Add(ExplosionSound);
-        }
-        if (side == CharacterSide.Player)
-            return;
-        var spawner = template.GetComponent<CoinSpawner>() ?? template.AddComponent<CoinSpawner>();
-        spawner.coinTemplate = CoinTemplate;
-        var coins = WeaponLoadouts.CoinsFor(template.name, side);
-        spawner.baseCoinValue = coins.baseValue;
-        spawner.coinValueRate = coins.rate;
-        float radius = template.GetComponent<SphereCollider>()?.radius ?? 1f;
-        var shell = GameObject.CreateChild("IceShell", template.transform);
-        shell.AddComponent<MeshRenderer>().Set(CombatModels.IceShell(radius * 1.1f), iceMaterial);
-        shell.SetActive(false);
-        template.AddComponent<FreezeLook>().iceShell = shell;
-        if (side == CharacterSide.Boss)
-        {
-            var indicator = template.AddComponent<TargetIndicator>();
-            indicator.indicatorArrowTemplate = BossArrow;
-            indicator.indicatorOrbitDistance = 8f;
-        }
-    }
-
-    /// <summary>The escort drone's gun: its bullets take the colour of the side the drone flies for.</summary>
-    public void EquipDrone(GameObject? drone)
-    {
-        if (drone is null)
-            return;
-        var weapons = drone.transform.Find("Weapons")?.gameObject;
-        if (weapons is null)
-        {
-            weapons = GameObject.CreateChild("Weapons", drone.transform);
-            weapons.SetActive(true);
-        }
-        var go = GameObject.CreateChild("DroneGun", weapons.transform);
-        go.transform.localPosition = new Vector3(0f, 0f, 0.4f);
-        var gun = go.AddComponent<MachineGun>();
-        gun.owner = drone;
-        gun.bulletTemplate = DroneBullet;
-        gun.fireRate = 0.4f;
-        gun.firstDelay = 0.5f;
-        gun.gunType = MachineGun.MachineGunType.Single;
-        gun.sparkleTemplate = MuzzleFlash;
-    }
-
-    private void AddWeapon(Transform container, GameObject owner, WeaponLoadouts.Mount m, bool enemy)
-    {
-        var go = GameObject.CreateChild(m.kind + "_" + container.ChildCount, container);
-        go.transform.localPosition = m.position;
-        go.transform.localRotation = VMath.Euler(0f, m.yaw, 0f);
-        go.Layer = owner.Layer;
-        switch (m.kind)
-        {
-            case WeaponLoadouts.Kind.Gun:
-                var gun = go.AddComponent<MachineGun>();
-                gun.owner = owner;
-                gun.bulletTemplate = enemy ? EnemyBullet : PlayerBullet;
-                gun.gunType = m.gunType;
-                gun.fireRate = m.fireRate;
-                gun.firstDelay = m.firstDelay;
-                gun.weaponDamage = m.damage;
-                gun.weaponSpeed = m.speed;
-                gun.sparkleTemplate = MuzzleFlash;
-                break;
-            case WeaponLoadouts.Kind.Missiles:
-                var launcher = go.AddComponent<MissileLauncher>();
-                launcher.owner = owner;
-                launcher.bulletTemplate = enemy ? EnemyMissile : PlayerMissile;
-                launcher.fireRate = m.fireRate;
-                launcher.firstDelay = m.firstDelay;
-                launcher.weaponDamage = m.damage;
-                launcher.weaponSpeed = m.speed;
-                break;
-            case WeaponLoadouts.Kind.Laser:
-                var laser = go.AddComponent<LaserGun>();
-                laser.owner = owner;
-                laser.laserBeamTemplate = enemy ? EnemyBeam : PlayerBeam;
-                laser.fireRate = m.fireRate;
-                laser.firstDelay = m.firstDelay;
-                laser.laserDamage = (int)m.damage;
-                laser.laserBeamDuration = m.beamSeconds;
-                break;
-        }
-    }
-
-    // ----- the box and the pick-ups -----
-
-    private void BuildPickups(GameObject? droneTemplate)
-    {
-        Pickups.Clear();
-        var d = Pickup<DroneItem>("Pickup_Drone", EdibleObject.EdibleType.EdibleDrone, CombatModels.DroneIcon());
-        d.GetComponent<DroneItem>()!.droneTemplate = droneTemplate;
-        Pickup<PowerupItemMachineGun>("Pickup_GunType", EdibleObject.EdibleType.EdibleGunType, CombatModels.GunIcon());
-        Pickup<PowerupItemBulletSpeed>("Pickup_GunSpeed", EdibleObject.EdibleType.EdibleGunSpeed, CombatModels.SpeedIcon());
-        Pickup<PowerupItemFireBoost>("Pickup_FireBoost", EdibleObject.EdibleType.EdibleFireBoost, CombatModels.FlameIcon())
-            .GetComponent<PowerupItemFireBoost>()!.fireBoostTemplate = FireBoostTemplate;
-        Pickup<PowerupItemBomb>("Pickup_Bomb", EdibleObject.EdibleType.EdibleBomb, CombatModels.BombIcon())
-            .GetComponent<PowerupItemBomb>()!.explosionParticleTemplate = BombBlast;
-        Pickup<PowerupItemFreeze>("Pickup_Freeze", EdibleObject.EdibleType.EdibleFreeze, CombatModels.SnowflakeIcon());
-        Pickup<PowerupItemMagnet>("Pickup_Magnet", EdibleObject.EdibleType.EdibleCoinMagnet, CombatModels.MagnetIcon())
-            .GetComponent<PowerupItemMagnet>()!.magnetTemplate = MagnetTemplate;
-        Pickup<PowerupItemShield>("Pickup_Shield", EdibleObject.EdibleType.EdibleShield, CombatModels.ShieldIcon())
-            .GetComponent<PowerupItemShield>()!.shieldTemplate = ShieldTemplate;
-        var heal = Pickup<PowerupItemHealth>("Pickup_Health", EdibleObject.EdibleType.EdibleHealth, CombatModels.HealthIcon()).GetComponent<PowerupItemHealth>()!;
-        heal.healthPercent = HealthPickupPercent;
-        heal.healParticleTemplate = Heal;
-        Pickup<PowerupItemBulletType>("Pickup_HeavyBullet", EdibleObject.EdibleType.EdibleBulletType, CombatModels.BulletIcon(C("#FF8C1A")))
-            .GetComponent<PowerupItemBulletType>()!.bulletTemplate = HeavyBullet;
-        Pickup<PowerupItemBulletType>("Pickup_PlasmaBullet", EdibleObject.EdibleType.EdibleBulletType, CombatModels.BulletIcon(C("#B266FF")))
-            .GetComponent<PowerupItemBulletType>()!.bulletTemplate = PlasmaBullet;
-    }
-
-    private GameObject Pickup<T>(string name, EdibleObject.EdibleType type, Mesh icon) where T : EdibleObject, new()
-    {
-        var root = GameObject.CreateTemplate(name);
-        root.Layer = GameLayers.Characters;
-        var collider = root.AddComponent<SphereCollider>();
-        collider.isTrigger = true;
-        collider.radius = 0.8f;
-        var item = root.AddComponent<T>();
-        item.type = type;
-        item.powerupParticleTemplate = PowerupGlow;
-        var model = GameObject.CreateChild("Model", root.transform);
-        model.transform.localPosition = new Vector3(0f, 0.6f, 0f);
-        model.AddComponent<MeshRenderer>().Set(icon, solid);
-        var spin = model.AddComponent<Rotator>();
-        spin.defaultStop = false;
-        spin.speed = 0.35f;
-        Pickups.Add(root);
-        return root;
-    }
-
-    /// <summary>The crate's look, its pick-ups, its crash effect and its off-screen arrow.</summary>
-    public void FitBox(GameObject box)
-    {
-        box.tag = Tags.PowerupBox;
-        box.Layer = GameLayers.Characters;
-        if (box.GetComponent<SphereCollider>() is null)
-        {
-            var collider = box.AddComponent<SphereCollider>();
-            collider.isTrigger = true;
-            collider.radius = 1f;
-        }
-        if (box.GetComponent<HealthComp>() is null)
-            box.AddComponent<HealthComp>().initialHealth = ContentValues.PowerupBoxHealth;
-        if (box.GetComponent<UpgradeComp>() is null)
-            box.AddComponent<UpgradeComp>();
-        var item = box.GetComponent<BoxItem>() ?? box.AddComponent<BoxItem>();
-        item.explosionTemplate = CrateBurst;
-        item.edibleTemplates.Clear();
-        item.edibleTemplates.AddRange(Pickups);
-        var model = GameObject.CreateChild("Model", box.transform);
-        model.transform.localPosition = new Vector3(0f, 0.3f, 0f);
-        model.AddComponent<MeshRenderer>().Set(CombatModels.Crate(), solid);
-        var spin = model.AddComponent<Rotator>();
-        spin.defaultStop = false;
-        spin.rotatorAxis = new Vector3(0.3f, 1f, 0.2f);
-        var indicator = box.GetComponent<TargetIndicator>() ?? box.AddComponent<TargetIndicator>();
-        indicator.indicatorArrowTemplate = BoxArrow;
-        indicator.indicatorOrbitDistance = 7f;
-    }
+    private AudioClip? Clip(string name) => audio?.CreateClip(name, SoundLibrary.GetClipSamples(name), SoundLibrary.SampleRate);
 
     // ----- templates -----
 
@@ -760,18 +546,6 @@ public sealed class CombatContent
         e.simulationSpace = ParticleSpace.Local;
         Fade(e, 0.3f);
         return root;
-    }
-
-    private void FitSounds(SoundManager sound)
-    {
-        sound.pickupCoinSound ??= Clip(SoundLibrary.PickupCoin);
-        sound.powerUpSound ??= Clip(SoundLibrary.PowerUp);
-        sound.popSound ??= Clip(SoundLibrary.Pop);
-        sound.tickSound ??= Clip(SoundLibrary.Tick);
-        sound.tockSound ??= Clip(SoundLibrary.Tock);
-        sound.pickupPowerupBombSound ??= Clip(SoundLibrary.PickupPowerupBomb);
-        sound.crashWoodSound ??= Clip(SoundLibrary.CrashWood);
-        sound.laserBeamSound ??= Clip(SoundLibrary.LaserBeam);
     }
 }
 

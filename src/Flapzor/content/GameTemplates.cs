@@ -8,43 +8,79 @@ using Flapzor.Services;
 namespace Flapzor.Content;
 
 /// <summary>
-/// The templates the game scene copies at run time: the characters, enemies, bosses, the power-up
-/// box, the floating text and the panels. Models, effects and panel layouts are added to these
-/// templates as those parts of the game are built.
+/// The templates the game scene copies at run time, each built once and complete: the effects and
+/// projectiles, the escort drones, the playable characters (element 0 the random entry), the
+/// enemy and boss kinds (from the rows of <see cref="ContentData"/>), the pick-ups and the power-up
+/// box, the floating labels, the arena and the panels.
 /// </summary>
 public sealed class GameTemplates
 {
-    /// <summary>Everything that flies, and the arena around it.</summary>
+    /// <summary>The arena and what every playable aircraft carries along.</summary>
     public FlightTemplates Flight { get; }
+    public CombatContent Combat { get; }
+    public PickupContent Pickups { get; }
+    public IReadOnlyDictionary<string, GameObject> Drones { get; }
     public GameObject[] Players { get; }
     public GameObject[] Enemies { get; }
     public GameObject[] Bosses { get; }
-    public GameObject PowerupBox { get; }
+    public GameObject PowerupBox => Pickups.Box;
     public GameObject DamageSmoke { get; }
     public GameObject HitText { get; }
     public GameObject CoinText { get; }
-    public GameObject SmallExplosion { get; }
-    public GameObject BigExplosion { get; }
+    /// <summary>Every effect a content row can name, by id.</summary>
+    public IReadOnlyDictionary<string, GameObject> EffectTemplates { get; }
     public Dictionary<string, GameObject> Panels { get; } = new(StringComparer.Ordinal);
 
     /// <param name="audio">The scene's audio device, for the clips the templates carry (none: silent templates).</param>
-    public GameTemplates(IAudioDevice? audio = null)
+    /// <param name="data">The content rows (default: the shipped ones).</param>
+    public GameTemplates(IAudioDevice? audio = null, ContentData? data = null)
     {
+        data ??= ContentData.Shipped;
         DamageSmoke = Effects.DamageSmoke();
         HitText = Effects.FloatingNumber("HitText", Color.white);
         CoinText = Effects.FloatingNumber("CoinText", ColorName.kUpgradeGunTextColor);
-        SmallExplosion = Effects.Explosion("Explosion", Color.FromBytes(255, 220, 120), Color.FromBytes(255, 90, 30), 28, 1f);
-        BigExplosion = Effects.Explosion("BigExplosion", Color.FromBytes(255, 240, 170), Color.FromBytes(255, 70, 20), 60, 2f);
+        Flight = new FlightTemplates(audio);
+        Combat = new CombatContent(audio);
 
-        Flight = new FlightTemplates(HitText, CoinText, DamageSmoke, SmallExplosion, BigExplosion, audio);
-        Players = Flight.Players;
-        Enemies = Flight.Enemies;
-        Bosses = Flight.Bosses;
+        var effects = new Dictionary<string, GameObject>(Combat.Effects, StringComparer.Ordinal);
+        AddEffect(effects, Flight.DashEffect);
+        AddEffect(effects, Effects.Explosion("DroneBurst", Color.FromBytes(255, 220, 120), Color.FromBytes(255, 90, 30), 28, 1f));
+        AddEffect(effects, DamageSmoke);
+        EffectTemplates = effects;
 
-        PowerupBox = GameObject.CreateTemplate("PowerupBox");
-        PowerupBox.tag = Tags.PowerupBox;
-        PowerupBox.AddComponent<HealthComp>().initialHealth = ContentValues.PowerupBoxHealth;
-        PowerupBox.AddComponent<UpgradeComp>();
+        var parts = new FlyerParts
+        {
+            AircraftMaterial = new Material(Color.white, "Aircraft"),
+            IceMaterial = Combat.IceMaterial,
+            HitText = HitText,
+            CoinText = CoinText,
+            DamageSmoke = DamageSmoke,
+            FlyZone = Flight.FlyZone,
+            Coin = Combat.CoinTemplate,
+            BossArrow = Combat.BossArrow,
+            MuzzleFlash = Combat.MuzzleFlash,
+            Effects = effects,
+            Projectiles = Combat.Projectiles,
+            EngineHum = Flight.EngineHum,
+            DashWhoosh = Flight.DashWhoosh,
+            ExplosionSound = Combat.ExplosionSound,
+        };
+        var drones = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        foreach (var row in data.Drones)
+            drones.Add(row.Id, DroneBuilder.Build(row, parts));
+        Drones = drones;
+        Players = new GameObject[data.Characters.Count];
+        for (int i = 0; i < Players.Length; i++)
+            Players[i] = CharacterBuilder.Build(data.Characters[i], parts);
+        Enemies = new GameObject[data.Enemies.Count];
+        for (int i = 0; i < Enemies.Length; i++)
+            Enemies[i] = EnemyBuilder.Build(data.Enemies[i], parts);
+        Bosses = new GameObject[data.Bosses.Count];
+        for (int i = 0; i < Bosses.Length; i++)
+            Bosses[i] = BossBuilder.Build(data.Bosses[i], parts, drones);
+        if (!drones.TryGetValue(PickupContent.PickupDroneId, out var pickupDrone))
+            throw new ContentDataException(DroneRow.File, null, null, $"needs the row \"{PickupContent.PickupDroneId}\" that the drone pick-up brings");
+        Pickups = new PickupContent(Combat, pickupDrone);
 
         Panel<GameOver1PanelController>("GameOver1Panel");
         Panel<GameOver2PanelController>("GameOver2Panel");
@@ -75,4 +111,6 @@ public sealed class GameTemplates
         panel.AddComponent<T>();
         Panels[name] = panel;
     }
+
+    private static void AddEffect(Dictionary<string, GameObject> effects, GameObject effect) => effects.Add(effect.name, effect);
 }

@@ -141,6 +141,8 @@ public sealed class LoadingScene : Component
         ArgumentNullException.ThrowIfNull(ctx);
         // The sound effects render on workers while the loading screen shows.
         Flapzor.Content.SoundLibrary.PreloadEffects();
+        // The content rows are read and checked before anything shows.
+        Flapzor.Content.ContentData.LoadShipped();
         var scene = new Scene(SceneName, ctx.Options.Seed) { BuildIndex = SceneLoading.LoadingSceneIndex };
         scene.SetService(ctx);
         scene.SetService(new SceneSwitcher(switchScene));

@@ -20,14 +20,15 @@ public static class GameScene
     public const string SceneName = "Game";
     public const int BuildIndex = 1;
 
-    /// <summary>A new game scene for <paramref name="ctx"/>, made current on this thread.</summary>
-    public static Scene Build(GameContext ctx)
+    /// <summary>A new game scene for <paramref name="ctx"/>, made current on this thread, with the characters,
+    /// enemies, bosses and drones of <paramref name="content"/> (default: the shipped rows).</summary>
+    public static Scene Build(GameContext ctx, ContentData? content = null)
     {
         ArgumentNullException.ThrowIfNull(ctx);
         GameLayers.Register();
         var scene = new Scene(SceneName, ctx.Options.Seed) { BuildIndex = BuildIndex };
         scene.SetService(ctx);
-        var templates = new GameTemplates(ctx.Audio);
+        var templates = new GameTemplates(ctx.Audio, content);
         FlightTemplates.ConfigurePhysics(scene);
         var toActivate = new List<GameObject>();
 
@@ -52,7 +53,10 @@ public static class GameScene
         // The theme manager runs its first step before the game manager loads the first mission,
         // so the chapter's theme is the one in force when the mission is shown.
         var themeManager = Root("ThemeManager").AddComponent<ThemeManager>();
-        templates.Flight.SetUpTheme(themeManager);
+        themeManager.seaGroundMaterial = templates.Flight.SeaGroundMaterial;
+        themeManager.seaObjectTemplates = templates.Flight.SeaDecorations;
+        themeManager.cloudTemplate = templates.Flight.CloudTemplate;
+        themeManager.SetTheme(themeManager.currentTheme);
 
         var camera = Root("Main Camera");
         camera.tag = Camera.MainCameraTag;
@@ -105,6 +109,8 @@ public static class GameScene
         uiManager.languagesPanel = panels["LanguagesPanel"];
         uiManager.selectLevelPanel = panels["SelectLevelPanel"];
         uiManager.gamePlayPanel = panels["GamePlayPanel"];
+        uiManager.poofParticleTemplate = templates.Combat.Poof;
+        uiManager.healParticleTemplate = templates.Combat.Heal;
         FrontEndLayouts.Wire(uiManager, templates);
         TutorialPanelLauncher.Install(ui, canvas.transform, templates);
 
@@ -126,7 +132,6 @@ public static class GameScene
         game.notificationManager = notificationManager;
         game.energyManager = energyManager;
         game.joystick = joystick;
-        CombatContent.Install(ctx, templates, game, uiManager, scene.FindObjectOfType<SoundManager>(includeInactive: true));
         if (ctx.Options.Autoplay)
             Root("AutoPlayer").AddComponent<AutoPlayer>();
 
