@@ -193,8 +193,8 @@ public sealed class ContentDataTests
         }
         var root = JsonNode.Parse(File.ReadAllText(path))!;
         bool remove = change.StartsWith("remove ");
-        string spec = change[(change.IndexOf(' ') + 1)..];
-        string target = remove ? spec : spec[..spec.IndexOf('=')];
+        string edit = change[(change.IndexOf(' ') + 1)..];
+        string target = remove ? edit : edit[..edit.IndexOf('=')];
         var parts = target.Split('.');
         JsonNode node = root;
         for (int i = 0; i < parts.Length - 1; i++)
@@ -203,9 +203,9 @@ public sealed class ContentDataTests
         if (remove)
             node.AsObject().Remove(last);
         else if (last.EndsWith(']'))
-            Step(node, last).ReplaceWith(JsonNode.Parse(spec[(spec.IndexOf('=') + 1)..]));
+            Step(node, last).ReplaceWith(JsonNode.Parse(edit[(edit.IndexOf('=') + 1)..]));
         else
-            node[last] = JsonNode.Parse(spec[(spec.IndexOf('=') + 1)..]);
+            node[last] = JsonNode.Parse(edit[(edit.IndexOf('=') + 1)..]);
         File.WriteAllText(path, root.ToJsonString());
     }
 
