@@ -87,8 +87,7 @@ public sealed class EventManager : Component
     {
         get
         {
-            var stored = SceneSlot<EventManager>.Get(Scene.Current);
-            return IsAlive(stored) ? stored : null;
+            return SceneInstance<EventManager>.Stored(Scene.Current);
         }
     }
 
@@ -98,11 +97,10 @@ public sealed class EventManager : Component
         get
         {
             var scene = Scene.RequireCurrent();
-            var stored = SceneSlot<EventManager>.Get(scene);
-            if (IsAlive(stored))
+            var stored = SceneInstance<EventManager>.Stored(scene);
+            if (stored is not null)
                 return stored;
-            var found = scene.FindObjectOfType<EventManager>();
-            SceneSlot<EventManager>.Set(scene, found);
+            var found = SceneInstance<EventManager>.Find(scene, includeInactive: false);
             if (found is null)
             {
                 Log.Error("There needs to be one active EventManger script on a GameObject in your scene.");

@@ -13,19 +13,15 @@ public sealed class PoolManager : Component
     private Dictionary<GameObject, Pooler>? poolMap;
 
     /// <summary>The current scene's map from template to pool; null before its manager is created.</summary>
-    public static Dictionary<GameObject, Pooler>? pool => SceneSlot<PoolManager>.Get(Scene.Current) is { } m && IsAlive(m) ? m.poolMap : null;
+    public static Dictionary<GameObject, Pooler>? pool => SceneInstance<PoolManager>.Stored(Scene.Current)?.poolMap;
 
     protected override void Awake()
     {
         poolMap = new Dictionary<GameObject, Pooler>(ReferenceEqualityComparer.Instance);
-        SceneSlot<PoolManager>.Set(Scene, this);
+        SceneInstance<PoolManager>.Register(this);
     }
 
-    protected override void OnDestroy()
-    {
-        if (SceneSlot<PoolManager>.Get(gameObject.Scene) == this)
-            SceneSlot<PoolManager>.Set(gameObject.Scene!, null);
-    }
+    protected override void OnDestroy() => SceneInstance<PoolManager>.Forget(this);
 
     /// <summary>The pool of <paramref name="template"/>, made (with its starting copies) if new; null before the manager exists.</summary>
     public static Pooler? GetPool(GameObject template)

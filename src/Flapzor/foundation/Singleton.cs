@@ -1,31 +1,24 @@
-using System.Runtime.CompilerServices;
-
 namespace Flapzor.Foundation;
 
 /// <summary>
-/// The general form of a self-registering manager: <see cref="Instance"/> finds the registered
-/// component, else one in the scene, else creates one. Registration is guarded by a lock. The
-/// registration state (instance, instantiated, quitting) is kept per scene, so that scenes built
-/// side by side never share a manager; the settings are per component type.
+/// The general form of a self-registering manager, reached through <see cref="SceneInstance{T}"/>
+/// like every scene manager: <see cref="Instance"/> is the current scene's registered component, else
+/// one found in the scene (extra ones are deleted), else a new one, created with a warning. Once the
+/// registered one is destroyed the scene gets no other: <see cref="Instance"/> warns and returns null.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
-    private sealed class State
-    {
-        public T? instance;
-        public bool instantiated;
-        public bool applicationIsQuitting;
-    }
+    /// <summary>Marks a scene whose instance was destroyed.</summary>
+    private sealed class Closed { }
 
-    private static readonly ConditionalWeakTable<Scene, State> States = new();
     private static readonly object _lock = new();
 
     /// <summary>When looking for an existing instance, also consider inactive objects.</summary>
     public static bool FindInactive = true;
 
     /// <summary>
-    /// The registered instance should survive scene changes. The game runs one scene for its whole
-    /// life, so this only changes the wording of the creation warning.
+    /// The registered instance should survive scene changes. Each scene owns its managers, so this
+    /// only changes the wording of the creation warning.
     /// </summary>
     public static bool Persist = false;
 
@@ -35,34 +28,32 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     /// <summary>When true a component does not register itself when created; it is registered on first access.</summary>
     public static bool Lazy = false;
 
-    private static State StateOf(Scene scene) => States.GetOrCreateValue(scene);
-
     /// <summary>True when the current scene has a registered instance.</summary>
-    public static bool instantiated => Scene.Current is { } s && StateOf(s).instantiated;
+    public static bool instantiated => SceneInstance<T>.Stored(Scene.Current) is not null;
 
-    /// <summary>True once an instance of the current scene was destroyed; <see cref="Instance"/> then returns null.</summary>
-    public static bool applicationIsQuitting => Scene.Current is { } s && StateOf(s).applicationIsQuitting;
+    /// <summary>True once the registered instance of the current scene was destroyed; <see cref="Instance"/> then returns null.</summary>
+    public static bool applicationIsQuitting => Scene.Current?.GetService<Closed>() is not null;
 
     public static T? Instance
     {
         get
         {
             var scene = Scene.RequireCurrent();
-            var state = StateOf(scene);
-            if (state.applicationIsQuitting)
+            if (scene.GetService<Closed>() is not null)
             {
                 Log.Warning("[Singleton] Instance '" + typeof(T) + "' already destroyed on application quit. Won't create again - returning null.");
                 return null;
             }
             lock (_lock)
             {
-                if (state.instantiated)
-                    return state.instance;
+                var stored = SceneInstance<T>.Stored(scene);
+                if (stored is not null)
+                    return stored;
 
                 var found = scene.FindObjectsOfType<T>(FindInactive);
                 if (found.Count > 0)
                 {
-                    Register(state, found[0]);
+                    Register(found[0]);
                     if (found.Count > 1)
                     {
                         Log.Warning("[Singleton] " + found.Count + " instances of '" + typeof(T) + "'!");
@@ -75,7 +66,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
                             }
                         }
                     }
-                    return state.instance;
+                    return found[0];
                 }
 
                 var previous = Scene.Current;
@@ -83,27 +74,29 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
                 var go = new GameObject(typeof(T).FullName + " [Singleton]");
                 var created = go.AddComponent<T>();
                 Scene.Current = previous;
-                if (!state.instantiated || state.instance != created)
-                    Register(state, created);
+                if (SceneInstance<T>.Stored(scene) != created)
+                    Register(created);
                 Log.Warning("[Singleton] An Instance of '" + typeof(T) + "' is needed in the scene, so '" + go.name + "' was created" +
                             (Persist ? " with DontDestoryOnLoad." : "."));
-                return state.instance;
+                return created;
             }
         }
         protected set
         {
-            var scene = value?.gameObject.Scene ?? Scene.RequireCurrent();
+            if (value is null)
+                return;
             lock (_lock)
-                Register(StateOf(scene), value);
+                Register(value);
         }
     }
 
-    private static void Register(State state, T? value)
+    private static void Register(T value)
     {
-        state.instance = value;
-        state.instantiated = value is not null;
-        value?.AwakeSingleton();
-        // Persist: there is no scene change to survive; the one game scene lives for the whole run.
+        var scene = value.gameObject.Scene;
+        if (scene is null)
+            return;
+        scene.SetService(value);
+        value.AwakeSingleton();
     }
 
     /// <summary>Called on the instance each time one is registered.</summary>
@@ -116,72 +109,47 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         var scene = gameObject.Scene;
         if (scene is null)
             return;
-        var state = StateOf(scene);
         lock (_lock)
         {
-            if (state.instantiated)
+            var stored = SceneInstance<T>.Stored(scene);
+            if (stored is not null)
             {
-                if (DestroyOthers && state.instance != this)
+                if (DestroyOthers && stored != this)
                 {
                     Log.Warning("[Singleton] Deleting extra '" + typeof(T) + "' instance attached to '" + gameObject.name + "'");
                     Destroy(this);
                 }
                 return;
             }
-            Register(state, (T)this);
+            Register((T)this);
         }
     }
 
     protected override void OnDestroy()
     {
         var scene = gameObject.Scene;
-        if (scene is null)
+        if (scene is null || scene.GetService<T>() != this)
             return;
-        var state = StateOf(scene);
         lock (_lock)
         {
-            state.applicationIsQuitting = true;
-            state.instantiated = false;
+            SceneInstance<T>.Forget((T)this);
+            scene.SetService(new Closed());
         }
     }
 }
 
 /// <summary>
-/// A lighter singleton base: the first component created registers itself for its scene; a later
-/// one destroys its own scene object. <see cref="Instance"/> finds or creates one, named after the type.
+/// A lighter singleton base, reached through <see cref="SceneInstance{T}"/>: the first component
+/// created registers itself for its scene; a later one destroys its own scene object.
+/// <see cref="Instance"/> finds or creates one, named after the type.
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, new()
 {
-    public static T Instance
-    {
-        get
-        {
-            var scene = Scene.RequireCurrent();
-            var current = SceneSlot<T>.Get(scene);
-            if (IsAlive(current))
-                return current!;
-            var found = scene.FindObjectOfType<T>();
-            if (found is null)
-            {
-                var previous = Scene.Current;
-                Scene.Current = scene;
-                found = new GameObject(typeof(T).Name).AddComponent<T>();
-                Scene.Current = previous;
-            }
-            SceneSlot<T>.Set(scene, found);
-            return found;
-        }
-    }
+    public static T Instance => SceneInstance<T>.FindOrCreate(typeof(T).Name, includeInactive: false);
 
     protected override void Awake()
     {
-        var scene = gameObject.Scene;
-        if (scene is null)
-            return;
-        var current = SceneSlot<T>.Get(scene);
-        if (!IsAlive(current))
-            SceneSlot<T>.Set(scene, (T)this);
-        else if (current != this)
+        if (gameObject.Scene is not null && !SceneInstance<T>.Register((T)this))
             Destroy(gameObject);
     }
 }

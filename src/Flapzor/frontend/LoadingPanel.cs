@@ -21,11 +21,11 @@ public sealed class LoadingPanel : Component
     protected override void Awake()
     {
         canvasGroup ??= GetComponent<CanvasGroup>();
-        SceneSlot<LoadingPanel>.Set(Scene, this);
+        SceneInstance<LoadingPanel>.Replace(this);
     }
 
     /// <summary>Whether a loading splash is up in <paramref name="scene"/> (nothing waits for a tap behind it).</summary>
-    public static bool IsShowing(Scene? scene) => IsAlive(SceneSlot<LoadingPanel>.Get(scene)) && !SceneSlot<LoadingPanel>.Get(scene)!.IsDestroyedOrPending;
+    public static bool IsShowing(Scene? scene) => SceneInstance<LoadingPanel>.Stored(scene) is { IsDestroyedOrPending: false };
 
     protected override void Start()
     {
@@ -75,7 +75,6 @@ public sealed class LoadingPanel : Component
     protected override void OnDestroy()
     {
         sequence?.Kill();
-        if (SceneSlot<LoadingPanel>.Get(Scene) == this)
-            SceneSlot<LoadingPanel>.Set(Scene, null);
+        SceneInstance<LoadingPanel>.Forget(this);
     }
 }

@@ -58,22 +58,7 @@ public sealed class SoundManager : Component
     /// The registered instance; else one found in the scene; else a new scene object named
     /// "SoundManager" with a manager that has no clips.
     /// </summary>
-    public static SoundManager Instance
-    {
-        get
-        {
-            var scene = Scene.RequireCurrent();
-            var found = SceneInstance<SoundManager>.Find(scene);
-            if (found is not null)
-                return found;
-            var go = new GameObject(ObjectName);
-            go.SetActive(false);
-            var created = go.AddComponent<SoundManager>();
-            created.loadLibrary = false;
-            go.SetActive(true); // wakes it, and it registers itself
-            return created;
-        }
-    }
+    public static SoundManager Instance => SceneInstance<SoundManager>.FindOrCreate(ObjectName, m => m.loadLibrary = false);
 
     private GameContext Context => context ??= GameContext.For(Scene);
 

@@ -141,6 +141,23 @@ public class SingletonTests
         Assert.Equal("[Singleton] Deleting extra 'Flapzor.Tests.Foundation.TestManager' instance attached to 'Second'", Assert.Single(capture.Entries).Message);
         Assert.True(extra.IsDestroyed);
         Assert.False(extraObject.IsDestroyed);
+        Assert.Same(first, TestManager.Instance); // deleting an extra leaves the registered one in place
+    }
+
+    [Fact]
+    public void EveryBase_ResolvesTheScenesOwnInstance()
+    {
+        var scene = new Scene("S6", 1);
+        var manager = new GameObject("M").AddComponent<TestManager>();
+        var service = new GameObject("S").AddComponent<TestService>();
+        Assert.Same(manager, scene.GetService<TestManager>());
+        Assert.Same(manager, SceneInstance<TestManager>.Find(scene));
+        Assert.Same(service, SceneInstance<TestService>.Stored(scene));
+
+        var other = new Scene("S7", 1);
+        Assert.Null(SceneInstance<TestManager>.Stored(other));
+        Assert.NotSame(service, TestService.Instance);
+        Assert.Same(service, SceneInstance<TestService>.Stored(scene));
     }
 
     [Fact]
