@@ -13,11 +13,12 @@ public sealed record DisplayNameRequest(string? DisplayName);
 
 public sealed record StatisticUpdate(string? Name, long Value);
 
-public sealed record StatisticsPost(Guid Id, List<StatisticUpdate>? Statistics);
+/// <summary>A post: its id (a resend carries the same one), the statistics and the aircraft flown.</summary>
+public sealed record StatisticsPost(Guid Id, List<StatisticUpdate>? Statistics, string? Aircraft = null);
 
 public sealed record PostResponse(Guid Id, bool Duplicate);
 
-public sealed record LeaderboardEntryDto(int Position, int StatValue, string DisplayName, string PlayFabId);
+public sealed record LeaderboardEntryDto(int Position, int StatValue, string DisplayName, string PlayFabId, string? Aircraft);
 
 public sealed record LeaderboardResponse(List<LeaderboardEntryDto> Leaderboard);
 

@@ -123,6 +123,8 @@ public static class ServerApp
                     return Error(400, why);
             if (list.Select(s => s.Name).Distinct(StringComparer.Ordinal).Count() != list.Count)
                 return Error(400, "a statistic appears twice");
+            if (body.Aircraft is { } aircraft && Limits.CheckDisplayName(aircraft) is not null)
+                return Error(400, "aircraft name not accepted");
             return await store.PostStatisticsAsync(player!, body, ctx.RequestAborted) switch
             {
                 Store.PostOutcome.Stored => Results.Json(new PostResponse(body.Id, false), ProtocolJson.Default.PostResponse),

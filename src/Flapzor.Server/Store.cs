@@ -46,6 +46,7 @@ public sealed class Store
                 posts integer NOT NULL,
                 updated bigint NOT NULL,
                 PRIMARY KEY (player_id, statistic));
+            ALTER TABLE statistics ADD COLUMN IF NOT EXISTS aircraft text;
             CREATE INDEX IF NOT EXISTS statistics_rank ON statistics (statistic, value DESC, updated);
             CREATE TABLE IF NOT EXISTS posts (
                 id uuid PRIMARY KEY,
@@ -146,16 +147,18 @@ public sealed class Store
         foreach (var s in post.Statistics!)
         {
             await using var upsert = new NpgsqlCommand("""
-                INSERT INTO statistics (player_id, statistic, value, posts, updated)
-                VALUES (@p, @s, @v, 1, nextval('statistics_order'))
+                INSERT INTO statistics (player_id, statistic, value, posts, updated, aircraft)
+                VALUES (@p, @s, @v, 1, nextval('statistics_order'), @a)
                 ON CONFLICT (player_id, statistic) DO UPDATE SET
                     posts = statistics.posts + 1,
+                    aircraft = CASE WHEN excluded.value > statistics.value THEN excluded.aircraft ELSE statistics.aircraft END,
                     updated = CASE WHEN excluded.value > statistics.value THEN excluded.updated ELSE statistics.updated END,
                     value = GREATEST(statistics.value, excluded.value)
                 """, conn, tx);
             upsert.Parameters.AddWithValue("p", playerId);
             upsert.Parameters.AddWithValue("s", s.Name!);
             upsert.Parameters.AddWithValue("v", (int)s.Value);
+            upsert.Parameters.AddWithValue("a", (object?)post.Aircraft ?? DBNull.Value);
             await upsert.ExecuteNonQueryAsync(ct);
         }
         await tx.CommitAsync(ct);
@@ -165,7 +168,7 @@ public sealed class Store
     public async Task<List<LeaderboardEntryDto>> PageAsync(string statistic, int start, int max, CancellationToken ct)
     {
         await using var cmd = db.CreateCommand("""
-            SELECT s.value, p.display_name, p.id FROM statistics s JOIN players p ON p.id = s.player_id
+            SELECT s.value, p.display_name, p.id, s.aircraft FROM statistics s JOIN players p ON p.id = s.player_id
             WHERE s.statistic = @s ORDER BY s.value DESC, s.updated LIMIT @max OFFSET @start
             """);
         cmd.Parameters.AddWithValue("s", statistic);
@@ -175,7 +178,7 @@ public sealed class Store
         await using var r = await cmd.ExecuteReaderAsync(ct);
         int position = start;
         while (await r.ReadAsync(ct))
-            rows.Add(new LeaderboardEntryDto(position++, r.GetInt32(0), r.GetString(1), r.GetString(2)));
+            rows.Add(new LeaderboardEntryDto(position++, r.GetInt32(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3)));
         return rows;
     }
 
@@ -195,12 +198,12 @@ public sealed class Store
     public async Task<LeaderboardEntryDto?> OwnEntryAsync(string statistic, string playerId, CancellationToken ct)
     {
         await using var cmd = db.CreateCommand("""
-            SELECT s.value, p.display_name FROM statistics s JOIN players p ON p.id = s.player_id
+            SELECT s.value, p.display_name, s.aircraft FROM statistics s JOIN players p ON p.id = s.player_id
             WHERE s.statistic = @s AND s.player_id = @p
             """);
         cmd.Parameters.AddWithValue("s", statistic);
         cmd.Parameters.AddWithValue("p", playerId);
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? new LeaderboardEntryDto(0, r.GetInt32(0), r.GetString(1), playerId) : null;
+        return await r.ReadAsync(ct) ? new LeaderboardEntryDto(0, r.GetInt32(0), r.GetString(1), playerId, r.IsDBNull(2) ? null : r.GetString(2)) : null;
     }
 }

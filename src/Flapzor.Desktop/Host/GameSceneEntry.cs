@@ -1,5 +1,6 @@
 using Flapzor.Engine;
 using Flapzor.Foundation;
+using Flapzor.Platform;
 
 namespace Flapzor.Desktop.Host;
 
@@ -20,9 +21,11 @@ public static class GameSceneEntry
             Invincible = o.Invincible,
             MissionIndex = o.Mission,
             BuyUpgrade = o.BuyUpgrade,
+            LeaderboardTab = o.LeaderboardTab,
             LanguageCode = o.Language,
         };
-        var game = new GameContext(host.Preferences, host.Clock, host.Audio, host.Haptics, options);
+        var platform = new GamePlatform(host.Preferences.DataFolder, o.Backend);
+        var game = new GameContext(host.Preferences, host.Clock, host.Audio, host.Haptics, options, platform);
         // The application opens the loading scene, which loads the game scene and hands it to the loop.
         var scene = LoadingScene.Build(game, host.SwitchScene);
         host.Summary.Collecting += summary => CopyStats(game.Stats, summary);
@@ -41,6 +44,8 @@ public static class GameSceneEntry
         summary.Kills = stats.kills;
         summary.Coins = stats.coins;
         summary.CoinsSpent = stats.coinsSpent;
+        summary.Leaderboard.Clear();
+        summary.Leaderboard.AddRange(stats.leaderboard);
         summary.UpgradeIndexes.Clear();
         foreach (var (id, index) in stats.upgradeIndexes) summary.UpgradeIndexes[id] = index;
     }

@@ -49,6 +49,12 @@ public sealed record HostOptions
 
     public bool Invincible { get; init; }
 
+    /// <summary>--backend: the Flapzor server the game's accounts and leaderboards live on; null = the local database.</summary>
+    public Uri? Backend { get; init; }
+
+    /// <summary>--leaderboard: debug, the tab ("world" or "friends") the leaderboard opens on once the menu shows; null = not opened.</summary>
+    public string? LeaderboardTab { get; init; }
+
     /// <summary>--buy-upgrade: debug, the id of a character whose next upgrade the aircraft page buys once the menu shows.</summary>
     public string? BuyUpgrade { get; init; }
 

@@ -51,6 +51,10 @@ public static class HostOptionsParser
         Flag("--invincible", "debug: the player takes no damage", o => o with { Invincible = true }),
         Text("--buy-upgrade", "ID", "debug: buy the next upgrade of character ID on the menu", "--buy-upgrade needs a character id",
             (o, v) => o with { BuyUpgrade = v.Trim() }),
+        Value("--backend", "URL", "keep accounts and leaderboards on the Flapzor server at URL (default: on this machine)", ParseBackend,
+            (o, v) => o with { Backend = v }),
+        Value("--leaderboard", "TAB", "debug: open the leaderboard on TAB (world or friends) once the menu shows", ParseLeaderboardTab,
+            (o, v) => o with { LeaderboardTab = v }),
         Text("--summary", "FILE", "write a JSON summary of the run at exit", "--summary needs a file name",
             (o, v) => o with { SummaryPath = v }),
         Text("--scene", "NAME", "run a registered scene (e.g. showcase; default: the game)", "--scene needs a scene name",
@@ -219,6 +223,16 @@ public static class HostOptionsParser
     }
 
     // ----- value readers -----
+
+    private static Uri ParseBackend(string text) =>
+        Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? new Uri(uri.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/")
+            : throw new FormatException($"--backend expects an http:// or https:// address, got '{text}'");
+
+    private static string ParseLeaderboardTab(string text) =>
+        text.Trim().ToLowerInvariant() is "world" or "friends"
+            ? text.Trim().ToLowerInvariant()
+            : throw new FormatException($"--leaderboard expects 'world' or 'friends', got '{text}'");
 
     private static int ParseSeed(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)

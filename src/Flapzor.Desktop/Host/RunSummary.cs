@@ -35,6 +35,9 @@ public sealed class RunSummary
     /// <summary>Stored upgrade index per upgraded character id.</summary>
     public SortedDictionary<string, int> UpgradeIndexes { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The rows of the leaderboard list shown last, when one was opened.</summary>
+    public List<string> Leaderboard { get; } = new();
+
     // ----- host side -----
 
     public int Frames { get; set; }
@@ -96,6 +99,12 @@ public sealed class RunSummary
             w.WriteStartObject("upgradeIndexes");
             foreach (var (id, index) in UpgradeIndexes) w.WriteNumber(id, index);
             w.WriteEndObject();
+            if (Leaderboard.Count > 0)
+            {
+                w.WriteStartArray("leaderboard");
+                foreach (var row in Leaderboard) w.WriteStringValue(row);
+                w.WriteEndArray();
+            }
             w.WriteNumber("frames", Frames);
             w.WriteNumber("meanFrameMs", Math.Round(MeanFrameMs, 4));
             w.WriteNumber("worstFrameMs", Math.Round(WorstFrameMs, 4));

@@ -21,6 +21,9 @@ public sealed class GameOptions
     /// <summary>Debug: id of a character whose next upgrade is bought once the menu shows, or null.</summary>
     public string? BuyUpgrade { get; set; }
 
+    /// <summary>Debug: the leaderboard tab ("world" or "friends") to open once the menu shows, or null.</summary>
+    public string? LeaderboardTab { get; set; }
+
     /// <summary>Two-letter interface language code, or null for the stored choice.</summary>
     public string? LanguageCode { get; set; }
 }
@@ -49,6 +52,8 @@ public sealed class GameRunStats
     public int coins;
     /// <summary>Coins paid through <c>GameManager.TrySpendCoins</c> over the run.</summary>
     public int coinsSpent;
+    /// <summary>The rows of the last leaderboard list shown ("rank name mission score"), world list first.</summary>
+    public readonly List<string> leaderboard = new();
     /// <summary>Stored upgrade index per character id, refreshed whenever a purchase is stored.</summary>
     public readonly SortedDictionary<string, int> upgradeIndexes = new(StringComparer.Ordinal);
 

@@ -505,7 +505,7 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
             ui.CloseGamePlay();
             ui.ShowGameOver2();
             FacebookAndPlayFabManager.Instance.UpdateStat(Constants.LeaderboardName,
-                MiscUtil.CombineTwoIntegersIntoOne(score, currentLevel));
+                MiscUtil.CombineTwoIntegersIntoOne(score, currentLevel), null, new StatisticDetails(IsAlive(player) ? player!.playerName : null));
         }, 1f);
         StopSpawnRoutines();
     }

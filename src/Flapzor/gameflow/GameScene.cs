@@ -134,6 +134,8 @@ public static class GameScene
         game.joystick = joystick;
         if (ctx.Options.Autoplay)
             Root("AutoPlayer").AddComponent<AutoPlayer>();
+        if (ctx.Options.LeaderboardTab is { } tab)
+            Root("LeaderboardOpener").AddComponent<LeaderboardOpener>().tab = tab;
 
         foreach (var go in toActivate)
             go.SetActive(true);

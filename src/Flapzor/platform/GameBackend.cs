@@ -6,8 +6,11 @@ public sealed record BackendLoginResult(string PlayFabId, bool NewlyCreated);
 /// <summary>A refused backend request: a message and, per field, the detail messages.</summary>
 public sealed record BackendError(string ErrorMessage, IReadOnlyDictionary<string, List<string>>? ErrorDetails = null);
 
-/// <summary>One row of a leaderboard: 0-based position, the statistic's value, the display name and the account id.</summary>
-public sealed record LeaderboardEntry(int Position, int StatValue, string DisplayName, string PlayFabId);
+/// <summary>One row of a leaderboard: 0-based position, the statistic's value, the display name, the account id and the aircraft of the best game.</summary>
+public sealed record LeaderboardEntry(int Position, int StatValue, string DisplayName, string PlayFabId, string? Aircraft = null);
+
+/// <summary>What a statistics post tells beside the value: the aircraft flown. Boards show it with the best value.</summary>
+public sealed record StatisticDetails(string? Aircraft = null);
 
 /// <summary>A page of a leaderboard, in rank order.</summary>
 public sealed record LeaderboardResult(IReadOnlyList<LeaderboardEntry> Leaderboard)
@@ -32,7 +35,7 @@ public interface IGameBackend
 
     void UpdateUserTitleDisplayName(string displayName, Action onSuccess, Action<BackendError> onError);
 
-    void UpdatePlayerStatistics(string statisticName, int value, Action onSuccess, Action<BackendError> onError);
+    void UpdatePlayerStatistics(string statisticName, int value, Action onSuccess, Action<BackendError> onError, StatisticDetails? details = null);
 
     /// <summary>Up to <paramref name="maxResultsCount"/> entries of the whole board from <paramref name="startPosition"/>.</summary>
     void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount,
@@ -78,6 +81,10 @@ public static class BackendLimits
             return "value out of range";
         return null;
     }
+
+    /// <summary>Null when <paramref name="details"/> may go with a post, else why not.</summary>
+    public static string? CheckDetails(StatisticDetails? details) =>
+        details?.Aircraft is { } a && (a.Length > MaxDisplayNameLength || a.Any(char.IsControl)) ? "aircraft name not accepted" : null;
 
     /// <summary>Null when <paramref name="name"/> may be a display name, else why not. Names are kept as given, never rewritten.</summary>
     public static string? CheckDisplayName(string? name)

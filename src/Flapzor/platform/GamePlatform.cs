@@ -6,11 +6,18 @@ namespace Flapzor.Platform;
 /// </summary>
 public sealed class GamePlatform
 {
-    /// <summary>Services for a profile in <paramref name="dataFolder"/> (the backend's database and the device id live there); in memory without one.</summary>
-    public GamePlatform(string? dataFolder = null)
+    /// <summary>
+    /// Services for a profile in <paramref name="dataFolder"/> (the backend's database or post queue and
+    /// the device id live there; in memory without one), with the backend on the server at
+    /// <paramref name="backendAddress"/> or, without one, on this machine.
+    /// </summary>
+    public GamePlatform(string? dataFolder = null, Uri? backendAddress = null)
     {
         DataFolder = dataFolder;
-        Backend = dataFolder is null ? LocalGameBackend.InMemory(MainThread) : LocalGameBackend.Open(dataFolder, MainThread);
+        if (backendAddress is not null)
+            Backend = new RemoteGameBackend(backendAddress, dataFolder, MainThread);
+        else
+            Backend = dataFolder is null ? LocalGameBackend.InMemory(MainThread) : LocalGameBackend.Open(dataFolder, MainThread);
         AppServices = new LocalAppServices(MainThread);
         SocialLogin = new UnavailableSocialLogin(MainThread);
         DeviceId = DeviceIdentity.LoadOrCreate(dataFolder);

@@ -116,10 +116,18 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
                 name TEXT NOT NULL,
                 value INTEGER NOT NULL,
                 seq INTEGER NOT NULL,
+                aircraft TEXT,
                 PRIMARY KEY (account_id, name));
             CREATE INDEX IF NOT EXISTS statistics_rank ON statistics (name, value DESC, seq);
             """;
         cmd.ExecuteNonQuery();
+        // Databases made before boards showed the aircraft get its column.
+        cmd.CommandText = "SELECT COUNT(*) FROM pragma_table_info('statistics') WHERE name = 'aircraft'";
+        if (Convert.ToInt64(cmd.ExecuteScalar()) == 0)
+        {
+            cmd.CommandText = "ALTER TABLE statistics ADD COLUMN aircraft TEXT";
+            cmd.ExecuteNonQuery();
+        }
     }
 
     public void Dispose() => db.Dispose();
@@ -178,23 +186,23 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
             onSuccess();
         });
 
-    public void UpdatePlayerStatistics(string statisticName, int value, Action onSuccess, Action<BackendError> onError) =>
+    public void UpdatePlayerStatistics(string statisticName, int value, Action onSuccess, Action<BackendError> onError, StatisticDetails? details = null) =>
         Answer(onError, () =>
         {
             if (!SignedIn(onError))
                 return;
-            if (BackendLimits.CheckStatistic(statisticName, value) is string why)
+            if ((BackendLimits.CheckStatistic(statisticName, value) ?? BackendLimits.CheckDetails(details)) is string why)
             {
                 onError(new BackendError("Statistic refused: " + why));
                 return;
             }
             // The board keeps each player's best value; an equal value keeps its older place.
             Execute("""
-                INSERT INTO statistics (account_id, name, value, seq)
-                VALUES ($id, $n, $v, (SELECT COALESCE(MAX(seq), 0) + 1 FROM statistics))
-                ON CONFLICT (account_id, name) DO UPDATE SET value = excluded.value, seq = excluded.seq
+                INSERT INTO statistics (account_id, name, value, seq, aircraft)
+                VALUES ($id, $n, $v, (SELECT COALESCE(MAX(seq), 0) + 1 FROM statistics), $a)
+                ON CONFLICT (account_id, name) DO UPDATE SET value = excluded.value, seq = excluded.seq, aircraft = excluded.aircraft
                 WHERE excluded.value > statistics.value
-                """, ("$id", signedInId!), ("$n", statisticName), ("$v", value));
+                """, ("$id", signedInId!), ("$n", statisticName), ("$v", value), ("$a", (object?)details?.Aircraft ?? DBNull.Value));
             onSuccess();
         });
 
@@ -218,12 +226,12 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
             if (startPosition <= 0 && maxResultsCount > 0)
             {
                 using var cmd = Command("""
-                    SELECT s.value, a.display_name, a.id FROM statistics s JOIN accounts a ON a.id = s.account_id
+                    SELECT s.value, a.display_name, a.id, s.aircraft FROM statistics s JOIN accounts a ON a.id = s.account_id
                     WHERE s.name = $n AND s.account_id = $id
                     """, ("$n", statisticName), ("$id", signedInId!));
                 using var r = cmd.ExecuteReader();
                 if (r.Read())
-                    rows.Add(new LeaderboardEntry(0, (int)r.GetInt64(0), r.GetString(1), r.GetString(2)));
+                    rows.Add(new LeaderboardEntry(0, (int)r.GetInt64(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3)));
             }
             onSuccess(new LeaderboardResult(rows));
         });
@@ -255,13 +263,13 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
         if (max == 0)
             return new LeaderboardResult(rows);
         using var cmd = Command("""
-            SELECT s.value, a.display_name, a.id FROM statistics s JOIN accounts a ON a.id = s.account_id
+            SELECT s.value, a.display_name, a.id, s.aircraft FROM statistics s JOIN accounts a ON a.id = s.account_id
             WHERE s.name = $n ORDER BY s.value DESC, s.seq LIMIT $max OFFSET $start
             """, ("$n", statisticName), ("$max", max), ("$start", start));
         using var r = cmd.ExecuteReader();
         int position = start;
         while (r.Read())
-            rows.Add(new LeaderboardEntry(position++, (int)r.GetInt64(0), r.GetString(1), r.GetString(2)));
+            rows.Add(new LeaderboardEntry(position++, (int)r.GetInt64(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3)));
         return new LeaderboardResult(rows);
     }
 

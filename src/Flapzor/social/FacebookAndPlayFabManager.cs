@@ -50,7 +50,31 @@ public sealed class FacebookAndPlayFabManager : MonoSingleton<FacebookAndPlayFab
     {
         base.Awake();
         Log.Info("Tallyboard.Awake => FB.IsInitialized: " + (Social.IsInitialized ? "True" : "False"));
+        if (Platform.Backend is RemoteGameBackend remote)
+            remote.SignedInLater += OnSignedInLater;
     }
+
+    protected override void OnDestroy()
+    {
+        if (Platform.Backend is RemoteGameBackend remote)
+            remote.SignedInLater -= OnSignedInLater;
+        base.OnDestroy();
+    }
+
+    /// <summary>A start-up sign-in that failed while the server was away succeeded on a later try: the run goes on online.</summary>
+    private void OnSignedInLater(BackendLoginResult result)
+    {
+        if (IsLoggedOnPlayFab)
+            return;
+        IsLoggedOnPlayFab = true;
+        PlayFabUserId = result.PlayFabId;
+        Log.Info("Tallyboard.LogOnPlayfabWithCustomId => signed in on a later try as " + result.PlayFabId);
+        if (result.NewlyCreated)
+            UpdatePlayFabDisplayUserName(NewDisplayName());
+    }
+
+    /// <summary>The display name of a new anonymous account: "Pilot_" and 4 or 5 random characters.</summary>
+    public static string NewDisplayName() => "Pilot_" + MiscUtil.RandomString(GameRandom.Range(4, 6));
 
     // ----- game backend -----
 
@@ -73,18 +97,23 @@ public sealed class FacebookAndPlayFabManager : MonoSingleton<FacebookAndPlayFab
         Platform.Backend.UpdateUserTitleDisplayName(displayName, static () => { }, PlayFabErrorCallback);
     }
 
-    public void UpdateStat(string statisticName, int value, Action? successCallback = null)
+    public void UpdateStat(string statisticName, int value, Action? successCallback = null, StatisticDetails? details = null)
     {
         if (!IsLoggedOnPlayFab)
         {
-            Log.Error("Tallyboard.UpdateStat => Not logged on PlayFab!");
-            return;
+            if (Platform.Backend is not RemoteGameBackend)
+            {
+                Log.Error("Tallyboard.UpdateStat => Not logged on PlayFab!");
+                return;
+            }
+            // The remote backend keeps the post on disk and sends it once signed in, so the game is not lost.
+            Log.Warning("Tallyboard.UpdateStat => Not logged on PlayFab! The statistic waits in the post queue");
         }
         Platform.Backend.UpdatePlayerStatistics(statisticName, value, () =>
         {
             successCallback?.Invoke();
             Log.Info("Tallyboard.UpdateStat => Success! (Statistic '" + statisticName + "', value " + value + ")");
-        }, PlayFabErrorCallback);
+        }, PlayFabErrorCallback, details);
     }
 
     /// <summary>

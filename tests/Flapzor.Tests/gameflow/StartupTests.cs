@@ -145,7 +145,7 @@ public class StartupTests
 
         public bool IsOnline => false;
 
-        public void UpdatePlayerStatistics(string statisticName, int value, Action onSuccess, Action<BackendError> onError) =>
+        public void UpdatePlayerStatistics(string statisticName, int value, Action onSuccess, Action<BackendError> onError, StatisticDetails? details = null) =>
             mainThread.Post(() => onError(new BackendError("offline")));
 
         public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<LeaderboardResult> onSuccess, Action<BackendError> onError) =>
