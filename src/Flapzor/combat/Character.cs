@@ -12,6 +12,11 @@ namespace Flapzor.Combat;
 /// </summary>
 public abstract class Character : Component
 {
+    private GameContext? context;
+
+    /// <summary>The scene's game context, resolved once.</summary>
+    protected GameContext Context => context ??= GameContext.For(this);
+
     /// <summary>The damage this character deals to what it collides with.</summary>
     public float kamikazeDamage;
     /// <summary>The visible model: shaken on a hit, rolled during a dash.</summary>
@@ -58,7 +63,7 @@ public abstract class Character : Component
             moveComponent.moveSpeed = moveComponent.initialMoveSpeed;
         if (engineAudioClip is not null && engineAudioSource is null)
         {
-            engineAudioSource = GameContext.For(Scene).Audio.CreateSource(gameObject.name + " engine");
+            engineAudioSource = Context.Audio.CreateSource(gameObject.name + " engine");
             engineAudioSource.Volume = EngineVolume;
         }
         maxDrones = droneSpotsContainer is not null ? droneSpotsContainer.ChildCount : 0;
@@ -119,7 +124,7 @@ public abstract class Character : Component
 
     public void PlayEngineSound()
     {
-        if (GameContext.For(Scene).Prefs.GetInt(Constants.PrefKeySoundFx, PrefDefaults.SoundFx) == 0)
+        if (Context.Prefs.GetInt(Constants.PrefKeySoundFx, PrefDefaults.SoundFx) == 0)
         {
             StopEngineSound();
             return;

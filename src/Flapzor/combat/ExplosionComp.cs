@@ -6,6 +6,11 @@ namespace Flapzor.Combat;
 /// <summary>The explosion of a character's death: an effect, a sound, and a camera shake with a heavy haptic impact when asked.</summary>
 public sealed class ExplosionComp : Component
 {
+    private GameContext? context;
+
+    /// <summary>The scene's game context, resolved once.</summary>
+    private GameContext Context => context ??= GameContext.For(this);
+
     public List<GameObject> explosionTemplates = new();
     public List<AudioClip> explosionSounds = new();
     /// <summary>0 means no shake.</summary>
@@ -29,7 +34,7 @@ public sealed class ExplosionComp : Component
         if (cameraShakeIntensity > 0f)
         {
             CameraShake.Main?.Shake(Mathf.Clamp(cameraShakeIntensity, 0.05f, 0.5f));
-            var haptics = GameContext.For(Scene).Haptics;
+            var haptics = Context.Haptics;
             if (haptics.IsSupported)
                 haptics.Impact(HapticStrength.Heavy);
         }

@@ -8,6 +8,11 @@ namespace Flapzor.Combat;
 /// </summary>
 public class HealthComp : Component
 {
+    private GameContext? context;
+
+    /// <summary>The scene's game context, resolved once.</summary>
+    private GameContext Context => context ??= GameContext.For(this);
+
     public const float MaxHealthCeiling = 1e10f;
 
     public float initialHealth;
@@ -46,7 +51,7 @@ public class HealthComp : Component
     public virtual void TakeDamage(float damage)
     {
         SetHealth(health - damage);
-        var haptics = GameContext.For(Scene).Haptics;
+        var haptics = Context.Haptics;
         if (haptics.IsSupported)
             haptics.Impact(HapticStrength.Light);
     }

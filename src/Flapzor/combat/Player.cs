@@ -98,7 +98,7 @@ public sealed partial class Player : Character
         revivedCount = 0;
         state = State.ALIVE;
         weaponsContainer?.SetActive(false);
-        var prefs = GameContext.For(Scene).Prefs;
+        var prefs = Context.Prefs;
         if (upgradeComponent is not null)
             upgradeComponent.upgradeIndex = prefs.GetInt(Constants.UpgradeIndexKey(playerId), PrefDefaults.UpgradeIndex);
         if (healthComponent is not null)
@@ -263,7 +263,7 @@ public sealed partial class Player : Character
 
     public override void TakeDamage(float damage)
     {
-        if (GameContext.For(Scene).Options.Invincible)
+        if (Context.Options.Invincible)
             return;
         base.TakeDamage(damage);
         if (state != State.ALIVE)

@@ -73,7 +73,7 @@ public sealed class GameRunStats
 /// <summary>
 /// Everything the host hands the game: the preference store, the unbiased clock, sound and
 /// haptics, the options, the outside services and the run recorder. The game scene carries it as
-/// a scene service; game code reaches it as <see cref="Current"/>.
+/// a scene service; components resolve it once with <see cref="For"/>.
 /// </summary>
 public sealed class GameContext
 {
@@ -101,8 +101,8 @@ public sealed class GameContext
     /// <summary>The frame rate the game asked the host for (0 until asked).</summary>
     public int TargetFrameRate { get; set; }
 
-    /// <summary>The context of the scene that is running.</summary>
-    public static GameContext Current => For(Scene.RequireCurrent());
+    /// <summary>The context of the scene <paramref name="component"/> is in (the running scene for a component outside any).</summary>
+    public static GameContext For(Component component) => For(component.gameObject?.Scene ?? Scene.RequireCurrent());
 
     /// <summary>
     /// The context of <paramref name="scene"/>. A scene built without one (a bare test scene) gets

@@ -110,38 +110,3 @@ public sealed class GamePrefs
     /// <summary>The stored date, or the current time (stored and flushed) when there is none.</summary>
     public DateTime GetDateOrNow(string key) => GetDate(key, Now);
 }
-
-/// <summary>
-/// Short access to the preferences of the scene that is running: <c>Prefs.GetInt(...)</c>
-/// reads the store of the current scene's <see cref="GameContext"/>.
-/// </summary>
-public static class Prefs
-{
-    public static GamePrefs Current => GameContext.Current.Prefs;
-
-    public static DateTime Now => Current.Now;
-
-    public static int GetInt(string key, int defaultValue) => Current.GetInt(key, defaultValue);
-
-    public static void SetInt(string key, int value) => Current.SetInt(key, value);
-
-    public static string GetString(string key, string defaultValue) => Current.GetString(key, defaultValue);
-
-    public static string GetString(string key) => Current.GetString(key);
-
-    public static void SetString(string key, string value) => Current.SetString(key, value);
-
-    public static bool HasKey(string key) => Current.HasKey(key);
-
-    public static void Save() => Current.Save();
-
-    public static bool GetBool(string key, bool defaultValue) => Current.GetBool(key, defaultValue);
-
-    public static int Toggle(string key, int defaultValue, bool flush = true) => Current.Toggle(key, defaultValue, flush);
-
-    public static void SetDate(string key, DateTime time, bool flush = true) => Current.SetDate(key, time, flush);
-
-    public static DateTime GetDate(string key, DateTime valueIfAbsent) => Current.GetDate(key, valueIfAbsent);
-
-    public static DateTime GetDateOrNow(string key) => Current.GetDateOrNow(key);
-}

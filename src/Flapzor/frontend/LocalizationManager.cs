@@ -67,6 +67,10 @@ public sealed class LocalizationManager : Component
 
     public static LocalizationManager Instance => SceneInstance<LocalizationManager>.FindOrCreate("LocalizationManager");
 
+    private GameContext? context;
+
+    private GameContext Context => context ??= GameContext.For(this);
+
     protected override void Awake()
     {
         SceneInstance<LocalizationManager>.Register(this);
@@ -76,10 +80,10 @@ public sealed class LocalizationManager : Component
     /// <summary>The stored choice, unless the command line asked for a language code for this run.</summary>
     private string StartLanguageFile()
     {
-        var code = Scene is null ? null : GameContext.For(Scene).Options.LanguageCode;
+        var code = Context.Options.LanguageCode;
         if (!string.IsNullOrWhiteSpace(code))
             return FileNameOf(code.Trim().ToLowerInvariant());
-        return Prefs.GetString(Constants.PrefKeyLanguage, PrefDefaults.Language);
+        return Context.Prefs.GetString(Constants.PrefKeyLanguage, PrefDefaults.Language);
     }
 
     /// <summary>"localized_text_" + code + ".json".</summary>
@@ -256,6 +260,10 @@ public sealed class LocalizedText : Component
 /// <summary>The language choice: one button per language; the choice is stored and loaded, then the panel closes.</summary>
 public sealed class LanguagesPanel : Component
 {
+    private GameContext? context;
+
+    private GamePrefs Prefs => (context ??= GameContext.For(this)).Prefs;
+
     public void OnButtonEnglish() => ChooseLanguage("localized_text_en.json");
     public void OnButtonFrench() => ChooseLanguage("localized_text_fr.json");
     public void OnButtonDutch() => ChooseLanguage("localized_text_nl.json");

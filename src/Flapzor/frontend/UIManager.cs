@@ -18,6 +18,11 @@ namespace Flapzor.Frontend;
 /// </summary>
 public sealed class UIManager : Component
 {
+    private GameContext? context;
+
+    /// <summary>The scene's game context, resolved once.</summary>
+    private GameContext Context => context ??= GameContext.For(this);
+
     public const float PanelTweenDuration = 0.25f;
 
     public GameObject? bkgCamera;
@@ -263,7 +268,7 @@ public sealed class UIManager : Component
         panel.SetActive(true);
         panelNamesStack.Add(name);
         Log.Info(name);
-        var ctx = GameContext.For(Scene);
+        var ctx = Context;
         ctx.Platform.Analytics.CustomEvent(name);
         ctx.Stats.RecordPanel(name);
         panel.transform.localScale = Vector3.Zero;
@@ -290,7 +295,7 @@ public sealed class UIManager : Component
         {
             var top = panelNamesStack[^1];
             Log.Info(top);
-            GameContext.For(Scene).Platform.Analytics.CustomEvent(top);
+            Context.Platform.Analytics.CustomEvent(top);
         }
     }
 

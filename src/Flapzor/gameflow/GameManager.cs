@@ -80,7 +80,9 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
 
     public static GameManager Instance => SceneInstance<GameManager>.FindOrCreate("GameManager");
 
-    private GameContext Context => context ??= GameContext.For(Scene);
+    private GameContext Context => context ??= GameContext.For(this);
+
+    private GamePrefs Prefs => Context.Prefs;
 
     protected override void Awake()
     {

@@ -14,6 +14,10 @@ namespace Flapzor.GameFlow;
 /// </summary>
 public sealed class GameOver2PanelController : Component
 {
+    private GameContext? context;
+
+    private GamePrefs Prefs => (context ??= GameContext.For(this)).Prefs;
+
     public const float MiddleButtonsDelay = 0.75f;
     public const float ButtonGrowDuration = 0.25f;
     public const float PolaroidStartY = -320f;

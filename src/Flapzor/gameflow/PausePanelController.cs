@@ -13,6 +13,11 @@ namespace Flapzor.GameFlow;
 /// </summary>
 public sealed class PausePanelController : Component
 {
+    private GameContext? context;
+
+    /// <summary>The scene's game context, resolved once.</summary>
+    private GameContext Context => context ??= GameContext.For(this);
+
     /// <summary>The number the countdown starts from; one second per step.</summary>
     public const int ResumeCountFrom = 2;
 
@@ -37,7 +42,7 @@ public sealed class PausePanelController : Component
 
     protected override void Start()
     {
-        var prefs = GameContext.For(Scene).Prefs;
+        var prefs = Context.Prefs;
         SetIcon(musicIcon, prefs.GetInt(Constants.PrefKeyMusic, PrefDefaults.Music) == 1 ? musicSprite : disableSprite);
         SetIcon(soundIcon, prefs.GetInt(Constants.PrefKeySoundFx, PrefDefaults.SoundFx) == 1 ? soundSprite : disableSprite);
         resumeCountText?.gameObject.SetActive(false);
@@ -78,7 +83,7 @@ public sealed class PausePanelController : Component
 
     public void OnToggleMusic()
     {
-        var prefs = GameContext.For(Scene).Prefs;
+        var prefs = Context.Prefs;
         int s = prefs.GetInt(Constants.PrefKeySoundFx, PrefDefaults.SoundFx);
         int m = prefs.GetInt(Constants.PrefKeyMusic, PrefDefaults.Music);
         prefs.SetInt(Constants.PrefKeyMusic, m != 1 ? 1 : 0);
@@ -100,7 +105,7 @@ public sealed class PausePanelController : Component
 
     public void OnToggleSoundFx()
     {
-        var prefs = GameContext.For(Scene).Prefs;
+        var prefs = Context.Prefs;
         int s = prefs.GetInt(Constants.PrefKeySoundFx, PrefDefaults.SoundFx);
         prefs.SetInt(Constants.PrefKeySoundFx, s != 1 ? 1 : 0);
         prefs.Save();

@@ -17,6 +17,10 @@ namespace Flapzor.Progression;
 /// </summary>
 public sealed class EnergyTicketManager : Component
 {
+    private GameContext? context;
+
+    private GamePrefs Prefs => (context ??= GameContext.For(this)).Prefs;
+
     public int energyPerPlay = 2;
     public int energyPerLoot = 2;
     public int maxEnergyCount = 20;
@@ -172,7 +176,7 @@ public sealed class EnergyTicketManager : Component
     /// A stored moment: as stored when it reads back and is not in the future; now minus <paramref name="ageIfMissing"/>
     /// (stored) when there is none; now (stored, with a warning) when it does not parse or lies ahead of the clock.
     /// </summary>
-    private static DateTime ReadMoment(string key, TimeSpan ageIfMissing)
+    private DateTime ReadMoment(string key, TimeSpan ageIfMissing)
     {
         var now = Prefs.Now;
         if (!Prefs.HasKey(key))
@@ -199,6 +203,6 @@ public sealed class EnergyTicketManager : Component
     }
 
     /// <summary>The moment as the store now holds it (to the second), so later reads agree with this one.</summary>
-    private static DateTime ReadBack(string key, DateTime fallback) =>
+    private DateTime ReadBack(string key, DateTime fallback) =>
         GamePrefs.TryParseDate(Prefs.GetString(key, ""), out var t) ? t : fallback;
 }

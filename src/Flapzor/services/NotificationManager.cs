@@ -6,10 +6,15 @@ namespace Flapzor.Services;
 /// <summary>The scene's handle on the local-notification package (set up once at start-up).</summary>
 public sealed class NotificationManager : Component
 {
-    public void Initialize(params NotificationChannel[] channels) =>
-        GameContext.For(Scene).Platform.Notifications.Initialize(channels);
+    private GameContext? context;
 
-    public bool IsInitialized => GameContext.For(Scene).Platform.Notifications.IsInitialized;
+    /// <summary>The scene's game context, resolved once.</summary>
+    private GameContext Context => context ??= GameContext.For(this);
+
+    public void Initialize(params NotificationChannel[] channels) =>
+        Context.Platform.Notifications.Initialize(channels);
+
+    public bool IsInitialized => Context.Platform.Notifications.IsInitialized;
 }
 
 /// <summary>The reminders question page; its contents come with the reminder notifications.</summary>

@@ -60,7 +60,7 @@ public sealed class SoundManager : Component
     /// </summary>
     public static SoundManager Instance => SceneInstance<SoundManager>.FindOrCreate(ObjectName, m => m.loadLibrary = false);
 
-    private GameContext Context => context ??= GameContext.For(Scene);
+    private GameContext Context => context ??= GameContext.For(this);
 
     private IAudioDevice Device => Context.Audio;
 

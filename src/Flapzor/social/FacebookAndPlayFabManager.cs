@@ -12,6 +12,11 @@ namespace Flapzor.Social;
 /// </summary>
 public sealed class FacebookAndPlayFabManager : MonoSingleton<FacebookAndPlayFabManager>
 {
+    private GameContext? context;
+
+    /// <summary>The scene's game context, resolved once.</summary>
+    private GameContext Context => context ??= GameContext.For(this);
+
     public readonly string[] _permissions = { "public_profile", "email", "user_friends" };
     public const int PictureWidth = 140;
     public const int PictureHeight = 140;
@@ -36,7 +41,7 @@ public sealed class FacebookAndPlayFabManager : MonoSingleton<FacebookAndPlayFab
 
     public Sprite? FacebookUserPictureSprite { get; private set; }
 
-    private GamePlatform Platform => GameContext.For(Scene).Platform;
+    private GamePlatform Platform => Context.Platform;
 
     private ISocialLogin Social => Platform.SocialLogin;
 

@@ -11,6 +11,11 @@ namespace Flapzor.Frontend;
 /// </summary>
 public sealed class TutorialPanelController : Component
 {
+    private GameContext? context;
+
+    /// <summary>The scene's game context, resolved once.</summary>
+    private GameContext Context => context ??= GameContext.For(this);
+
     public const float HandSwapInterval = 1f;
     public const float DismissDuration = 0.25f;
 
@@ -51,7 +56,7 @@ public sealed class TutorialPanelController : Component
         if (!gm.ChangeState(GameState.READY) && gm.curState != GameState.READY)
         {
             gm.curState = GameState.READY;
-            GameContext.For(Scene).Stats.RecordState(GameState.READY);
+            Context.Stats.RecordState(GameState.READY);
         }
 
         if (IsAlive(gm.player))

@@ -12,6 +12,10 @@ namespace Flapzor.Frontend;
 /// </summary>
 public sealed class TutorialPanelLauncher : Component
 {
+    private GameContext? context;
+
+    private GamePrefs Prefs => (context ??= GameContext.For(this)).Prefs;
+
     public const string TutorialPanelName = "TutorialPanel";
     public const string SelectLevelPanelName = "SelectLevelPanel";
 
@@ -62,7 +66,7 @@ public sealed class TutorialPanelLauncher : Component
     }
 
     /// <summary>What mission select does with a chosen mission, for the mission just reached.</summary>
-    private static void StartNextMission(GameManager gm, UIManager ui)
+    private void StartNextMission(GameManager gm, UIManager ui)
     {
         if (gm.currentLevel > gm.bestLevel)
         {

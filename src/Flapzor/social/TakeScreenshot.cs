@@ -6,9 +6,8 @@ namespace Flapzor.Social;
 
 // The game-over picture: the gameplay camera drawn once off-screen at the moment of the death and
 // written as a PNG file into the cache folder; the results screen shows it as the polaroid. Without
-// a renderer (a headless run) no picture is taken and the results screen goes without one. The
-// character picture comes with sharing.
-public sealed partial class TakeScreenshot : Component
+// a renderer (a headless run) no picture is taken and the results screen goes without one.
+public sealed class TakeScreenshot : Component
 {
     public int resWidth = 1024;
     public int resHeight = 1024;
@@ -20,12 +19,16 @@ public sealed partial class TakeScreenshot : Component
     /// <summary>The orthographic size the camera is drawn with for the picture: a close-up of the player.</summary>
     public float closeUpSize = 9f;
 
+    private GameContext? context;
+
+    private GameContext Context => context ??= GameContext.For(this);
+
     public string CacheFolder => cacheFolder ?? Path.Combine(
-        GameContext.For(Scene).Store.DataFolder ?? Path.Combine(Path.GetTempPath(), "Flapzor"), "Screenshots");
+        Context.Store.DataFolder ?? Path.Combine(Path.GetTempPath(), "Flapzor"), "Screenshots");
 
     /// <summary>The file path of a picture written now (one name per second; the size does not enter it).</summary>
     public string ScreenShotName(int width, int height) =>
-        Path.Combine(CacheFolder, "flapzor_" + Prefs.Now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture) + ".png");
+        Path.Combine(CacheFolder, "flapzor_" + Context.Prefs.Now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture) + ".png");
 
     /// <summary>Draws the gameplay camera into a picture and writes it; called shortly after the player's death.</summary>
     public void TakeGameOverScreenshot()

@@ -1,39 +1,12 @@
-using System.Globalization;
 using Flapzor.Foundation;
 
 namespace Flapzor.Progression;
 
-/// <summary>The time-left text of the reward timers: "mm:ss" under an hour, else "hh:mm:ss".</summary>
-public static class TimeLeftText
-{
-    public static string Of(TimeSpan remaining) =>
-        remaining.Hours <= 0
-            ? string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", remaining.Minutes, remaining.Seconds)
-            : string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", remaining.Hours, remaining.Minutes, remaining.Seconds);
-}
-
-// The queries the results screen asks of the daily-reward timer. The streak, the reward table and
-// collecting come with the daily rewards.
-public sealed partial class DailyRewardManager
-{
-    public const double SecondsBetweenRewards = 86400;
-
-    /// <summary>A day or more since the last collection (a clock moved back by a day counts too).</summary>
-    public bool IsDailyRewardAvailable() =>
-        Math.Abs((Prefs.Now - LastReceivedDailyRewardDate()).TotalSeconds) >= SecondsBetweenRewards;
-
-    /// <summary>The time to the next reward, or the empty text when one is available.</summary>
-    public string DailyRewardTimeSpanLeft()
-    {
-        if (IsDailyRewardAvailable())
-            return "";
-        return TimeLeftText.Of(LastReceivedDailyRewardDate().AddMinutes(1440) - Prefs.Now);
-    }
-}
-
-// The free-gift timer: the waits between gifts and the gift values, and asking for the gift. The
-// gift map that delivers it and the page that pays it come with the free gift.
-public sealed partial class GiftManager
+/// <summary>
+/// The free-gift timer: the waits between gifts and the gift values, and asking for the gift when
+/// its wait is over.
+/// </summary>
+public sealed class GiftManager : Component
 {
     public const int MinutesAfterTheTable = 360;
 
@@ -44,10 +17,14 @@ public sealed partial class GiftManager
     public int minGiftValue = 50;
     public int maxGiftValue = 100;
 
+    private GameContext? context;
+
+    private GamePrefs Prefs => (context ??= GameContext.For(this)).Prefs;
+
     /// <summary>When the last gift was collected; stored as now (and flushed) when missing.</summary>
     public DateTime LastReceivedFreeGiftDate() => Prefs.GetDateOrNow(Constants.PrefKeyLastReceivedFreeGiftDate);
 
-    private static int SpanIndex => Prefs.GetInt(Constants.PrefKeyLastFreeGiftSpanIndex, PrefDefaults.LastFreeGiftSpanIndex);
+    private int SpanIndex => Prefs.GetInt(Constants.PrefKeyLastFreeGiftSpanIndex, PrefDefaults.LastFreeGiftSpanIndex);
 
     public int MinutesRequiredForNextFreeGift()
     {
@@ -81,4 +58,11 @@ public sealed partial class GiftManager
         if (IsFreeGiftAvailable())
             EventManager.TriggerEvent(EventNames.RequestFreeGift, GetGiftValue(SpanIndex));
     }
+}
+
+/// <summary>The small map the free gift is delivered on; with no map on the ground there is nothing to remove.</summary>
+public sealed class FreeGiftMapManager : Component
+{
+    /// <summary>Removes the gift map; none is on the ground, so nothing changes.</summary>
+    public void DestroyMap() { }
 }
