@@ -31,6 +31,11 @@ public sealed class CombatContent
     public const float HealthPickupPercent = 0.3f;
 
     private readonly IAudioDevice? audio;
+    private readonly IReadOnlyDictionary<string, ParticlePreset> particles;
+    private readonly HashSet<string> usedParticles = new(StringComparer.Ordinal);
+
+    /// <summary>The particle presets these templates were built with.</summary>
+    public IReadOnlyCollection<string> UsedParticles => usedParticles;
     private readonly Material glow = new(Color.white, "CombatGlow") { lit = false };
     private readonly Material solid = new(Color.white, "CombatSolid");
     /// <summary>The lit material of the solid pieces (coin, crate, icons, missiles).</summary>
@@ -54,8 +59,6 @@ public sealed class CombatContent
     public GameObject MissileBlast { get; }
     public GameObject PlayerLaserSpark { get; }
     public GameObject EnemyLaserSpark { get; }
-    public GameObject Explosion { get; }
-    public GameObject BigExplosion { get; }
     public GameObject CrateBurst { get; }
     public GameObject Poof { get; }
     public GameObject Heal { get; }
@@ -82,45 +85,33 @@ public sealed class CombatContent
     public GameObject BossArrow { get; }
     public GameObject BoxArrow { get; }
 
-    /// <summary>The effects a content row can name, by id.</summary>
-    public Dictionary<string, GameObject> Effects { get; } = new(StringComparer.Ordinal);
     /// <summary>The projectiles a weapon mount can name, by id.</summary>
     public Dictionary<string, GameObject> Projectiles { get; } = new(StringComparer.Ordinal);
 
     /// <param name="audio">Makes the shot, hit and explosion clips; without it the projectiles are silent.</param>
-    public CombatContent(IAudioDevice? audio)
+    /// <param name="effects">The effect templates by id (see <see cref="EffectRow"/>).</param>
+    /// <param name="particles">The particle presets of the beams' sparks and the fire boost's flames.</param>
+    public CombatContent(IAudioDevice? audio, IReadOnlyDictionary<string, GameObject> effects, IReadOnlyDictionary<string, ParticlePreset> particles)
     {
         this.audio = audio;
+        this.particles = particles;
         GunShotSound = Clip(SoundLibrary.GunShot);
         MissileLaunchSound = Clip(SoundLibrary.MissileLaunch);
         HitSound = Clip(SoundLibrary.Hit);
         ExplosionSound = Clip(SoundLibrary.Explosion);
 
-        MuzzleFlash = Effect("MuzzleFlash", 0.12f, e =>
-        {
-            e.shape = ParticleShape.Cone; e.coneAngle = 20f; e.radius = 0.05f;
-            Burst(e, 4, new FloatRange(2f, 4f), new FloatRange(0.3f, 0.45f), new FloatRange(0.05f, 0.08f), C("#FFF6B0"), C("#FFC83D"));
-            e.simulationSpace = ParticleSpace.Local; e.additive = true;
-        });
-        HitSpark = Effect("HitSpark", 0.4f, e => Spark(e, 9, C("#FFF1A0"), C("#FFB020")));
-        EnemyHitSpark = Effect("EnemyHitSpark", 0.4f, e => Spark(e, 9, C("#FFB0B8"), C("#FF3B4A")));
-        PlayerLaserSpark = Effect("LaserSpark", 0.4f, e => Spark(e, 10, C("#D8FDFF"), C("#4DF3FF")));
-        EnemyLaserSpark = Effect("EnemyLaserSpark", 0.4f, e => Spark(e, 10, C("#FFD0D8"), C("#FF3355")));
-        MissileBlast = Explosions("MissileBlast", 0.6f, 0.9f);
-        Explosion = Explosions("Explosion", 1f, 1.3f);
-        BigExplosion = Explosions("BigExplosion", 2.4f, 1.8f);
-        CrateBurst = CrateBurstEffect();
-        Poof = Effect("Poof", 0.9f, e =>
-        {
-            e.shape = ParticleShape.Circle; e.radius = 0.6f;
-            Burst(e, 18, new FloatRange(2f, 4f), new FloatRange(0.7f, 1.1f), new FloatRange(0.45f, 0.7f), Color.white, C("#DDE7F0"));
-            e.drag = 3f;
-            Fade(e, 1.2f);
-        });
-        Heal = HealEffect();
-        BombBlast = BombBlastEffect();
-        MissileTrail = Trail();
-        PowerupGlow = Glow();
+        MuzzleFlash = Need(effects, "MuzzleFlash", "the guns' flash");
+        HitSpark = Need(effects, "HitSpark", "the player's bullet hits");
+        EnemyHitSpark = Need(effects, "EnemyHitSpark", "the enemy bullet hits");
+        PlayerLaserSpark = Need(effects, "LaserSpark", "the player's laser and plasma hits");
+        EnemyLaserSpark = Need(effects, "EnemyLaserSpark", "the enemy laser hits");
+        MissileBlast = Need(effects, "MissileBlast", "the missile hits");
+        CrateBurst = Need(effects, "CrateBurst", "the broken box");
+        Poof = Need(effects, "Poof", "enemies that vanish");
+        Heal = Need(effects, "Heal", "the health pick-up");
+        BombBlast = Need(effects, "BombBlast", "the bomb pick-up");
+        MissileTrail = Need(effects, "MissileTrail", "the missiles' trail");
+        PowerupGlow = Need(effects, "PowerupGlow", "the pick-ups' glow");
 
         PlayerBullet = MakeBullet("PlayerBullet", CombatModels.Tracer(CombatModels.PlayerShot, CombatModels.PlayerShotCore, 1.1f, 0.24f),
             PlayerBulletDamage, PlayerBulletSpeed, 0.22f, HitSpark, GunShotSound);
@@ -137,8 +128,8 @@ public sealed class CombatContent
             CombatModels.Tracer(CombatModels.EnemyShot, CombatModels.EnemyShotCore, 0.8f, 0.2f));
         PlayerMissile = MakeMissile("PlayerMissile", CombatModels.MissileBody(Color.white, C("#1D7BFF")), PlayerMissileDamage, PlayerMissileSpeed, 4f, MissileLaunchSound);
         EnemyMissile = MakeMissile("EnemyMissile", CombatModels.MissileBody(C("#596070"), C("#E8323C")), EnemyMissileDamage, EnemyMissileSpeed, 2.5f, null);
-        PlayerBeam = MakeBeam("PlayerBeam", CombatModels.PlayerBeam, PlayerLaserSpark);
-        EnemyBeam = MakeBeam("EnemyBeam", CombatModels.EnemyBeam, EnemyLaserSpark);
+        PlayerBeam = MakeBeam("PlayerBeam", CombatModels.PlayerBeam, PlayerLaserSpark, "PlayerBeamShoot");
+        EnemyBeam = MakeBeam("EnemyBeam", CombatModels.EnemyBeam, EnemyLaserSpark, "EnemyBeamShoot");
 
         CoinTemplate = MakeCoin();
         ShieldTemplate = MakeShield();
@@ -147,9 +138,6 @@ public sealed class CombatContent
         BossArrow = MakeArrow("BossArrow", C("#FF3B4A"));
         BoxArrow = MakeArrow("BoxArrow", C("#FFE14D"));
 
-        foreach (var e in new[] { MuzzleFlash, HitSpark, EnemyHitSpark, PlayerLaserSpark, EnemyLaserSpark, MissileBlast, Explosion, BigExplosion,
-                     CrateBurst, Poof, Heal, BombBlast, MissileTrail, PowerupGlow })
-            Effects.Add(e.name, e);
         foreach (var p in new[] { PlayerBullet, HeavyBullet, PlasmaBullet, EnemyBullet, DroneBullet, PlayerMissile, EnemyMissile, PlayerBeam, EnemyBeam })
             Projectiles.Add(p.name, p);
     }
@@ -201,7 +189,7 @@ public sealed class CombatContent
         return root;
     }
 
-    private GameObject MakeBeam(string name, Color color, GameObject hit)
+    private GameObject MakeBeam(string name, Color color, GameObject hit, string shoot)
     {
         var root = GameObject.CreateTemplate(name);
         root.tag = Tags.Laser;
@@ -216,23 +204,7 @@ public sealed class CombatContent
         model.transform.localScale = Vector3.Zero;
         beam.model = model.transform;
         var sparks = GameObject.CreateChild("Shoot", root.transform);
-        var e = sparks.AddComponent<ParticleEmitter>();
-        e.playOnAwake = false;
-        e.loop = false;
-        e.duration = 0.5f;
-        e.shape = ParticleShape.Cone;
-        e.coneAngle = 6f;
-        e.radius = 0.1f;
-        e.emissionRate = 45f;
-        e.startSpeed = new FloatRange(12f, 18f);
-        e.startLifetime = new FloatRange(0.4f, 0.75f);
-        e.startSize = new FloatRange(0.25f, 0.5f);
-        e.startColor = Color.white;
-        e.startColor2 = color;
-        e.additive = true;
-        e.maxParticles = 64;
-        e.simulationSpace = ParticleSpace.Local;
-        Fade(e, 0.6f);
+        sparks.AddComponent<ParticleEmitter>().Set(Preset(shoot, "the beam's sparks"));
         return root;
     }
 
@@ -290,39 +262,9 @@ public sealed class CombatContent
         var flames = GameObject.CreateChild("Flames", root.transform);
         flames.transform.localPosition = new Vector3(0f, 0f, -0.9f);
         flames.transform.localRotation = VMath.Euler(0f, 180f, 0f);
-        var e = flames.AddComponent<ParticleEmitter>();
-        e.loop = true;
-        e.duration = 1f;
-        e.shape = ParticleShape.Cone;
-        e.coneAngle = 18f;
-        e.radius = 0.25f;
-        e.emissionRate = 70f;
-        e.startSpeed = new FloatRange(3f, 6f);
-        e.startLifetime = new FloatRange(0.2f, 0.4f);
-        e.startSize = new FloatRange(0.5f, 0.9f);
-        e.startColor = C("#FFE45C");
-        e.startColor2 = C("#FF5A1F");
-        e.additive = true;
-        e.maxParticles = 64;
-        e.simulationSpace = ParticleSpace.World;
-        Fade(e, 0.3f);
+        flames.AddComponent<ParticleEmitter>().Set(Preset("FireBoostFlames", "the fire boost's flames"));
         var aura = GameObject.CreateChild("Aura", flames.transform);
-        var a = aura.AddComponent<ParticleEmitter>();
-        a.loop = true;
-        a.duration = 1f;
-        a.shape = ParticleShape.Sphere;
-        a.radius = FireBoostRadius * 0.8f;
-        a.emitFromShell = true;
-        a.emissionRate = 30f;
-        a.startSpeed = new FloatRange(0.2f, 0.6f);
-        a.startLifetime = new FloatRange(0.3f, 0.5f);
-        a.startSize = new FloatRange(0.4f, 0.7f);
-        a.startColor = C("#FFB020");
-        a.startColor2 = C("#FF3B1F");
-        a.additive = true;
-        a.maxParticles = 40;
-        a.simulationSpace = ParticleSpace.Local;
-        Fade(a, 0.5f);
+        aura.AddComponent<ParticleEmitter>().Set(Preset("FireBoostAura", "the fire boost's aura"));
         return root;
     }
 
@@ -351,201 +293,17 @@ public sealed class CombatContent
         return root;
     }
 
-    // ----- effects -----
+    // ----- what the rows give -----
 
-    private static GameObject Effect(string name, float lifetime, Action<ParticleEmitter> setup)
-    {
-        var root = GameObject.CreateTemplate(name);
-        var e = root.AddComponent<ParticleEmitter>();
-        e.loop = false;
-        e.playOnAwake = true;
-        e.simulationSpace = ParticleSpace.World;
-        setup(e);
-        root.AddComponent<PoolableObject>();
-        root.AddComponent<PooledEffect>().lifetime = lifetime;
-        return root;
-    }
+    private static GameObject Need(IReadOnlyDictionary<string, GameObject> effects, string id, string usedBy) =>
+        effects.TryGetValue(id, out var e) ? e : throw new ContentDataException(EffectRow.File, null, null, $"needs the effect \"{id}\" ({usedBy})");
 
-    /// <summary>One burst at the start of a short cycle.</summary>
-    private static void Burst(ParticleEmitter e, int count, FloatRange speed, FloatRange size, FloatRange life, Color a, Color b)
+    private ParticlePreset Preset(string id, string usedBy)
     {
-        e.duration = 0.1f;
-        e.emissionRate = 0f;
-        e.bursts = new[] { new ParticleBurst(0f, count) };
-        e.startSpeed = speed;
-        e.startSize = size;
-        e.startLifetime = life;
-        e.startColor = a;
-        e.startColor2 = b;
-        e.maxParticles = count;
-    }
-
-    /// <summary>Fades out (and shrinks or grows by <paramref name="endSize"/>) over each particle's life.</summary>
-    private static void Fade(ParticleEmitter e, float endSize)
-    {
-        e.useColorOverLifetime = true;
-        e.colorOverLifetime = ColorGradient.Two(Color.white, Color.white.WithAlpha(0f));
-        e.useSizeOverLifetime = true;
-        e.sizeOverLifetime = FloatCurve.Two(1f, endSize);
-    }
-
-    private static void Spark(ParticleEmitter e, int count, Color a, Color b)
-    {
-        e.shape = ParticleShape.Sphere;
-        e.radius = 0.1f;
-        Burst(e, count, new FloatRange(3f, 7f), new FloatRange(0.18f, 0.35f), new FloatRange(0.12f, 0.28f), a, b);
-        e.drag = 4f;
-        e.additive = true;
-        Fade(e, 0.3f);
-    }
-
-    /// <summary>Fire and a puff of dark smoke; <paramref name="scale"/> sizes the whole effect.</summary>
-    private static GameObject Explosions(string name, float scale, float lifetime)
-    {
-        var root = Effect(name, lifetime, e =>
-        {
-            e.shape = ParticleShape.Sphere;
-            e.radius = 0.3f * scale;
-            Burst(e, (int)(24 * MathF.Sqrt(scale)) + 4, new FloatRange(2f * scale, 6f * scale), new FloatRange(0.7f * scale, 1.3f * scale),
-                new FloatRange(0.3f, 0.6f), C("#FFE45C"), C("#FF4B1F"));
-            e.drag = 3f;
-            e.additive = true;
-            e.useColorOverLifetime = true;
-            e.colorOverLifetime = ColorGradient.Three(Color.white, C("#FF7A1A"), C("#7A1A0A").WithAlpha(0f), 0.4f);
-            e.useSizeOverLifetime = true;
-            e.sizeOverLifetime = FloatCurve.Three(0.6f, 1.2f, 0.4f, 0.3f);
-        });
-        var smoke = GameObject.CreateChild("Smoke", root.transform);
-        var s = smoke.AddComponent<ParticleEmitter>();
-        s.loop = false;
-        s.simulationSpace = ParticleSpace.World;
-        s.shape = ParticleShape.Sphere;
-        s.radius = 0.4f * scale;
-        Burst(s, (int)(10 * MathF.Sqrt(scale)) + 2, new FloatRange(0.8f * scale, 2f * scale), new FloatRange(1f * scale, 1.8f * scale),
-            new FloatRange(0.7f, 1.1f), C("#4A4A52"), C("#2B2B30"));
-        s.gravity = -1.5f;
-        s.drag = 1.5f;
-        s.useColorOverLifetime = true;
-        s.colorOverLifetime = ColorGradient.Three(Color.white.WithAlpha(0f), Color.white.WithAlpha(0.8f), Color.white.WithAlpha(0f), 0.25f);
-        s.useSizeOverLifetime = true;
-        s.sizeOverLifetime = FloatCurve.Two(0.7f, 1.6f);
-        return root;
-    }
-
-    private static GameObject CrateBurstEffect()
-    {
-        var root = Effect("CrateBurst", 1.2f, e =>
-        {
-            e.shape = ParticleShape.Sphere;
-            e.radius = 0.4f;
-            Burst(e, 16, new FloatRange(3f, 7f), new FloatRange(0.3f, 0.55f), new FloatRange(0.5f, 0.9f), CombatModels.Wood, CombatModels.WoodDark);
-            e.gravity = 9f;
-            e.drag = 1f;
-            Fade(e, 0.8f);
-        });
-        var flash = GameObject.CreateChild("Flash", root.transform);
-        var f = flash.AddComponent<ParticleEmitter>();
-        f.loop = false;
-        f.simulationSpace = ParticleSpace.World;
-        f.shape = ParticleShape.Sphere;
-        f.radius = 0.2f;
-        Burst(f, 10, new FloatRange(1f, 3f), new FloatRange(0.8f, 1.3f), new FloatRange(0.2f, 0.4f), C("#FFF6B0"), C("#FFD23F"));
-        f.additive = true;
-        Fade(f, 1.5f);
-        return root;
-    }
-
-    private static GameObject HealEffect()
-    {
-        var root = Effect("Heal", 1.6f, e =>
-        {
-            e.duration = 0.9f;
-            e.emissionRate = 40f;
-            e.shape = ParticleShape.Circle;
-            e.radius = 1.2f;
-            e.startSpeed = new FloatRange(0.1f, 0.4f);
-            e.startLifetime = new FloatRange(0.5f, 0.8f);
-            e.startSize = new FloatRange(0.35f, 0.6f);
-            e.startColor = C("#7CFF9B");
-            e.startColor2 = C("#E6FFEC");
-            e.gravity = -5f;
-            e.additive = true;
-            e.maxParticles = 64;
-            e.simulationSpace = ParticleSpace.Local;
-            Fade(e, 0.4f);
-        });
-        return root;
-    }
-
-    private static GameObject BombBlastEffect()
-    {
-        var root = GameObject.CreateTemplate("BombBlast");
-        var e = root.AddComponent<ParticleEmitter>();
-        e.loop = false;
-        e.simulationSpace = ParticleSpace.World;
-        e.shape = ParticleShape.Circle;
-        e.radius = 0.5f;
-        Burst(e, 140, new FloatRange(13f, 18f), new FloatRange(0.9f, 1.6f), new FloatRange(0.9f, 1.15f), C("#FFE45C"), C("#FF5A1F"));
-        e.additive = true;
-        e.useColorOverLifetime = true;
-        e.colorOverLifetime = ColorGradient.Three(Color.white, C("#FF8A3D"), C("#601010").WithAlpha(0f), 0.5f);
-        e.useSizeOverLifetime = true;
-        e.sizeOverLifetime = FloatCurve.Two(1f, 1.8f);
-        e.destroyWhenFinished = true;
-        root.AddComponent<BombParticle>();
-        var core = GameObject.CreateChild("Core", root.transform);
-        var c = core.AddComponent<ParticleEmitter>();
-        c.loop = false;
-        c.simulationSpace = ParticleSpace.World;
-        c.shape = ParticleShape.Sphere;
-        c.radius = 0.5f;
-        Burst(c, 30, new FloatRange(1f, 4f), new FloatRange(2f, 3.5f), new FloatRange(0.5f, 0.8f), Color.white, C("#FFD23F"));
-        c.additive = true;
-        Fade(c, 1.5f);
-        return root;
-    }
-
-    private static GameObject Trail()
-    {
-        var root = GameObject.CreateTemplate("MissileTrail");
-        var e = root.AddComponent<ParticleEmitter>();
-        e.loop = true;
-        e.duration = 1f;
-        e.emissionRate = 45f;
-        e.shape = ParticleShape.Sphere;
-        e.radius = 0.05f;
-        e.startSpeed = new FloatRange(0.1f, 0.4f);
-        e.startLifetime = new FloatRange(0.3f, 0.45f);
-        e.startSize = new FloatRange(0.25f, 0.4f);
-        e.startColor = C("#F0F0F0");
-        e.startColor2 = C("#C8C8D0");
-        e.maxParticles = 32;
-        e.simulationSpace = ParticleSpace.World;
-        Fade(e, 1.8f);
-        return root;
-    }
-
-    private static GameObject Glow()
-    {
-        var root = GameObject.CreateTemplate("PowerupGlow");
-        var e = root.AddComponent<ParticleEmitter>();
-        e.loop = true;
-        e.duration = 1f;
-        e.emissionRate = 10f;
-        e.shape = ParticleShape.Sphere;
-        e.radius = 0.7f;
-        e.emitFromShell = true;
-        e.startSpeed = new FloatRange(0.1f, 0.3f);
-        e.startLifetime = new FloatRange(0.6f, 1f);
-        e.startSize = new FloatRange(0.2f, 0.4f);
-        e.startColor = C("#FFF6B0");
-        e.startColor2 = Color.white;
-        e.gravity = -1f;
-        e.additive = true;
-        e.maxParticles = 24;
-        e.simulationSpace = ParticleSpace.Local;
-        Fade(e, 0.3f);
-        return root;
+        if (!particles.TryGetValue(id, out var p))
+            throw new ContentDataException(ParticleRow.File, null, null, $"needs the particles \"{id}\" ({usedBy})");
+        usedParticles.Add(id);
+        return p;
     }
 }
 

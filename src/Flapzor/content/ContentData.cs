@@ -1,7 +1,8 @@
 namespace Flapzor.Content;
 
 /// <summary>
-/// The rows of the content files (characters, enemies, bosses, drones), read and checked once.
+/// The rows of the content files (characters, enemies, bosses, drones, effects and particle
+/// presets), read and checked once.
 /// The game reads them from content/ beside the executable at start; a file that cannot be used
 /// stops the start with a <see cref="ContentDataException"/> naming the file, the row and the field.
 /// The rows are immutable, so every scene shares the one copy.
@@ -12,6 +13,8 @@ public sealed class ContentData
     public IReadOnlyList<EnemyRow> Enemies { get; }
     public IReadOnlyList<BossRow> Bosses { get; }
     public IReadOnlyList<DroneRow> Drones { get; }
+    public IReadOnlyList<EffectRow> Effects { get; }
+    public IReadOnlyList<ParticleRow> Particles { get; }
 
     /// <summary>The folder the game reads its content files from.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content");
@@ -35,8 +38,11 @@ public sealed class ContentData
         }
     }
 
-    private ContentData(List<CharacterRow> characters, List<EnemyRow> enemies, List<BossRow> bosses, List<DroneRow> drones)
+    private ContentData(List<CharacterRow> characters, List<EnemyRow> enemies, List<BossRow> bosses, List<DroneRow> drones,
+        List<EffectRow> effects, List<ParticleRow> particles)
     {
+        Effects = effects;
+        Particles = particles;
         Characters = characters;
         Enemies = enemies;
         Bosses = bosses;
@@ -50,7 +56,9 @@ public sealed class ContentData
         var enemies = DataReader.ReadRows(folder, EnemyRow.File, "enemies", EnemyRow.Read);
         var bosses = DataReader.ReadRows(folder, BossRow.File, "bosses", BossRow.Read);
         var drones = DataReader.ReadRows(folder, DroneRow.File, "drones", DroneRow.Read);
-        var data = new ContentData(characters, enemies, bosses, drones);
+        var effects = DataReader.ReadRows(folder, EffectRow.File, "effects", EffectRow.Read);
+        var particles = DataReader.ReadRows(folder, ParticleRow.File, "particles", ParticleRow.Read);
+        var data = new ContentData(characters, enemies, bosses, drones, effects, particles);
         data.CheckRoster();
         data.CheckEscorts();
         return data;

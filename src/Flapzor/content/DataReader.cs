@@ -280,6 +280,22 @@ public sealed class DataReader
         return result;
     }
 
+    /// <summary>A list of number pairs [[a, b], ...].</summary>
+    public (float, float)[] Pairs(string name)
+    {
+        var v = Property(name, JsonValueKind.Array);
+        var result = new (float, float)[v.GetArrayLength()];
+        int i = 0;
+        foreach (var part in v.EnumerateArray())
+        {
+            if (part.ValueKind != JsonValueKind.Array || part.GetArrayLength() != 2
+                || part[0].ValueKind != JsonValueKind.Number || part[1].ValueKind != JsonValueKind.Number)
+                throw Error($"{name}[{i}]", "must be a pair of numbers [a, b]");
+            result[i++] = (part[0].GetSingle(), part[1].GetSingle());
+        }
+        return result;
+    }
+
     /// <summary>A list of colours.</summary>
     public Color[] Colours(string name)
     {

@@ -3,58 +3,9 @@ using Flapzor.Foundation;
 
 namespace Flapzor.Content;
 
-/// <summary>The particle effects and floating labels of the combat content, built from the engine's primitives.</summary>
+/// <summary>The floating labels and health bars of the combat content, built from the engine's primitives.</summary>
 public static class Effects
 {
-    /// <summary>Grey smoke trailing a damaged aircraft; its emission rate is set by the health component.</summary>
-    public static GameObject DamageSmoke()
-    {
-        var t = GameObject.CreateTemplate("DamageSmoke");
-        var e = t.AddComponent<ParticleEmitter>();
-        e.loop = true;
-        e.emissionRate = 0f;
-        e.simulationSpace = ParticleSpace.World;
-        e.shape = ParticleShape.Sphere;
-        e.radius = 0.3f;
-        e.startLifetime = new FloatRange(0.8f, 1.4f);
-        e.startSpeed = new FloatRange(0.4f, 1.2f);
-        e.startSize = new FloatRange(0.5f, 0.9f);
-        e.startColor = Color.FromBytes(90, 90, 90, 200);
-        e.startColor2 = Color.FromBytes(150, 150, 150, 170);
-        e.gravity = -1f;
-        e.useSizeOverLifetime = true;
-        e.sizeOverLifetime = FloatCurve.Two(0.6f, 1.8f);
-        e.useColorOverLifetime = true;
-        e.maxParticles = 200;
-        return t;
-    }
-
-    /// <summary>A one-shot fiery burst that removes itself when its last particle is gone.</summary>
-    public static GameObject Explosion(string name, Color core, Color rim, int particles, float size)
-    {
-        var t = GameObject.CreateTemplate(name);
-        var e = t.AddComponent<ParticleEmitter>();
-        e.loop = false;
-        e.duration = 0.2f;
-        e.emissionRate = 0f;
-        e.bursts = new[] { new ParticleBurst(0f, particles) };
-        e.shape = ParticleShape.Sphere;
-        e.radius = 0.4f * size;
-        e.startLifetime = new FloatRange(0.35f, 0.8f);
-        e.startSpeed = new FloatRange(3f * size, 9f * size);
-        e.startSize = new FloatRange(0.6f * size, 1.4f * size);
-        e.startColor = core;
-        e.startColor2 = rim;
-        e.drag = 2.5f;
-        e.simulationSpace = ParticleSpace.World;
-        e.useSizeOverLifetime = true;
-        e.sizeOverLifetime = FloatCurve.Two(1f, 0.2f);
-        e.useColorOverLifetime = true;
-        e.additive = true;
-        e.destroyWhenFinished = true;
-        return t;
-    }
-
     /// <summary>A pooled floating number: a label with an outline.</summary>
     public static GameObject FloatingNumber(string name, Color color)
     {

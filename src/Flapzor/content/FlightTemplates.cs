@@ -8,7 +8,7 @@ namespace Flapzor.Content;
 /// <summary>
 /// The arena the characters fly in: the fly-zone tile, the sea theme with its decorations and
 /// clouds, the boundary sphere and the main camera; and what every playable aircraft carries
-/// along (its engine and dash sounds, the dash effect).
+/// along (its engine and dash sounds).
 /// </summary>
 public sealed class FlightTemplates
 {
@@ -17,7 +17,6 @@ public sealed class FlightTemplates
     public AudioClip? DashWhoosh { get; }
 
     public GameObject FlyZone { get; }
-    public GameObject DashEffect { get; }
     public Material SeaGroundMaterial { get; }
     public GroundObj[] SeaDecorations { get; }
     public GameObject CloudTemplate { get; }
@@ -35,33 +34,6 @@ public sealed class FlightTemplates
         var decorationMaterial = new Material(Color.white, "SeaDecorations");
         SeaDecorations = SeaContent.Decorations(decorationMaterial);
         CloudTemplate = SeaContent.Cloud();
-        DashEffect = MakeDashEffect();
-    }
-
-    /// <summary>The dash's whoosh: a quick ring of bright streaks left behind the aircraft.</summary>
-    private static GameObject MakeDashEffect()
-    {
-        var t = GameObject.CreateTemplate("DashEffect");
-        var e = t.AddComponent<ParticleEmitter>();
-        e.loop = false;
-        e.duration = 0.25f;
-        e.emissionRate = 0f;
-        e.bursts = new[] { new ParticleBurst(0f, 18), new ParticleBurst(0.1f, 10) };
-        e.shape = ParticleShape.Sphere;
-        e.radius = 0.8f;
-        e.startLifetime = new FloatRange(0.25f, 0.45f);
-        e.startSpeed = new FloatRange(2f, 5f);
-        e.startSize = new FloatRange(0.35f, 0.7f);
-        e.startColor = new Color(1f, 1f, 1f, 0.9f);
-        e.startColor2 = Color.FromBytes(140, 230, 255, 220);
-        e.drag = 3f;
-        e.simulationSpace = ParticleSpace.World;
-        e.useSizeOverLifetime = true;
-        e.sizeOverLifetime = FloatCurve.Two(1f, 0.1f);
-        e.useColorOverLifetime = true;
-        e.additive = true;
-        e.destroyWhenFinished = true;
-        return t;
     }
 
     // ----- the scene's fixed objects -----

@@ -8,8 +8,8 @@ using Flapzor.Services;
 namespace Flapzor.Content;
 
 /// <summary>
-/// The templates the game scene copies at run time, each built once and complete: the effects and
-/// projectiles, the escort drones, the playable characters (element 0 the random entry), the
+/// The templates the game scene copies at run time, each built once and complete: the effects
+/// (from their rows) and projectiles, the escort drones, the playable characters (element 0 the random entry), the
 /// enemy and boss kinds (from the rows of <see cref="ContentData"/>), the pick-ups and the power-up
 /// box, the floating labels, the arena and the panels.
 /// </summary>
@@ -36,17 +36,19 @@ public sealed class GameTemplates
     public GameTemplates(IAudioDevice? audio = null, ContentData? data = null)
     {
         data ??= ContentData.Shipped;
-        DamageSmoke = Effects.DamageSmoke();
+        var effects = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        foreach (var row in data.Effects)
+            effects.Add(row.Id, EffectBuilder.Build(row));
+        EffectTemplates = effects;
+        var particles = new Dictionary<string, ParticlePreset>(StringComparer.Ordinal);
+        foreach (var row in data.Particles)
+            particles.Add(row.Id, row.Preset);
+        DamageSmoke = effects.TryGetValue("DamageSmoke", out var smoke) ? smoke
+            : throw new ContentDataException(EffectRow.File, null, null, "needs the effect \"DamageSmoke\" (damaged aircraft)");
         HitText = Effects.FloatingNumber("HitText", Color.white);
         CoinText = Effects.FloatingNumber("CoinText", ColorName.kUpgradeGunTextColor);
         Flight = new FlightTemplates(audio);
-        Combat = new CombatContent(audio);
-
-        var effects = new Dictionary<string, GameObject>(Combat.Effects, StringComparer.Ordinal);
-        AddEffect(effects, Flight.DashEffect);
-        AddEffect(effects, Effects.Explosion("DroneBurst", Color.FromBytes(255, 220, 120), Color.FromBytes(255, 90, 30), 28, 1f));
-        AddEffect(effects, DamageSmoke);
-        EffectTemplates = effects;
+        Combat = new CombatContent(audio, effects, particles);
 
         var parts = new FlyerParts
         {
@@ -111,6 +113,4 @@ public sealed class GameTemplates
         panel.AddComponent<T>();
         Panels[name] = panel;
     }
-
-    private static void AddEffect(Dictionary<string, GameObject> effects, GameObject effect) => effects.Add(effect.name, effect);
 }

@@ -21,7 +21,7 @@ public class HealthTests
         var nullHaptics = new NullHaptics(haptics);
         scene.SetService(new GameContext(new PreferenceStore(), new SettableClock(), haptics: nullHaptics));
         new GameObject("PoolManager").AddComponent<PoolManager>();
-        var smoke = Effects.DamageSmoke();
+        var smoke = EffectBuilder.Build(ContentData.Shipped.Effects.Single(e => e.Id == "DamageSmoke"));
 
         var ship = new GameObject("Ship");
         ship.SetActive(false);

@@ -92,6 +92,11 @@ public sealed class ContentDataTests
         { "enemies.json", "set enemies[0].model.colours.glow=\"orange\"", "enemies.json: row \"Enemy_Test\": field \"model.colours.glow\": \"orange\" is not a colour" },
         { "bosses.json", "set bosses[0].escort=\"Ghost\"", "bosses.json: row \"Boss_Test\": field \"escort\": \"Ghost\" is not a row of drones.json" },
         { "bosses.json", "set bosses[0].explosion=\"Fizzle\"", "bosses.json: row \"Boss_Test\": field \"explosion\": \"Fizzle\" is not an effect" },
+        { "effects.json", "set effects[0].emitter.shape=\"cube\"", "effects.json: row \"MuzzleFlash\": field \"emitter.shape\": \"cube\" is not one of sphere, cone, circle" },
+        { "effects.json", "set effects[6].children[0].bursts=[[0, -3]]", "effects.json: row \"Explosion\": field \"children[0].bursts[0]\": must be [seconds into the cycle" },
+        { "effects.json", "remove effects[1]", "effects.json: needs the effect \"HitSpark\"" },
+        { "particles.json", "set particles[0].colours=[\"#FFFFFF\"]", "particles.json: row \"PlayerBeamShoot\": field \"colours\": must hold two colours" },
+        { "particles.json", "remove particles[3]", "particles.json: needs the particles \"FireBoostAura\"" },
         { "drones.json", "delete", "drones.json: the file is missing" },
         { "drones.json", "text {\"drones\": [", "drones.json: cannot be read" },
     };
@@ -135,6 +140,7 @@ public sealed class ContentDataTests
             .Append(t.PowerupBox).Append(t.Combat.Poof));
         Assert.Empty(t.EffectTemplates.Where(e => !reachable.Contains(e.Value)).Select(e => e.Key));
         Assert.Empty(t.Combat.Projectiles.Where(p => !reachable.Contains(p.Value)).Select(p => p.Key));
+        Assert.Empty(data.Particles.Select(p => p.Id).Except(t.Combat.UsedParticles));
         Assert.Equal(data.Enemies.Count, t.Enemies.Length);
         Assert.Equal(data.Bosses.Count, t.Bosses.Length);
     }
@@ -178,7 +184,7 @@ public sealed class ContentDataTests
         return folder;
     }
 
-    /// <summary>"remove a.b[1].c", "set a.b=JSON", "delete" (the file) or "text ..." (the file's whole text).</summary>
+    /// <summary>"remove a.b[1].c", "remove a.b[1]", "set a.b=JSON", "delete" (the file) or "text ..." (the file's whole text).</summary>
     private static void Change(string path, string change)
     {
         if (change == "delete")
@@ -200,7 +206,9 @@ public sealed class ContentDataTests
         for (int i = 0; i < parts.Length - 1; i++)
             node = Step(node, parts[i]);
         string last = parts[^1];
-        if (remove)
+        if (remove && last.EndsWith(']'))
+            Step(node, last[..last.IndexOf('[')]).AsArray().RemoveAt(int.Parse(last[(last.IndexOf('[') + 1)..^1]));
+        else if (remove)
             node.AsObject().Remove(last);
         else if (last.EndsWith(']'))
             Step(node, last).ReplaceWith(JsonNode.Parse(edit[(edit.IndexOf('=') + 1)..]));
