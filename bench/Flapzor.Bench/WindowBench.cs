@@ -146,6 +146,7 @@ public static class WindowBench
                 Screen.SetSize(Width, Height);
                 (scene, run, _, _) = MissionBench.StartMission(200);
                 scene.Input.SetScreen(Width, Height, InputState.DefaultDpi);
+                scene.SetService<ITextMeasurer>(renderer.Ui.Measurer);
             }
             catch (Exception e)
             {

@@ -254,6 +254,41 @@ public class UiTests
         Assert.Equal(60, t.GetLayout().FontSize); // short text grows to the cap (height 200 allows it)
     }
 
+    /// <summary>Every character a fixed width; <see cref="Version"/> moves with <see cref="Advance"/>.</summary>
+    private sealed class FixedMeasurer(float advance) : ITextMeasurer
+    {
+        public float Advance = advance;
+        public int Version { get; set; }
+        public Vector2 Measure(string text, float fontSize, bool bold) => new(text.Length * Advance * fontSize, fontSize);
+    }
+
+    [Fact]
+    public void Each_scene_measures_text_with_its_own_measurer_and_a_new_version_redoes_the_layout()
+    {
+        Text Label(out Scene scene)
+        {
+            var ui = new Ui();
+            scene = ui.Run.Scene;
+            var t = GameObject.Create<RectTransform>("t", ui.Root).AddComponent<Text>();
+            t.fontSize = 10;
+            t.horizontalOverflow = HorizontalWrapMode.Overflow;
+            t.text = "abcd";
+            return t;
+        }
+        var plain = Label(out _);
+        var wide = Label(out var wideScene);
+        var measurer = new FixedMeasurer(2f);
+        wideScene.SetService<ITextMeasurer>(measurer);
+
+        Assert.Equal(ApproximateTextMeasurer.Instance.Measure("abcd", 10, false).X, plain.preferredWidth, 3);
+        Assert.Equal(80f, wide.preferredWidth, 3);
+        measurer.Advance = 3f;
+        Assert.Equal(80f, wide.preferredWidth, 3); // same version: the cached layout stands
+        measurer.Version++;
+        Assert.Equal(120f, wide.preferredWidth, 3);
+        Assert.Equal(120f, wide.GetLayout().Width, 3);
+    }
+
     // ----- hit testing -----
 
     [Fact]

@@ -85,6 +85,7 @@ public sealed class FlapzorGame : Game
         {
             input = new DesktopInput(Window);
             renderer = new FrameRenderer(GraphicsDevice, context.Fonts ??= FontLibrary.Load());
+            context.TextMeasurer = renderer.Ui.Measurer;
             context.SetScreenSize(BackBufferWidth, BackBufferHeight);
             var scene = SceneRegistry.Build(context.Options.SceneName, context);
             loop = new HostLoop(context, scene);

@@ -27,7 +27,6 @@ public sealed class FrameRenderer : IDisposable
         sceneRenderer = new SceneRenderer(device, fonts.GetFont);
         uiRenderer = new UiRenderer(device, (size, bold) => bold ? fonts.GetFont(size) : fonts.GetRegularFont(size),
             fonts.GetIconFont, sceneRenderer.GetTexture);
-        uiRenderer.InstallMeasurer();
     }
 
     public UiRenderer Ui => uiRenderer;

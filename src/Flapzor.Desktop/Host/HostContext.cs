@@ -38,6 +38,9 @@ public sealed class HostContext
     /// <summary>The text and icon fonts (window runs; null in --headless runs, which draw nothing).</summary>
     public Flapzor.Desktop.Text.FontLibrary? Fonts { get; set; }
 
+    /// <summary>How the window's fonts measure text (null in --headless runs); every scene the host runs gets it.</summary>
+    public ITextMeasurer? TextMeasurer { get; set; }
+
     /// <summary>True in --headless runs: no window, no graphics device, silent audio.</summary>
     public bool IsHeadless => Options.Headless;
 
@@ -110,5 +113,13 @@ public sealed class HostContext
         scene.SetService(Haptics);
         scene.SetService(Clock);
         scene.SetService(Summary);
+        UseTextMeasurer(scene);
+    }
+
+    /// <summary>Puts <see cref="TextMeasurer"/> (when there is one) among <paramref name="scene"/>'s services.</summary>
+    internal void UseTextMeasurer(Scene scene)
+    {
+        if (TextMeasurer is not null)
+            scene.SetService(TextMeasurer);
     }
 }

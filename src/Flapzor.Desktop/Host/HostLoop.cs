@@ -23,6 +23,7 @@ public sealed class HostLoop
         frameLimit = context.Options.FrameLimit;
         Scene = scene;
         context.Scene = scene;
+        context.UseTextMeasurer(scene);
         Scene.Current = scene;
     }
 

@@ -19,6 +19,9 @@ public sealed class FontTextMeasurer : ITextMeasurer
         this.fonts = fonts;
     }
 
+    /// <summary>Bumped by every change of <see cref="PixelScale"/>, so cached text layouts are redone.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Screen pixels per canvas unit; changing it drops the cached text layouts.</summary>
     public float PixelScale
     {
@@ -28,7 +31,7 @@ public sealed class FontTextMeasurer : ITextMeasurer
             value = MathF.Max(0.05f, value);
             if (MathF.Abs(value - pixelScale) < 1e-4f) return;
             pixelScale = value;
-            UiSystem.InvalidateTextLayouts();
+            Version++;
         }
     }
 

@@ -53,14 +53,11 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Draws every colour as its luminance grey (the pause and game-over look).</summary>
     public bool Grayscale { get; set; }
 
-    /// <summary>The font-backed measurer; <see cref="InstallMeasurer"/> hands it to the engine's layout.</summary>
+    /// <summary>The font-backed measurer; the host puts it among each scene's services for the scene's text layout.</summary>
     public FontTextMeasurer Measurer { get; }
 
     /// <summary>Draw calls of the last <see cref="Draw"/>.</summary>
     public int LastDrawCalls { get; private set; }
-
-    /// <summary>Makes the engine lay texts out with this renderer's fonts.</summary>
-    public void InstallMeasurer() => UiSystem.TextMeasurer = Measurer;
 
     /// <summary>Lays out and draws every canvas of the scene into the current render target.</summary>
     public void Draw(Scene scene)

@@ -5,10 +5,14 @@ namespace Flapzor.Engine;
 public enum HorizontalWrapMode { Wrap, Overflow }
 public enum VerticalWrapMode { Truncate, Overflow }
 
-/// <summary>Measures text for layout, in canvas units at a font size in canvas units. The host sets one that
-/// knows its fonts (<see cref="UiSystem.TextMeasurer"/>); without it an approximation is used.</summary>
+/// <summary>Measures text for layout, in canvas units at a font size in canvas units. Each scene has its own:
+/// the host puts one that knows its fonts among the scene's services; without it an approximation is used
+/// (<see cref="UiSystem.MeasurerOf"/>).</summary>
 public interface ITextMeasurer
 {
+    /// <summary>Changes whenever the same text would measure differently (new fonts, a new pixel scale); cached layouts compare it.</summary>
+    int Version => 0;
+
     /// <summary>Width and height of one line of text (no line breaks inside).</summary>
     Vector2 Measure(string text, float fontSize, bool bold);
 
@@ -181,7 +185,10 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     private record struct LayoutKey(string? Text, float Size, bool Bold, float Spacing, float Width, float Height,
-        bool BestFit, float Min, float Max, bool Truncate, int MeasurerVersion);
+        bool BestFit, float Min, float Max, bool Truncate, ITextMeasurer Measurer, int MeasurerVersion);
+
+    /// <summary>The measurer of the scene this text is in.</summary>
+    private ITextMeasurer Measurer => UiSystem.MeasurerOf(gameObject?.Scene);
 
     /// <summary>The lines as drawn in the current rectangle.</summary>
     public TextLayout GetLayout()
@@ -189,12 +196,12 @@ public sealed class Text : Graphic, ILayoutElement
         var r = (transform as RectTransform)?.rect ?? default;
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
         bool trunc = verticalOverflow == VerticalWrapMode.Truncate;
+        var m = Measurer;
         var key = new LayoutKey(value, fontSize, bold, lineSpacing, wrap || bestFit ? r.width : 0, trunc || bestFit ? r.height : 0,
-            bestFit, minSize, maxSize, trunc, UiSystem.TextMeasurerVersion);
+            bestFit, minSize, maxSize, trunc, m, m.Version);
         if (shown is not null && key == shownKey) return shown;
         shown ??= new TextLayout();
         shownKey = key;
-        var m = UiSystem.TextMeasurer;
         float wrapWidth = wrap ? MathF.Max(0, r.width) : float.PositiveInfinity;
         float size = fontSize;
         if (bestFit)
@@ -235,12 +242,13 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
-            var key = new LayoutKey(value, fontSize, bold, lineSpacing, 0, 0, false, 0, 0, false, UiSystem.TextMeasurerVersion);
+            var m = Measurer;
+            var key = new LayoutKey(value, fontSize, bold, lineSpacing, 0, 0, false, 0, 0, false, m, m.Version);
             if (natural is null || key != naturalKey)
             {
                 natural ??= new TextLayout();
                 naturalKey = key;
-                natural.Build(value, fontSize, bold, lineSpacing, float.PositiveInfinity, UiSystem.TextMeasurer);
+                natural.Build(value, fontSize, bold, lineSpacing, float.PositiveInfinity, m);
             }
             return natural.Width;
         }
@@ -253,12 +261,13 @@ public sealed class Text : Graphic, ILayoutElement
         {
             bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
             float w = wrap ? MathF.Max(0, ((transform as RectTransform)?.rect ?? default).width) : float.PositiveInfinity;
-            var key = new LayoutKey(value, fontSize, bold, lineSpacing, wrap ? w : -1, 0, false, 0, 0, false, UiSystem.TextMeasurerVersion);
+            var m = Measurer;
+            var key = new LayoutKey(value, fontSize, bold, lineSpacing, wrap ? w : -1, 0, false, 0, 0, false, m, m.Version);
             if (wrapped is null || key != wrappedKey)
             {
                 wrapped ??= new TextLayout();
                 wrappedKey = key;
-                wrapped.Build(value, fontSize, bold, lineSpacing, w, UiSystem.TextMeasurer);
+                wrapped.Build(value, fontSize, bold, lineSpacing, w, m);
             }
             return wrapped.Height;
         }

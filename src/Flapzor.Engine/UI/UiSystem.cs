@@ -16,21 +16,11 @@ public sealed class UiSystem : Component
 {
     public const int MousePointerId = -1;
 
-    private static ITextMeasurer measurer = ApproximateTextMeasurer.Instance;
-    private static int measurerVersion;
-
-    /// <summary>How texts are measured for layout; the host sets one that knows its fonts.</summary>
-    public static ITextMeasurer TextMeasurer
-    {
-        get => measurer;
-        set { measurer = value ?? ApproximateTextMeasurer.Instance; Interlocked.Increment(ref measurerVersion); }
-    }
-
-    /// <summary>Bumped when text measurement changes; cached text layouts compare it.</summary>
-    public static int TextMeasurerVersion => measurerVersion;
-
-    /// <summary>Drops every cached text layout (the host changed fonts or their pixel scale).</summary>
-    public static void InvalidateTextLayouts() => Interlocked.Increment(ref measurerVersion);
+    /// <summary>
+    /// How the texts of <paramref name="scene"/> are measured for layout: the measurer among the scene's
+    /// services (the host puts one there that knows its fonts), else the font-free approximation.
+    /// </summary>
+    public static ITextMeasurer MeasurerOf(Scene? scene) => scene?.GetService<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance;
 
     /// <summary>Distance in canvas units a pointer must move before a drag starts.</summary>
     public float DragThreshold = 8f;
