@@ -38,6 +38,7 @@ public static class GameSceneEntry
         foreach (var s in stats.States) summary.AddState(s);
         summary.Panels.Clear();
         foreach (var p in stats.Panels) summary.AddPanel(p);
+        summary.Energy = stats.energy;
         summary.CurrentLevel = stats.currentLevel;
         summary.BestLevel = stats.bestLevel;
         summary.Score = stats.score;

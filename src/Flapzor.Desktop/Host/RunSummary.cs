@@ -19,6 +19,9 @@ public sealed class RunSummary
     /// <summary>Every panel opened, in order, by name.</summary>
     public List<string> Panels { get; } = new();
 
+    /// <summary>The energy-ticket stock at exit.</summary>
+    public int Energy { get; set; }
+
     public int CurrentLevel { get; set; }
     public int BestLevel { get; set; }
     public int Score { get; set; }
@@ -90,6 +93,7 @@ public sealed class RunSummary
             w.WriteStartArray("panels");
             foreach (var p in Panels) w.WriteStringValue(p);
             w.WriteEndArray();
+            w.WriteNumber("energy", Energy);
             w.WriteNumber("currentLevel", CurrentLevel);
             w.WriteNumber("bestLevel", BestLevel);
             w.WriteNumber("score", Score);

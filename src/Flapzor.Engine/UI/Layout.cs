@@ -357,6 +357,93 @@ public sealed class GridLayoutGroup : LayoutGroup
     }
 }
 
+/// <summary>
+/// Lays its children out in rows, each child at its preferred size, starting a new row when the next child
+/// would pass the right edge (like words in a line of text). Rows are aligned by <see cref="LayoutGroup.childAlignment"/>
+/// and stacked from the top; the group's preferred height is the height of all its rows, so a
+/// <see cref="ContentSizeFitter"/> can make it as tall as its content.
+/// </summary>
+public sealed class FlowLayoutGroup : LayoutGroup
+{
+    public Vector2 spacing;
+
+    public override void CalculateLayoutInputHorizontal()
+    {
+        float widest = 0f, total = 0f;
+        for (int i = 0; i < rectChildren.Count; i++)
+        {
+            float w = LayoutUtility.GetPreferredWidth(rectChildren[i]);
+            widest = MathF.Max(widest, w);
+            total += w + (i > 0 ? spacing.X : 0f);
+        }
+        SetLayoutInputForAxis(padding.horizontal + widest, padding.horizontal + total, -1, 0);
+    }
+
+    public override void CalculateLayoutInputVertical()
+    {
+        float h = padding.vertical + RowsHeight(rectTransform.rect.width - padding.horizontal);
+        SetLayoutInputForAxis(h, h, -1, 1);
+    }
+
+    public override void SetLayoutHorizontal() => Place(0);
+    public override void SetLayoutVertical() => Place(1);
+
+    private float RowsHeight(float width)
+    {
+        float height = 0f;
+        int i = 0;
+        while (i < rectChildren.Count)
+        {
+            int end = RowEnd(i, width, out _, out float rowHeight);
+            height += rowHeight + (i > 0 ? spacing.Y : 0f);
+            i = end;
+        }
+        return height;
+    }
+
+    /// <summary>The index after the last child of the row starting at <paramref name="start"/>, with the row's size.</summary>
+    private int RowEnd(int start, float width, out float rowWidth, out float rowHeight)
+    {
+        rowWidth = 0f;
+        rowHeight = 0f;
+        int i = start;
+        for (; i < rectChildren.Count; i++)
+        {
+            float w = LayoutUtility.GetPreferredWidth(rectChildren[i]);
+            float next = rowWidth + (i > start ? spacing.X : 0f) + w;
+            if (i > start && next > width + 0.001f) break;
+            rowWidth = next;
+            rowHeight = MathF.Max(rowHeight, LayoutUtility.GetPreferredHeight(rectChildren[i]));
+        }
+        return i;
+    }
+
+    private void Place(int axis)
+    {
+        float width = rectTransform.rect.width - padding.horizontal;
+        float total = RowsHeight(width);
+        float y = GetStartOffset(1, total);
+        float alignX = GetAlignmentOnAxis(0);
+        int start = 0;
+        while (start < rectChildren.Count)
+        {
+            int end = RowEnd(start, width, out float rowWidth, out float rowHeight);
+            float x = padding.left + (width - rowWidth) * alignX;
+            for (int i = start; i < end; i++)
+            {
+                var child = rectChildren[i];
+                float w = LayoutUtility.GetPreferredWidth(child);
+                float h = LayoutUtility.GetPreferredHeight(child);
+                if (axis == 0) SetChildAlongAxis(child, 0, x, w);
+                else SetChildAlongAxis(child, 1, y + (rowHeight - h) * GetAlignmentOnAxis(1), h);
+                x += w + spacing.X;
+            }
+            y += rowHeight + spacing.Y;
+            start = end;
+        }
+    }
+}
+
 /// <summary>Sizes its own rectangle to its content's minimum or preferred size (a text, a layout group).</summary>
 public sealed class ContentSizeFitter : Component, ILayoutController
 {

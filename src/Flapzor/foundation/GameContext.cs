@@ -50,6 +50,8 @@ public sealed class GameRunStats
     public int kills;
     /// <summary>The coin balance.</summary>
     public int coins;
+    /// <summary>The energy-ticket stock.</summary>
+    public int energy;
     /// <summary>Coins paid through <c>GameManager.TrySpendCoins</c> over the run.</summary>
     public int coinsSpent;
     /// <summary>The rows of the last leaderboard list shown ("rank name mission score"), world list first.</summary>

@@ -4,9 +4,11 @@ using Flapzor.Progression;
 namespace Flapzor.GameFlow;
 
 /// <summary>
-/// The passive player of <c>--autoplay</c>: it never steers (the auto-aim flies and fights), starts the
-/// loaded mission whenever the game waits in READY, lets a revive offer run out, and replays from the
-/// results screen after a few seconds. (A mission index in the options is loaded first by the game itself.)
+/// The passive player of <c>--autoplay</c>: it never steers (the auto-aim flies and fights). Whenever the
+/// game waits in READY it goes the player's way: the home page's play button, then the mission to play in
+/// mission select (which spends the energy), or, with a mission index in the options, that mission's
+/// button. It lets a revive offer run out and replays from the results screen after a few seconds. Out of
+/// energy, it waits on mission select for the stock to refill.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -40,17 +42,8 @@ public sealed class AutoPlayer : Component
                 }
                 if (inState >= startDelay && !gm.isPaused)
                 {
-                    stateSince = Time.time; // one try per delay if the start is refused
-                    // Mission select is open after a cleared mission: choose the next mission there,
-                    // which loads it (fresh counters and target) before it starts.
-                    if (Scene.FindObjectOfType<SelectLevelPanelController>() is not null)
-                    {
-                        Log.Info($"Autoplay: choosing mission {gm.currentLevel}");
-                        gm.LoadLevel(gm.currentLevel);
-                        UIManager.Instance.CloseSelectLevel();
-                    }
-                    if (gm.isBossLevel) gm.StartGameWithBoss();
-                    else gm.StartGame();
+                    stateSince = Time.time; // one try per delay
+                    ChooseMission(gm);
                 }
                 break;
 
@@ -72,6 +65,64 @@ public sealed class AutoPlayer : Component
                     Replay();
                 }
                 break;
+        }
+    }
+
+    private bool waitingForEnergy;
+
+    /// <summary>On the menu: press play. On a settled mission select: tap the mission to play.</summary>
+    private void ChooseMission(GameManager gm)
+    {
+        var select = Scene.FindObjectOfType<SelectLevelPanelController>();
+        if (select is not null)
+        {
+            if (!select.IsSettled)
+                return;
+            if (select.IsShowingLootPanel() && select.lootPanel!.gameObject.GetComponent<LootPanel>() is { } open)
+            {
+                Log.Info($"Autoplay: replaying mission {open.missionIndex}");
+                open.OnButtonPlay();
+                return;
+            }
+            int wanted = gm.currentLevel;
+            LevelGridButton? target = null;
+            foreach (var b in select.Buttons)
+            {
+                if (b.levelIndex == wanted && b.GetLevelType() != LevelGridButton.LevelButtonType.kLevelLocked)
+                    target = b;
+            }
+            var energy = gm.energyManager;
+            if (energy is not null && !energy.HasEnoughEnergyForPlaying())
+            {
+                if (!waitingForEnergy)
+                    Log.Info("Autoplay: not enough energy; waiting on mission select");
+                waitingForEnergy = true;
+                return;
+            }
+            waitingForEnergy = false;
+            if (target is null)
+            {
+                // A mission asked for on the command line that the grid does not reach yet.
+                Log.Info($"Autoplay: starting mission {wanted}");
+                energy?.ConsumePlayEnergy();
+                select.StartPlayingMission(wanted);
+                return;
+            }
+            Log.Info($"Autoplay: choosing mission {target.levelIndex}");
+            if (target.GetLevelType() == LevelGridButton.LevelButtonType.kLevelWaitToPlay)
+            {
+                target.OnButtonLevel();
+                return;
+            }
+            // A completed mission replays through its loot panel's play button.
+            select.ShowLootPanelAt((RectTransform)target.transform);
+            return;
+        }
+        var home = UIManager.Instance.mainScreen?.GetPage<MainMenuPanel>();
+        if (home is not null && UIManager.Instance.mainScreen!.isMainMenuShown && UIManager.Instance.panelNamesStack.Count == 0)
+        {
+            Log.Info("Autoplay: play");
+            home.OnButtonPlay();
         }
     }
 

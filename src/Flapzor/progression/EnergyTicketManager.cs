@@ -40,6 +40,7 @@ public sealed class EnergyTicketManager : Component
         loaded = true;
         int stored = Prefs.GetInt(Constants.PrefKeyNumEnergy, maxEnergyCount);
         currentEnergyCount = Math.Clamp(stored, 0, maxEnergyCount);
+        Report();
         if (currentEnergyCount != stored)
         {
             Log.Warning("EnergyTicketManager: the stored energy " + stored + " is outside [0, " + maxEnergyCount + "]; using " + currentEnergyCount);
@@ -95,6 +96,7 @@ public sealed class EnergyTicketManager : Component
     {
         EnsureLoaded();
         currentEnergyCount = ClampedSum(currentEnergyCount, numEnergies);
+        Report();
         Prefs.SetInt(Constants.PrefKeyNumEnergy, currentEnergyCount);
         Prefs.Save();
     }
@@ -145,6 +147,7 @@ public sealed class EnergyTicketManager : Component
     {
         EnsureLoaded();
         currentEnergyCount = ClampedSum(currentEnergyCount, -energyPerLoot);
+        Report();
         Prefs.SetInt(Constants.PrefKeyNumEnergy, currentEnergyCount);
         Prefs.SetDate(Constants.LootDateKey(missionIndex), Prefs.Now, flush: false);
         Prefs.Save();
@@ -169,6 +172,9 @@ public sealed class EnergyTicketManager : Component
     }
 
     // ----- helpers -----
+
+    /// <summary>Keeps the run record's stock current.</summary>
+    private void Report() => GameContext.For(Scene).Stats.energy = currentEnergyCount;
 
     private int ClampedSum(int stock, int delta) => (int)Math.Clamp((long)stock + delta, 0L, maxEnergyCount);
 

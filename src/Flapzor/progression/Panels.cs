@@ -3,9 +3,6 @@ namespace Flapzor.Progression;
 // Controllers of the progression panels. Each marks its panel so that the screen manager can find
 // and close it; the panels' contents and behaviour come with their own screens.
 
-/// <summary>Mission select; its grid and loot come with mission select.</summary>
-public sealed class SelectLevelPanelController : Component { }
-
 /// <summary>The free-gift page; it comes with the free gift.</summary>
 public sealed class FreeGiftPanelController : Component { }
 

@@ -26,7 +26,7 @@ public class HeadlessRunTests : IDisposable
         var root = doc.RootElement;
         var keys = new List<string>();
         foreach (var p in root.EnumerateObject()) keys.Add(p.Name);
-        Assert.Equal(new[] { "states", "panels", "currentLevel", "bestLevel", "score", "kills", "coins", "coinsSpent", "upgradeIndexes", "frames", "meanFrameMs", "worstFrameMs", "exitCode" }, keys);
+        Assert.Equal(new[] { "states", "panels", "energy", "currentLevel", "bestLevel", "score", "kills", "coins", "coinsSpent", "upgradeIndexes", "frames", "meanFrameMs", "worstFrameMs", "exitCode" }, keys);
         Assert.Equal(600, root.GetProperty("frames").GetInt32());
         Assert.Equal(0, root.GetProperty("exitCode").GetInt32());
         double mean = root.GetProperty("meanFrameMs").GetDouble(), worst = root.GetProperty("worstFrameMs").GetDouble();

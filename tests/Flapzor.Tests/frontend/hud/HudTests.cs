@@ -181,27 +181,4 @@ public class HudTests
         Assert.Null(h.Scene.FindObjectOfType<TutorialPanelController>());
         Assert.False(h.UI.mainScreen.isMainMenuShown); // the start takes the menu away, as its play button would
     }
-
-    [Fact]
-    public void AfterAClearedMission_TheOverlayStartsTheNextOne()
-    {
-        using var h = Harness.Game().Started();
-        var gm = h.Game;
-        StartMission(h);
-        gm.currentLevelKillsCount = gm.nextLevelKillsCount;
-        gm.FinishLevel();
-        var launcher = h.Scene.FindObjectOfType<TutorialPanelLauncher>()!;
-        Assert.True(h.StepUntil(() => gm.curState == GameState.READY && launcher.Current is { IsTapped: false }, 60 * 20));
-
-        Assert.Equal(1, gm.currentLevel);
-        Assert.Equal(1, gm.bestLevel);
-        Assert.Equal(1, h.Store.GetInt(Constants.PrefKeyBestLevel, 0));
-        Assert.Equal(0, gm.currentLevelKillsCount);
-        h.StepSeconds(0.3f);
-        Assert.DoesNotContain("SelectLevelPanel", h.UI.panelNamesStack);
-
-        var hud = StartMission(h);
-        Assert.Equal(GameState.PLAYING, gm.curState);
-        Assert.Equal("1.2", hud.levelProgressController!.thumbText!.text);
-    }
 }
