@@ -15,32 +15,42 @@ public class PinnedRunTests
     private static readonly string[] States =
     {
         "READY", "PLAYING", "GAME_OVER_2",
-        "READY", "PLAYING", "GAME_OVER_2",
-        "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
+        "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_2",
+        "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING",
     };
 
+    // Each mission is chosen in mission select, which opens before every start (from the menu's play
+    // button) and after every win.
     private static readonly string[] Panels =
     {
-        "GamePlayPanel", "SelectLevelPanel",
-        "GamePlayPanel", "SelectLevelPanel",
-        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "SelectLevelPanel",
         "GamePlayPanel", "SelectLevelPanel",
         "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "SelectLevelPanel",
         "GamePlayPanel", "SelectLevelPanel",
         "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "SelectLevelPanel",
+        "GamePlayPanel", "SelectLevelPanel",
+        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "SelectLevelPanel",
+        "GamePlayPanel", "SelectLevelPanel",
+        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "SelectLevelPanel",
+        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "SelectLevelPanel",
         "GamePlayPanel",
     };
 
-    private const int CurrentLevel = 4, BestLevel = 4, Score = 1, Kills = 128, Coins = 390;
+    // Ten starts at two tickets each spend the twenty of a fresh install; the clock stands still, so
+    // nothing refills.
+    private const int CurrentLevel = 4, BestLevel = 4, Score = 12, Kills = 103, Coins = 344, Energy = 0;
 
     [Fact]
     public void Seed_3_autoplay_for_300_seconds_gives_the_pinned_summary()
@@ -54,7 +64,7 @@ public class PinnedRunTests
         Assert.Equal(States, stats.States);
         Assert.Equal(Panels, stats.Panels);
         Assert.Equal(
-            (CurrentLevel, BestLevel, Score, Kills, Coins),
-            (stats.currentLevel, stats.bestLevel, stats.score, stats.kills, stats.coins));
+            (CurrentLevel, BestLevel, Score, Kills, Coins, Energy),
+            (stats.currentLevel, stats.bestLevel, stats.score, stats.kills, stats.coins, stats.energy));
     }
 }
