@@ -31,6 +31,8 @@ public sealed class SelectLevelPanelController : Component
     public Button? closeButton;
 
     private readonly List<LevelGridButton> buttons = new();
+    private GameContext? context;
+    private GamePrefs Prefs => (context ??= GameContext.For(this)).Prefs;
     private bool leaving;
     private float settledAt = float.MaxValue;
 

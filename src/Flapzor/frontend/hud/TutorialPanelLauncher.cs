@@ -10,10 +10,6 @@ namespace Flapzor.Frontend;
 /// </summary>
 public sealed class TutorialPanelLauncher : Component
 {
-    private GameContext? context;
-
-    private GamePrefs Prefs => (context ??= GameContext.For(this)).Prefs;
-
     public const string TutorialPanelName = "TutorialPanel";
 
     public GameObject? tutorialPanel;
