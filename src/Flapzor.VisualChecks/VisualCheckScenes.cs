@@ -20,7 +20,7 @@ public sealed record VisualCheckHost(
 
 /// <summary>
 /// The scenes of this project, each under the name the command line uses (<c>--scene NAME</c>):
-/// the engine's showcase and the staged fights. The host passes its registry's add call to
+/// the engine's showcase, the staged fights and the character screens. The host passes its registry's add call to
 /// <see cref="RegisterAll"/>.
 /// </summary>
 public static class VisualCheckScenes
@@ -31,5 +31,6 @@ public static class VisualCheckScenes
     {
         register(Showcase, ShowcaseScene.Build);
         FightScenes.RegisterAll(register);
+        CharacterScenes.RegisterAll(register);
     }
 }

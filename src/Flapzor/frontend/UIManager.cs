@@ -346,7 +346,7 @@ public sealed class UIManager : Component
 
     public void CloseUnlockCharacter() => CloseWith<UnlockCharacterPanelController>();
     public void ShowPickCharacter() => ShowPanel(pickCharacterPanel);
-    public void ClosePickCharacter() => CloseWith<PickCharacterPanelController>();
+    public void ClosePickCharacter() => CloseWith<PickCharacterPanelMarker>();
     public void ShowLoading() => ShowPanel(loadingPanel);
     public void CloseLoading() => CloseWith<LoadingPanel>();
     public void ShowRate() => ShowPanel(ratePanel);

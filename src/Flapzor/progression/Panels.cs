@@ -9,14 +9,5 @@ public sealed class FreeGiftPanelController : Component { }
 /// <summary>The daily-reward page; it comes with the daily rewards.</summary>
 public sealed class DailyRewardPanelController : Component { }
 
-/// <summary>The unlock page; it comes with the character screens.</summary>
-public sealed class UnlockCharacterPanelController : Component
-{
-    public int characterToUnlockIndex;
-}
-
-/// <summary>The pick-character page; it comes with the character screens.</summary>
-public sealed class PickCharacterPanelController : Component { }
-
 /// <summary>The between-mission boosts; they come with the boosts.</summary>
 public sealed class IntermissionPanel : Component { }

@@ -20,6 +20,7 @@ public static partial class PanelLayouts
         AddFrontEndLayouts(builders);
         AddGameScreenLayouts(builders);
         AddProgressionLayouts(builders);
+        AddCharacterLayouts(builders);
         return builders;
     }
 
@@ -31,6 +32,9 @@ public static partial class PanelLayouts
 
     /// <summary>Mission select, rewards, gifts, characters, boosts, shop.</summary>
     static partial void AddProgressionLayouts(Dictionary<string, Func<GameTemplates, GameObject>> into);
+
+    /// <summary>The character screens: the pick-character panel and the unlock page.</summary>
+    static partial void AddCharacterLayouts(Dictionary<string, Func<GameTemplates, GameObject>> into);
 
     public static bool Has(string name) => Builders.ContainsKey(name);
 
