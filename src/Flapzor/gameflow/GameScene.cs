@@ -136,6 +136,8 @@ public static class GameScene
             Root("AutoPlayer").AddComponent<AutoPlayer>();
         if (ctx.Options.LeaderboardTab is { } tab)
             Root("LeaderboardOpener").AddComponent<LeaderboardOpener>().tab = tab;
+        if (!string.IsNullOrEmpty(ctx.Options.BuyUpgrade))
+            Root("DebugPurchase").AddComponent<DebugPurchase>();
 
         foreach (var go in toActivate)
             go.SetActive(true);

@@ -11,9 +11,9 @@ namespace Flapzor.Progression;
 /// </summary>
 public sealed class FireCracker : Component
 {
-    public const float Lifetime = 1.4f;
-    public int pieces = 26;
-    public float reach = 190f;
+    public const float Lifetime = 1.8f;
+    public int pieces = 34;
+    public float reach = 240f;
 
     private static readonly Color[] Palette =
     {
@@ -53,7 +53,7 @@ public sealed class FireCracker : Component
             bool star = i % 3 == 0;
             var piece = GameObject.Create<RectTransform>("Piece", root);
             var rt = (RectTransform)piece.transform;
-            float size = star ? GameRandom.Range(22f, 34f) : GameRandom.Range(10f, 18f);
+            float size = star ? GameRandom.Range(28f, 44f) : GameRandom.Range(14f, 24f);
             rt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero,
                 star ? new Vector2(size, size) : new Vector2(size, size * 0.55f));
             var img = piece.AddComponent<Image>();

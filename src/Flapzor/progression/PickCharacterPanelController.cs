@@ -49,7 +49,6 @@ public sealed class PickCharacterPanelController : Component
 
     private int focusedIndex = -1;
     private bool stickHeld;
-    private bool debugPurchaseDone;
 
     protected override void Start()
     {
@@ -171,7 +170,6 @@ public sealed class PickCharacterPanelController : Component
 
     protected override void Update()
     {
-        RunDebugPurchase();
         var scroll = charactersScrollSnap;
         if (scroll is null || items.Count == 0)
             return;
@@ -454,29 +452,6 @@ public sealed class PickCharacterPanelController : Component
         var prefs = GameContext.For(Scene).Prefs;
         prefs.SetString(Constants.PrefKeySeletedPlayerId, id);
         prefs.Save();
-    }
-
-    /// <summary>--buy-upgrade: once the carousel runs, the named character is focused and its upgrade button pressed.</summary>
-    private void RunDebugPurchase()
-    {
-        if (debugPurchaseDone)
-            return;
-        debugPurchaseDone = true;
-        var id = GameContext.For(Scene).Options.BuyUpgrade;
-        if (string.IsNullOrEmpty(id))
-            return;
-        int index = GameManager.Instance.GetPlayerIndexById(id);
-        if (index < 1)
-        {
-            Log.Warning("--buy-upgrade: no character has the id '" + id + "'");
-            return;
-        }
-        charactersScrollSnap?.GoToPage(index, false);
-        OnItemChanged(index);
-        OnItemChangedEnd(index);
-        int before = GameManager.Instance.GetStoredUpgradeIndex(index);
-        OnButtonUpgrade();
-        Log.Info("--buy-upgrade " + id + ": upgrade index " + before + " -> " + GameManager.Instance.GetStoredUpgradeIndex(index));
     }
 }
 

@@ -70,10 +70,17 @@ public sealed class UnlockCharacterPanelController : Component
         prefs.SetInt(Constants.UnlockKey(characterId), 1);
         prefs.Save();
         UpdateStatsUI(characterToUnlockIndex);
+        // The burst waits for the page to finish growing in.
         if (!wasAlreadyUnlocked && celebrationPoint is not null)
-            FireCracker.Spawn(celebrationPoint, Vector2.Zero);
+            Invoke(nameof(Celebrate), Celebrate, UIManager.PanelTweenDuration + 0.1f);
         var sound = SoundManager.Instance;
         sound.PlaySfx(sound.unlockSound);
+    }
+
+    private void Celebrate()
+    {
+        if (celebrationPoint is not null)
+            FireCracker.Spawn(celebrationPoint, Vector2.Zero);
     }
 
     protected override void Update()
