@@ -10,7 +10,7 @@ public class CharacterScreensTests
     /// <summary>The menu with the pick-character panel open and settled.</summary>
     private static (GameHarness h, PickCharacterPanelController page) Page(int coins = 1000, int bestLevel = 0)
     {
-        var h = new GameHarness().Started();
+        var h = Harness.Game().Started();
         h.Game.numCoins = coins;
         h.Game.bestLevel = bestLevel;
         h.UI.ShowPickCharacter();
@@ -178,7 +178,7 @@ public class CharacterScreensTests
     [InlineData("falcon", false)]
     public void The_unlock_page_stores_the_prize_and_labels_new_ones(string id, bool isNew)
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         int index = h.Game.GetPlayerIndexById(id);
         h.UI.ShowUnlockCharacter(index);
         h.Step(2);
