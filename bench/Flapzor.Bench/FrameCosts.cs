@@ -11,7 +11,7 @@ internal sealed class FrameCosts : IFrameProfiler
 {
     private sealed class Entry
     {
-        public long bytes, ticks;
+        public long bytes, ticks, frameBytes, frameTicks;
     }
 
     private readonly Dictionary<object, Entry> byWhat = new(256);
@@ -26,8 +26,23 @@ internal sealed class FrameCosts : IFrameProfiler
         }
         if (!recording)
             return;
-        e.bytes += bytes;
-        e.ticks += ticks;
+        e.frameBytes += bytes;
+        e.frameTicks += ticks;
+    }
+
+    /// <summary>Ends a frame: its figures count when <paramref name="keep"/> (a steady frame, no pool grew).</summary>
+    public void EndFrame(bool keep)
+    {
+        foreach (var e in byWhat.Values)
+        {
+            if (keep)
+            {
+                e.bytes += e.frameBytes;
+                e.ticks += e.frameTicks;
+            }
+            e.frameBytes = 0;
+            e.frameTicks = 0;
+        }
     }
 
     public void Clear()

@@ -88,7 +88,7 @@ public static class MissionBench
     /// pilot on the keys; the mission never ends.</summary>
     public static (Scene scene, HeadlessRunner run, GameContext ctx, bool clamped) StartMission(int mission, bool noHitFeedback = false, bool noBoxes = false)
     {
-        var ctx = new GameContext(new PreferenceStore(), new SettableClock(), new NullAudioDevice(), new NullHaptics(),
+        var ctx = new GameContext(new PreferenceStore(), new SettableClock(), new SilentAudioDevice(), new NullHaptics(),
             new GameOptions { Seed = 17, Invincible = true });
         var scene = GameScene.Build(ctx);
         Scene.Current = scene;
@@ -134,6 +134,8 @@ public static class MissionBench
         var g = GameManager.Instance;
         var costs = new FrameCosts();
         scene.Profiler = costs;
+        // The waves bring a few enemies a second: first the arena fills to its cap, then the warm-up.
+        run.StepUntil(() => g.CountEnemiesAroundPlayer() >= g.maxEnemiesOnScreen, 60 * 180);
         run.StepFrames(o.Warmup);
         if (!o.Profile)
             scene.Profiler = null;
@@ -171,11 +173,14 @@ public static class MissionBench
             long t1 = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             allocated += bytes;
-            if (PoolCopies() == c0)
+            bool steady = PoolCopies() == c0;
+            if (steady)
             {
                 steadyFrames++;
                 steadyBytes += bytes;
             }
+            if (o.Profile)
+                costs.EndFrame(steady);
             times[f] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             pairMs += scene.Physics.Stats.pairSearchMilliseconds;
             if (f % 30 != 0)
@@ -195,13 +200,17 @@ public static class MissionBench
             }
             enemies += e; bullets += b; missiles += m; coins += c; boxes += x;
         }
+        if (o.Profile)
+            foreach (var kv in pools)
+                if (kv.Value.CreatedCount > 0)
+                    Console.WriteLine($"  pool {kv.Key.name}: {kv.Value.CreatedCount} copies, {kv.Value.m_FreeInstances.Count} free");
         int kills = ctx.Stats.kills - kills0;
         int growth = PoolCopies() - copies0;
         costs.recording = false;
         if (o.Profile)
         {
-            Console.WriteLine($"mission {o.Mission}, by part (profiled frames):");
-            costs.Print(frames);
+            Console.WriteLine($"mission {o.Mission}, by part (steady profiled frames):");
+            costs.Print(steadyFrames);
         }
         // The UI's frame steps, on frames of their own with the profiler timing each component.
         scene.Profiler = costs;
@@ -209,7 +218,11 @@ public static class MissionBench
         costs.Clear();
         costs.recording = true;
         const int uiFrames = 600;
-        run.StepFrames(uiFrames);
+        for (int f = 0; f < uiFrames; f++)
+        {
+            run.Step();
+            costs.EndFrame(true);
+        }
         costs.recording = false;
         double uiMs = costs.UiMilliseconds / uiFrames;
         scene.Profiler = null;
@@ -268,4 +281,14 @@ internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListen
                 Console.WriteLine($"  {list[i].Value,6}  {list[i].Key}");
         }
     }
+}
+
+/// <summary>A silent device that keeps no record of what was played, as a real device keeps none.</summary>
+internal sealed class SilentAudioDevice : IAudioDevice
+{
+    private readonly NullAudioDevice inner = new();
+    public IMusicSource Music => inner.Music;
+    public AudioClip CreateClip(string name, float[] monoSamples, int sampleRate) => inner.CreateClip(name, monoSamples, sampleRate);
+    public void PlayOneShot(AudioClip clip, float volume = 1f, float pitch = 1f) { }
+    public IAudioSource CreateSource(string name) => inner.CreateSource(name);
 }

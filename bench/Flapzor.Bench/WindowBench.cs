@@ -114,6 +114,9 @@ public static class WindowBench
         private int frame;
         private long bytes, stepTicks, drawTicks, frameTicks0;
         private long frameStartBytes;
+        private long sceneTicks, uiTicks;
+        private double gatherMs, submitMs;
+        private long meshes, culled, texts, vertices;
         private readonly List<(string what, int frames)> stages = new();
         private int stage = -1, stageFrame;
         private double stageWorst;
@@ -188,9 +191,17 @@ public static class WindowBench
                 return;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
+            long tScene = 0, tUi = 0;
             try
             {
-                renderer.Draw(run.Scene, Width, Height);
+                // As the frame renderer draws, with the scene's and the UI's parts timed apart.
+                Screen.SetSize(Width, Height);
+                GraphicsDevice.SetRenderTarget(null);
+                GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(20, 24, 32));
+                renderer.Scenes.Render(run.Scene, null);
+                tScene = Stopwatch.GetTimestamp();
+                renderer.Ui.Draw(run.Scene);
+                tUi = Stopwatch.GetTimestamp();
             }
             catch (Exception e)
             {
@@ -203,6 +214,15 @@ public static class WindowBench
             if (measured)
             {
                 drawTicks += t1 - t0;
+                sceneTicks += tScene - t0;
+                uiTicks += tUi - tScene;
+                var st = renderer.Scenes.Stats;
+                gatherMs += st.GatherMilliseconds;
+                submitMs += st.SubmitMilliseconds;
+                meshes += st.MeshesDrawn;
+                culled += st.MeshesCulled;
+                texts += st.Texts;
+                vertices += st.Vertices;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             }
             base.Draw(gameTime);
@@ -221,6 +241,9 @@ public static class WindowBench
                 };
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"window at mission 200 ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms, draw build {Outcome.drawMs:0.000} ms, {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes/frame"));
+                double f = Stopwatch.Frequency / 1000.0 * Measured;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000}, submit {submitMs / Measured:0.000}; {meshes / Measured} meshes drawn, {culled / Measured} culled, {vertices / Measured} vertices, {texts / Measured} texts), UI {uiTicks / f:0.000} ms"));
                 PlanSwitches();
             }
             else if (frame > Warmup + Measured)

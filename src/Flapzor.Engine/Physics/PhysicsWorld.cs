@@ -692,6 +692,9 @@ public sealed class PhysicsWorld
             dispatch[i] = null!;
             // An earlier report may have destroyed the component or switched its object off.
             if (c.destroyed || c.destroyPending || !c.enabledField || go.destroyPending || !go.ActiveInHierarchy) continue;
+            var profiler = scene.Profiler;
+            long b0 = profiler is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+            long t0 = profiler is null ? 0 : Stopwatch.GetTimestamp();
             try
             {
                 switch (kind)
@@ -705,8 +708,14 @@ public sealed class PhysicsWorld
             {
                 Scene.ReportException(c, e);
             }
+            profiler?.Record(ContactName(c.GetType()), GC.GetAllocatedBytesForCurrentThread() - b0, Stopwatch.GetTimestamp() - t0);
         }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, string> contactNames = new();
+
+    /// <summary>The profiler's name for the contact reports a component type hears.</summary>
+    private static string ContactName(Type t) => contactNames.GetOrAdd(t, static x => x.Name + " contacts");
 
     // ----- queries -----
 

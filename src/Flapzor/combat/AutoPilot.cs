@@ -25,6 +25,8 @@ public sealed class AutoPilot : Component
     public const float DefaultTurnThreshold = 5f;
     /// <summary>How fast the height returns to the flying plane, units per second.</summary>
     public const float HeightReturnSpeed = 1f;
+    /// <summary>Checkpoints kept on the path (the last one is flown to).</summary>
+    public const int MaxCheckPoints = 8;
 
     protected override void Awake()
     {
@@ -60,7 +62,12 @@ public sealed class AutoPilot : Component
         if (checkPoints.Count == 0)
             checkPoints.Add(pos);
         if (Vector3.DistanceSquared(pos, checkPoints[^1]) <= checkPointThresholdDistance)
+        {
+            // The path keeps its last few checkpoints only: a long flight neither grows it nor allocates.
+            if (checkPoints.Count >= MaxCheckPoints)
+                checkPoints.RemoveAt(0);
             checkPoints.Add(NewCheckPoint(pos));
+        }
         Fly(checkPoints[^1]);
     }
 

@@ -1,3 +1,4 @@
+using Flapzor.Foundation;
 using Flapzor.GameFlow;
 
 namespace Flapzor.Combat;
@@ -37,6 +38,9 @@ public sealed class FlyZone : Component
     public const float DecorationHeight = -20f;
     public const int MinClouds = 3, MaxClouds = 11;
 
+    /// <summary>The decorations on the tile now, each with the pool it came from.</summary>
+    private readonly List<(GameObject copy, Pooler? pool)> decorations = new();
+
     protected override void Awake() => box = GetComponent<BoxCollider>();
 
     protected override void Start()
@@ -64,6 +68,18 @@ public sealed class FlyZone : Component
         var container = groundObjectsContainer;
         if (container is null)
             return;
+        // Decorations go back to their pools; anything else under the container is destroyed.
+        for (int i = 0; i < decorations.Count; i++)
+        {
+            var (copy, pool) = decorations[i];
+            if (!IsAlive(copy) || copy.IsDestroyedOrPending)
+                continue;
+            if (pool is not null)
+                pool.Free(copy);
+            else
+                Destroy(copy);
+        }
+        decorations.Clear();
         for (int i = container.ChildCount - 1; i >= 0; i--)
             Destroy(container.GetChild(i).gameObject);
         var theme = GameManager.Instance.themeManager;
@@ -104,7 +120,18 @@ public sealed class FlyZone : Component
 
     private void Place(GameObject template, Transform container, Vector3 localPos, Quaternion localRot)
     {
-        var copy = Scene.Instantiate(template, container);
+        var pool = PoolManager.GetPool(template);
+        var copy = pool?.Get();
+        if (copy is null)
+        {
+            pool = null;
+            copy = Scene.Instantiate(template, container);
+        }
+        else
+        {
+            copy.transform.SetParent(container, false);
+        }
         copy.transform.SetLocalPositionAndRotation(localPos, localRot);
+        decorations.Add((copy, pool));
     }
 }

@@ -154,9 +154,17 @@ public sealed class HealthBar : Component
             hpText.text = Label;
     }
 
-    /// <summary>The smallest whole number not below <paramref name="value"/>, as plain digits.</summary>
-    public static string CeilingText(float value) =>
-        ((long)Math.Ceiling((double)value)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static readonly string?[] LabelCache = new string?[1 << 16];
+
+    /// <summary>The smallest whole number not below <paramref name="value"/>, as plain digits. Labels
+    /// up to 65,535 are made once and shared, so a hit costs no allocation.</summary>
+    public static string CeilingText(float value)
+    {
+        long n = (long)Math.Ceiling((double)value);
+        if ((ulong)n < (ulong)LabelCache.Length)
+            return LabelCache[n] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     protected override void LateUpdate()
     {

@@ -6,12 +6,16 @@ namespace Flapzor.Tests.Combat;
 
 public class ArenaTests
 {
-    private static List<GameObject> Decorations(GameObject tile)
+    /// <summary>The tile's decorations with where each one stands (pooled copies come back elsewhere).</summary>
+    private static List<(GameObject copy, Vector3 at)> Decorations(GameObject tile)
     {
         var zone = tile.GetComponent<FlyZone>()!;
-        var list = new List<GameObject>();
+        var list = new List<(GameObject, Vector3)>();
         for (int i = 0; i < zone.groundObjectsContainer!.ChildCount; i++)
-            list.Add(zone.groundObjectsContainer.GetChild(i).gameObject);
+        {
+            var t = zone.groundObjectsContainer.GetChild(i);
+            list.Add((t.gameObject, t.localPosition));
+        }
         return list;
     }
 
@@ -66,7 +70,7 @@ public class ArenaTests
         var p = h.Player;
         Assert.Equal(9, p.flyZones.Count);
         float s = FlyZone.TileSize(p.flyZoneTemplate!);
-        var before = new Dictionary<GameObject, List<GameObject>>();
+        var before = new Dictionary<GameObject, List<(GameObject copy, Vector3 at)>>();
         var behind = new HashSet<GameObject>();
         foreach (var tile in p.flyZones)
         {
@@ -101,7 +105,7 @@ public class ArenaTests
             {
                 Assert.False(same, "a tile that fell behind gets new decorations");
                 Assert.Equal(2, z.row);
-                Assert.True(before[tile].TrueForAll(d => d.IsDestroyed));
+                Assert.True(before[tile].TrueForAll(d => !now.Contains(d)), "none of the old layout is left");
             }
             else
             {
