@@ -88,9 +88,18 @@ public static class HostApp
         return exitCode;
     }
 
+    /// <summary>The machine's clock, shifted by --clock-offset when given.</summary>
+    private static IClock ClockFor(HostOptions options)
+    {
+        if (options.ClockOffsetSeconds == 0)
+            return SystemClock.Instance;
+        Log.Info($"Clock shifted by {options.ClockOffsetSeconds} s");
+        return new OffsetClock(SystemClock.Instance, TimeSpan.FromSeconds(options.ClockOffsetSeconds));
+    }
+
     private static int RunHeadless(HostOptions options, string dataFolder, PreferenceStore prefs, RunSummary summary)
     {
-        var context = new HostContext(options, dataFolder, prefs, new NullAudioDevice(), new NullHaptics(), SystemClock.Instance, summary);
+        var context = new HostContext(options, dataFolder, prefs, new NullAudioDevice(), new NullHaptics(), ClockFor(options), summary);
         running = context;
         try { return HeadlessHost.Run(context); }
         finally { running = null; }
@@ -100,7 +109,7 @@ public static class HostApp
     {
         var audio = new MonoGameAudioDevice();
         var haptics = new GamepadHaptics();
-        var context = new HostContext(options, dataFolder, prefs, audio, haptics, SystemClock.Instance, summary);
+        var context = new HostContext(options, dataFolder, prefs, audio, haptics, ClockFor(options), summary);
         using var fonts = Flapzor.Desktop.Text.FontLibrary.Load();
         if (options.Language is not null) fonts.Language = options.Language;
         context.Fonts = fonts;

@@ -49,6 +49,9 @@ public sealed record HostOptions
 
     public bool Invincible { get; init; }
 
+    /// <summary>--clock-offset: debug, seconds added to the clock the game's timers read (energy, gifts, rewards).</summary>
+    public double ClockOffsetSeconds { get; init; }
+
     /// <summary>--backend: the Flapzor server the game's accounts and leaderboards live on; null = the local database.</summary>
     public Uri? Backend { get; init; }
 

@@ -49,6 +49,8 @@ public static class HostOptionsParser
         Flag("--autoplay", "a passive player starts and replays missions", o => o with { Autoplay = true }),
         Value("--mission", "N", "load mission N first", ParseMission, (o, v) => o with { Mission = v }),
         Flag("--invincible", "debug: the player takes no damage", o => o with { Invincible = true }),
+        Value("--clock-offset", "SECONDS", "debug: shift the game's clock by SECONDS (negative: back)", ParseClockOffset,
+            (o, v) => o with { ClockOffsetSeconds = v }),
         Text("--buy-upgrade", "ID", "debug: buy the next upgrade of character ID on the menu", "--buy-upgrade needs a character id",
             (o, v) => o with { BuyUpgrade = v.Trim() }),
         Value("--backend", "URL", "keep accounts and leaderboards on the Flapzor server at URL (default: on this machine)", ParseBackend,
@@ -270,6 +272,14 @@ public static class HostOptionsParser
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f > 0
             ? f
             : throw new FormatException($"--frames expects a positive whole number, got '{text}'");
+
+    /// <summary>At most about 30 years either way, so that every shifted date stays a valid date.</summary>
+    public const double MaxClockOffsetSeconds = 1e9;
+
+    private static double ParseClockOffset(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && Math.Abs(s) <= MaxClockOffsetSeconds
+            ? s
+            : throw new FormatException($"--clock-offset expects a number of seconds (at most {MaxClockOffsetSeconds:0} either way), got '{text}'");
 
     private static int ParseMission(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int m) && m >= 0

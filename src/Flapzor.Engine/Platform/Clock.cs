@@ -23,6 +23,24 @@ public sealed class SystemClock : IClock
     public DateTime UtcNow => DateTime.UtcNow;
 }
 
+/// <summary>Another clock shifted by a fixed amount (a debug run that starts hours later or earlier).</summary>
+public sealed class OffsetClock : IClock
+{
+    private readonly IClock inner;
+
+    public OffsetClock(IClock inner, TimeSpan offset)
+    {
+        this.inner = inner ?? throw new ArgumentNullException(nameof(inner));
+        Offset = offset;
+    }
+
+    public TimeSpan Offset { get; }
+
+    public DateTime Now => inner.Now + Offset;
+
+    public DateTime UtcNow => inner.UtcNow + Offset;
+}
+
 /// <summary>
 /// A clock that only moves when told to. Local time is UTC plus a fixed <see cref="UtcOffset"/>
 /// (zero unless given), so results do not depend on the machine's time zone.

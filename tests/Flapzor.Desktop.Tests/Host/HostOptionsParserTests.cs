@@ -37,6 +37,8 @@ public class HostOptionsParserTests
         Assert.Equal("s.json", o.SummaryPath);
         Assert.Equal("showcase", o.SceneName);
 
+        Assert.Equal(-5400.5, Ok("--clock-offset", "-5400.5").ClockOffsetSeconds);
+
         var w = Ok("--fullscreen", "--screenshot=out.png", "--seconds=2.5", "--seed=7");
         Assert.True(w.Fullscreen);
         Assert.Equal("out.png", w.ScreenshotPath);
@@ -75,6 +77,8 @@ public class HostOptionsParserTests
     [InlineData(new[] { "--window", "10x10" }, "--window sides must be between")]
     [InlineData(new[] { "--lang", "1" }, "--lang expects a language code")]
     [InlineData(new[] { "--mission", "x" }, "--mission expects a mission number")]
+    [InlineData(new[] { "--clock-offset", "soon" }, "--clock-offset expects a number of seconds")]
+    [InlineData(new[] { "--clock-offset", "1e12" }, "--clock-offset expects a number of seconds")]
     [InlineData(new[] { "--headless=yes" }, "Unrecognized command or argument 'yes'")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
     [InlineData(new[] { "--scene=" }, "Required argument missing for option: '--scene'")]
