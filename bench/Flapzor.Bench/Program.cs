@@ -31,6 +31,8 @@ public static class Program
             return MissionBench.RunFromArgs(args);
         if (args.Length > 0 && args[0] == "window")
             return WindowBench.RunHere();
+        if (args.Length > 0 && args[0] == "content")
+            return ContentBench.Run();
         if (args.Length > 0 && args[0] == "engine")
         {
             int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 1200;
