@@ -351,7 +351,7 @@ public sealed class ModelColours
 }
 
 /// <summary>
-/// Every model a content row can name: its id, the colour slots it is painted with and the code
+/// Every model a content row can name (aircraft, drones, ground decorations): its id, the colour slots it is painted with and the code
 /// that puts it together.
 /// </summary>
 public static class ModelCatalog
@@ -383,6 +383,10 @@ public static class ModelCatalog
         Add("carrier", AircraftModels.Carrier, "dark", "mid", "markings", "glow");
         Add("dreadnought", AircraftModels.Dreadnought, "dark", "mid", "markings", "glow", "metal");
         Add("escortDrone", AircraftModels.EscortDrone, "glass", "metal", "arms", "rotors", "eye");
+        Add("island", SeaContent.Island, "sand", "grass", "trunk", "leaves");
+        Add("rocks", SeaContent.Rocks, "rock", "dark", "foam");
+        Add("boat", SeaContent.Boat, "hull", "deck", "sail", "mast", "wake");
+        Add("whiteCap", SeaContent.WhiteCap, "foam");
     }
 
     private static void Add(string id, Func<ModelColours, Mesh> build, params string[] slots) => models.Add(id, new Entry(id, slots, build));

@@ -1,8 +1,8 @@
 namespace Flapzor.Content;
 
 /// <summary>
-/// The rows of the content files (characters, enemies, bosses, drones, effects and particle
-/// presets), read and checked once.
+/// The rows of the content files (characters, enemies, bosses, drones, effects, particle presets
+/// and ground decorations), read and checked once.
 /// The game reads them from content/ beside the executable at start; a file that cannot be used
 /// stops the start with a <see cref="ContentDataException"/> naming the file, the row and the field.
 /// The rows are immutable, so every scene shares the one copy.
@@ -15,6 +15,7 @@ public sealed class ContentData
     public IReadOnlyList<DroneRow> Drones { get; }
     public IReadOnlyList<EffectRow> Effects { get; }
     public IReadOnlyList<ParticleRow> Particles { get; }
+    public IReadOnlyList<DecorationRow> Decorations { get; }
 
     /// <summary>The folder the game reads its content files from.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content");
@@ -39,8 +40,9 @@ public sealed class ContentData
     }
 
     private ContentData(List<CharacterRow> characters, List<EnemyRow> enemies, List<BossRow> bosses, List<DroneRow> drones,
-        List<EffectRow> effects, List<ParticleRow> particles)
+        List<EffectRow> effects, List<ParticleRow> particles, List<DecorationRow> decorations)
     {
+        Decorations = decorations;
         Effects = effects;
         Particles = particles;
         Characters = characters;
@@ -58,7 +60,8 @@ public sealed class ContentData
         var drones = DataReader.ReadRows(folder, DroneRow.File, "drones", DroneRow.Read);
         var effects = DataReader.ReadRows(folder, EffectRow.File, "effects", EffectRow.Read);
         var particles = DataReader.ReadRows(folder, ParticleRow.File, "particles", ParticleRow.Read);
-        var data = new ContentData(characters, enemies, bosses, drones, effects, particles);
+        var decorations = DataReader.ReadRows(folder, DecorationRow.File, "decorations", DecorationRow.Read);
+        var data = new ContentData(characters, enemies, bosses, drones, effects, particles, decorations);
         data.CheckRoster();
         data.CheckEscorts();
         return data;

@@ -160,3 +160,31 @@ public sealed record DroneRow(string Id, ModelRef Model, IReadOnlyList<WeaponMou
     public static DroneRow Read(DataReader r) =>
         new(r.RowName, r.Object("model", ModelRef.Read), r.List("weapons", WeaponMount.Read), r.String("explosion"));
 }
+
+/// <summary>A kind of ground decoration of a theme: its model and how many copies a fly-zone tile gets.</summary>
+public sealed record DecorationRow(string Id, Services.ThemeManager.Theme Theme, ModelRef Model, int MinPerTile, int MaxPerTile)
+{
+    public const string File = "decorations.json";
+
+    public static DecorationRow Read(DataReader r)
+    {
+        var theme = r.Enum<Services.ThemeManager.Theme>("theme");
+        var model = r.Object("model", ModelRef.Read);
+        var count = r.Object("perTile", c => (Min: c.Int("min", 0), Max: c.Int("max", 0)));
+        if (count.Max < count.Min)
+            throw r.Error("perTile.max", "must not be below perTile.min");
+        return new DecorationRow(r.RowName, theme, model, count.Min, count.Max);
+    }
+}
+
+/// <summary>Builds a ground decoration template from its row.</summary>
+public static class DecorationBuilder
+{
+    public static GameObject Build(DecorationRow row, Material material)
+    {
+        var template = SeaContent.Decoration(row.Id, ModelCatalog.Build(row.Model), material);
+        if (row.Model.Scale != 1f)
+            template.transform.localScale = new Vector3(row.Model.Scale);
+        return template;
+    }
+}

@@ -6,8 +6,7 @@ using Flapzor.Services;
 namespace Flapzor.Content;
 
 /// <summary>
-/// The arena the characters fly in: the fly-zone tile, the sea theme with its decorations and
-/// clouds, the boundary sphere and the main camera; and what every playable aircraft carries
+/// The arena the characters fly in: the fly-zone tile, the sea's ground and the clouds, the boundary sphere and the main camera; and what every playable aircraft carries
 /// along (its engine and dash sounds).
 /// </summary>
 public sealed class FlightTemplates
@@ -18,7 +17,6 @@ public sealed class FlightTemplates
 
     public GameObject FlyZone { get; }
     public Material SeaGroundMaterial { get; }
-    public GroundObj[] SeaDecorations { get; }
     public GameObject CloudTemplate { get; }
 
     /// <param name="audio">Makes the player aircraft's engine and dash clips; without it the aircraft are silent.</param>
@@ -31,8 +29,6 @@ public sealed class FlightTemplates
         }
         SeaGroundMaterial = SeaContent.GroundMaterial();
         FlyZone = SeaContent.FlyZoneTile(SeaGroundMaterial);
-        var decorationMaterial = new Material(Color.white, "SeaDecorations");
-        SeaDecorations = SeaContent.Decorations(decorationMaterial);
         CloudTemplate = SeaContent.Cloud();
     }
 

@@ -11,7 +11,7 @@ namespace Flapzor.Content;
 /// The templates the game scene copies at run time, each built once and complete: the effects
 /// (from their rows) and projectiles, the escort drones, the playable characters (element 0 the random entry), the
 /// enemy and boss kinds (from the rows of <see cref="ContentData"/>), the pick-ups and the power-up
-/// box, the floating labels, the arena and the panels.
+/// box, the floating labels, the arena with each theme's ground decorations, and the panels.
 /// </summary>
 public sealed class GameTemplates
 {
@@ -29,6 +29,8 @@ public sealed class GameTemplates
     public GameObject CoinText { get; }
     /// <summary>Every effect a content row can name, by id.</summary>
     public IReadOnlyDictionary<string, GameObject> EffectTemplates { get; }
+    /// <summary>Each theme's ground decorations with their quantities per tile, in row order (a theme without rows has none).</summary>
+    public IReadOnlyDictionary<ThemeManager.Theme, GroundObj[]> Decorations { get; }
     public Dictionary<string, GameObject> Panels { get; } = new(StringComparer.Ordinal);
 
     /// <param name="audio">The scene's audio device, for the clips the templates carry (none: silent templates).</param>
@@ -84,6 +86,16 @@ public sealed class GameTemplates
             throw new ContentDataException(DroneRow.File, null, null, $"needs the row \"{PickupContent.PickupDroneId}\" that the drone pick-up brings");
         Pickups = new PickupContent(Combat, pickupDrone);
 
+        var decorationMaterial = new Material(Color.white, "GroundDecorations");
+        var decorations = new Dictionary<ThemeManager.Theme, List<GroundObj>>();
+        foreach (var row in data.Decorations)
+        {
+            if (!decorations.TryGetValue(row.Theme, out var list))
+                decorations[row.Theme] = list = new List<GroundObj>();
+            list.Add(new GroundObj(DecorationBuilder.Build(row, decorationMaterial), row.MinPerTile, row.MaxPerTile));
+        }
+        Decorations = decorations.ToDictionary(d => d.Key, d => d.Value.ToArray());
+
         Panel<GameOver1PanelController>("GameOver1Panel");
         Panel<GameOver2PanelController>("GameOver2Panel");
         Panel<PausePanelController>("PausePanel");
@@ -100,6 +112,9 @@ public sealed class GameTemplates
         Panel<SelectLevelPanelController>("SelectLevelPanel");
         Panel<GamePlayPanel>("GamePlayPanel");
     }
+
+    /// <summary>The ground decorations of <paramref name="theme"/> (none when it has no rows).</summary>
+    public GroundObj[] DecorationsOf(ThemeManager.Theme theme) => Decorations.TryGetValue(theme, out var d) ? d : Array.Empty<GroundObj>();
 
     private void Panel<T>(string name) where T : Component, new()
     {

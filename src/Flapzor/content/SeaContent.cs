@@ -3,9 +3,9 @@ using Flapzor.Combat;
 namespace Flapzor.Content;
 
 /// <summary>
-/// The sea theme: the ground tile of the endless arena (a sea surface below the flying plane) and
-/// its decorations (islands with palms, rocks, sailing boats, white caps), and the clouds every
-/// theme shares.
+/// The sea theme: the ground tile of the endless arena (a sea surface below the flying plane), the
+/// models of its decorations (islands with palms, rocks, sailing boats, white caps: the rows of
+/// decorations.json place them), and the clouds every theme shares.
 /// </summary>
 public static class SeaContent
 {
@@ -58,18 +58,6 @@ public static class SeaContent
 
     public static Material GroundMaterial() => new(C("#2E9BD6"), "SeaGround");
 
-    /// <summary>The sea decorations with their quantities per tile.</summary>
-    public static GroundObj[] Decorations(Material shared)
-    {
-        return new[]
-        {
-            new GroundObj(Decoration("Island", Island(), shared), 1, 2),
-            new GroundObj(Decoration("Rock", Rocks(), shared), 1, 3),
-            new GroundObj(Decoration("Boat", Boat(), shared), 1, 2),
-            new GroundObj(Decoration("WhiteCap", WhiteCap(), shared), 6, 12),
-        };
-    }
-
     /// <summary>A semi-transparent cloud puff drawn a little above the flying plane.</summary>
     public static GameObject Cloud()
     {
@@ -84,16 +72,17 @@ public static class SeaContent
         return cloud;
     }
 
-    private static GameObject Decoration(string name, Mesh mesh, Material material)
+    /// <summary>A decoration template: one mesh in <paramref name="material"/>.</summary>
+    public static GameObject Decoration(string name, Mesh mesh, Material material)
     {
         var go = GameObject.CreateTemplate(name);
         go.AddComponent<MeshRenderer>().Set(mesh, material);
         return go;
     }
 
-    private static Mesh Island()
+    public static Mesh Island(ModelColours c)
     {
-        var sand = C("#F4D58D"); var grass = C("#52B788"); var trunk = C("#8D5B2C"); var leaf = C("#2D6A4F");
+        Color sand = c["sand"], grass = c["grass"], trunk = c["trunk"], leaf = c["leaves"];
         var k = new ModelKit();
         k.Cylinder(new Vector3(0f, 0.2f, 0f), 3.2f, 0.6f, 2.7f, Quaternion.Identity, sand, 9);
         k.Cylinder(new Vector3(0.3f, 0.75f, -0.2f), 2.1f, 0.6f, 1.5f, Quaternion.Identity, grass, 7);
@@ -107,33 +96,33 @@ public static class SeaContent
         return k.Build("Island");
     }
 
-    private static Mesh Rocks()
+    public static Mesh Rocks(ModelColours c)
     {
-        var grey = C("#8D99AE"); var dark = C("#5C677D");
+        Color grey = c["rock"], dark = c["dark"];
         var k = new ModelKit();
         k.Sphere(new Vector3(0f, 0.3f, 0f), new Vector3(2.2f, 1.6f, 1.8f), grey, 0);
         k.Sphere(new Vector3(1.4f, 0.1f, 0.6f), new Vector3(1.2f, 0.9f, 1.0f), dark, 0);
         k.Sphere(new Vector3(-1.1f, 0.0f, -0.7f), new Vector3(0.9f, 0.7f, 0.8f), dark, 0);
-        k.Box(new Vector3(0f, 0f, 0f), new Vector3(4.2f, 0.08f, 3.0f), C("#CDEFFF"));
+        k.Box(new Vector3(0f, 0f, 0f), new Vector3(4.2f, 0.08f, 3.0f), c["foam"]);
         return k.Build("Rocks");
     }
 
-    private static Mesh Boat()
+    public static Mesh Boat(ModelColours c)
     {
-        var hull = C("#D62828"); var deck = C("#F8F1E7"); var sail = C("#FFFFFF"); var mast = C("#6B4226");
+        Color hull = c["hull"], deck = c["deck"], sail = c["sail"], mast = c["mast"];
         var k = new ModelKit();
         k.Box(new Vector3(0f, 0.25f, 0f), new Vector3(1.2f, 0.5f, 3.0f), hull);
         k.Wedge(new Vector3(0f, 0.25f, 1.9f), new Vector3(1.2f, 0.5f, 0.8f), VMath.Euler(0f, 180f, 0f), hull);
         k.Box(new Vector3(0f, 0.52f, 0.1f), new Vector3(1.0f, 0.06f, 2.6f), deck);
         k.Box(new Vector3(0f, 1.6f, 0.3f), new Vector3(0.1f, 2.2f, 0.1f), mast);
         k.Wedge(new Vector3(0.06f, 1.6f, -0.3f), new Vector3(0.05f, 2.0f, 1.1f), Quaternion.Identity, sail);
-        k.Box(new Vector3(0f, 0.01f, -1.9f), new Vector3(0.9f, 0.04f, 1.6f), C("#CDEFFF"));
+        k.Box(new Vector3(0f, 0.01f, -1.9f), new Vector3(0.9f, 0.04f, 1.6f), c["wake"]);
         return k.Build("Boat");
     }
 
-    private static Mesh WhiteCap()
+    public static Mesh WhiteCap(ModelColours c)
     {
-        var foam = C("#E8F7FF");
+        var foam = c["foam"];
         var k = new ModelKit();
         k.Box(new Vector3(0f, 0f, 0f), new Vector3(2.2f, 0.05f, 0.25f), foam);
         k.Box(new Vector3(0.7f, 0f, 0.5f), new Vector3(1.4f, 0.05f, 0.2f), foam);

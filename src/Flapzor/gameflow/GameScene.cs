@@ -54,7 +54,7 @@ public static class GameScene
         // so the chapter's theme is the one in force when the mission is shown.
         var themeManager = Root("ThemeManager").AddComponent<ThemeManager>();
         themeManager.seaGroundMaterial = templates.Flight.SeaGroundMaterial;
-        themeManager.seaObjectTemplates = templates.Flight.SeaDecorations;
+        themeManager.seaObjectTemplates = templates.DecorationsOf(ThemeManager.Theme.SEA);
         themeManager.cloudTemplate = templates.Flight.CloudTemplate;
         themeManager.SetTheme(themeManager.currentTheme);
 

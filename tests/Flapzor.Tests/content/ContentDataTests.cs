@@ -97,6 +97,8 @@ public sealed class ContentDataTests
         { "effects.json", "remove effects[1]", "effects.json: needs the effect \"HitSpark\"" },
         { "particles.json", "set particles[0].colours=[\"#FFFFFF\"]", "particles.json: row \"PlayerBeamShoot\": field \"colours\": must hold two colours" },
         { "particles.json", "remove particles[3]", "particles.json: needs the particles \"FireBoostAura\"" },
+        { "decorations.json", "set decorations[0].theme=\"MOON\"", "decorations.json: row \"Island\": field \"theme\": \"MOON\" is not one of SEA" },
+        { "decorations.json", "set decorations[3].perTile.min=20", "decorations.json: row \"WhiteCap\": field \"perTile.max\": must not be below perTile.min" },
         { "drones.json", "delete", "drones.json: the file is missing" },
         { "drones.json", "text {\"drones\": [", "drones.json: cannot be read" },
     };
@@ -130,6 +132,7 @@ public sealed class ContentDataTests
         foreach (var e in data.Enemies) models.Add(e.Flyer.Model.Id);
         foreach (var b in data.Bosses) models.Add(b.Flyer.Model.Id);
         foreach (var d in data.Drones) models.Add(d.Model.Id);
+        foreach (var d in data.Decorations) models.Add(d.Model.Id);
         Assert.Empty(ModelCatalog.Models.Keys.Except(models));
 
         var escorts = data.Bosses.Select(b => b.Escort).Append(PickupContent.PickupDroneId).ToHashSet();
