@@ -1,3 +1,4 @@
+using Flapzor.Combat;
 using Flapzor.Content;
 using Flapzor.Foundation;
 using Flapzor.Frontend;

@@ -1,3 +1,4 @@
+using Flapzor.Combat;
 using Flapzor.Foundation;
 using Flapzor.Frontend;
 using Flapzor.GameFlow;
