@@ -23,10 +23,14 @@ public sealed class MainThreadQueue
         pending.Enqueue((call, frame + 1));
     }
 
-    /// <summary>Runs the calls due by <paramref name="currentFrame"/>; a call that throws is logged and the rest still run.</summary>
+    /// <summary>
+    /// Runs the calls posted before this delivery; a call that throws is logged and the rest still run.
+    /// Deliveries are counted by the queue itself, so a scene whose frame count starts again from 0
+    /// (or a queue shared by several runners) never holds calls back.
+    /// </summary>
     public void Deliver(int currentFrame)
     {
-        frame = currentFrame;
+        currentFrame = ++frame;
         int n = pending.Count; // calls posted while delivering wait for a later frame
         for (int i = 0; i < n; i++)
         {

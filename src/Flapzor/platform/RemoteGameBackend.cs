@@ -17,7 +17,10 @@ namespace Flapzor.Platform;
 public sealed class RemoteGameBackend : IGameBackend, IDisposable
 {
     public static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(30);
-    private static readonly TimeSpan FirstRetryDelay = TimeSpan.FromMilliseconds(500);
+    public static readonly TimeSpan DefaultFirstRetryDelay = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>The pause after the first failed try; each further failure doubles it, up to <see cref="MaxRetryDelay"/>.</summary>
+    private readonly TimeSpan firstRetryDelay;
 
     private readonly MainThreadQueue mainThread;
     private readonly HttpClient http;
@@ -34,9 +37,11 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
     private string? pendingDisplayName;
     private int failures;
 
-    public RemoteGameBackend(Uri baseAddress, string? dataFolder, MainThreadQueue mainThread, HttpMessageHandler? handler = null)
+    public RemoteGameBackend(Uri baseAddress, string? dataFolder, MainThreadQueue mainThread, HttpMessageHandler? handler = null,
+        TimeSpan? firstRetryDelay = null)
     {
         this.mainThread = mainThread;
+        this.firstRetryDelay = firstRetryDelay ?? DefaultFirstRetryDelay;
         BaseAddress = baseAddress;
         http = new HttpClient(handler ?? new SocketsHttpHandler
         {
@@ -419,7 +424,7 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
     private TimeSpan Backoff()
     {
         failures = Math.Min(failures + 1, 16);
-        double ms = Math.Min(MaxRetryDelay.TotalMilliseconds, FirstRetryDelay.TotalMilliseconds * Math.Pow(2, failures - 1));
+        double ms = Math.Min(MaxRetryDelay.TotalMilliseconds, firstRetryDelay.TotalMilliseconds * Math.Pow(2, failures - 1));
         return TimeSpan.FromMilliseconds(ms * (0.5 + Random.Shared.NextDouble() * 0.5));
     }
 

@@ -44,6 +44,10 @@ public sealed class LeaderboardPopup : Popup
     /// <summary>The request that failed for want of the board, retried once it is back: (friends only, start position).</summary>
     private (bool friends, int start)? failed;
     private bool scrolledToPlayerWorld, scrolledToPlayerFriends;
+    /// <summary>Entries asked for by the outstanding request.</summary>
+    private int requested;
+    /// <summary>Most entries the world list's first request loads to reach down to the player's row.</summary>
+    public const int MaxFirstWorldLoad = 100;
     /// <summary>The friends list's first page has been requested: scrolling loads more only after it.</summary>
     private bool isLoadedFriendsLeaderboard;
 
@@ -74,6 +78,9 @@ public sealed class LeaderboardPopup : Popup
         friendsInviteContainer?.SetActive(facebook);
         worldTabToggle?.onValueChanged.AddListener(OnWorldTabChanged);
         ShowTab(worldTabToggle?.isOn ?? false);
+        // The world tab chosen before the popup started counts as its first change.
+        if (worldTabToggle is { isOn: true })
+            OnWorldTabChanged(true);
         Invoke("InitLeaderboard", InitLeaderboard, 0.5f);
     }
 
@@ -95,14 +102,19 @@ public sealed class LeaderboardPopup : Popup
         GetLeaderboard(StatisticName, true, 0);
     }
 
-    public void GetLeaderboard(string statisticName, bool friendsOnly, int startPosition)
+    public void GetLeaderboard(string statisticName, bool friendsOnly, int startPosition) =>
+        GetLeaderboard(statisticName, friendsOnly, startPosition, maxItemsPerLoad);
+
+    /// <summary>A page of <paramref name="count"/> entries (a whole number of pages when the first one reaches down to the player).</summary>
+    private void GetLeaderboard(string statisticName, bool friendsOnly, int startPosition, int count)
     {
         var account = Account;
         if (!account.IsLoggedOnPlayFab)
         {
             // Without a sign-in the service would never answer: say so instead of loading for ever.
-            ShowOffline(friendsOnly, startPosition, ScreenText.Get("ids_leaderboard_not_signed_in",
-                "Not signed in to the leaderboard. Your best games are kept and appear once you are."));
+            ShowOffline(friendsOnly, startPosition, account.IsBackendOnline
+                ? ScreenText.Get("ids_leaderboard_not_signed_in", "Not signed in to the leaderboard. Your best games are kept and appear once you are.")
+                : OfflineMessage);
             return;
         }
         isLoading = true;
@@ -116,7 +128,8 @@ public sealed class LeaderboardPopup : Popup
             if (worldScrollRect is not null) worldScrollRect.vertical = false;
             loadingText?.SetActive(true);
         }
-        account.GetLeaderboard(statisticName, friendsOnly, maxItemsPerLoad,
+        requested = count;
+        account.GetLeaderboard(statisticName, friendsOnly, count,
             friendsOnly ? OnFetchedFriendsLeaderboard : OnFetchedWorldLeaderboard, startPosition,
             _ => OnFetchFailed(friendsOnly, startPosition));
     }
@@ -127,7 +140,35 @@ public sealed class LeaderboardPopup : Popup
         if (isLoadedWorldLeaderboard)
             return;
         isLoadedWorldLeaderboard = true;
-        GetLeaderboard(StatisticName, false, 0);
+        LoadFirstWorldPage();
+    }
+
+    /// <summary>
+    /// The world list starts at the top and reaches down to the player's own row when it is among the
+    /// first <see cref="MaxFirstWorldLoad"/>, so the row can be shown at once: the player's place is asked first.
+    /// </summary>
+    private void LoadFirstWorldPage()
+    {
+        var account = Account;
+        if (!account.IsLoggedOnPlayFab)
+        {
+            GetLeaderboard(StatisticName, false, 0);
+            return;
+        }
+        isLoading = true;
+        loadingText?.SetActive(true);
+        account.GetLeaderboardAroundPlayer(StatisticName, 1, result =>
+        {
+            if (!IsAlive(this))
+                return;
+            int page = Math.Max(1, maxItemsPerLoad);
+            int place = -1;
+            foreach (var e in result.Leaderboard)
+                if (e.PlayFabId == account.PlayFabUserId)
+                    place = e.Position;
+            int count = place >= 0 && place < MaxFirstWorldLoad ? Math.Min(MaxFirstWorldLoad, (place / page + 1) * page) : page;
+            GetLeaderboard(StatisticName, false, 0, Math.Max(page, count));
+        }, _ => OnFetchFailed(false, 0));
     }
 
     /// <summary>Shows one list and hides the other (the tab bar's own switch).</summary>
@@ -158,7 +199,7 @@ public sealed class LeaderboardPopup : Popup
         if (friendsScrollRect is not null) friendsScrollRect.vertical = true;
         friendsLoadingText?.SetActive(false);
         isLoading = false;
-        if (result.Leaderboard.Count < maxItemsPerLoad)
+        if (result.Leaderboard.Count < Math.Max(requested, maxItemsPerLoad))
             canLoadMoreFriendsItems = false;
         int own = -1;
         foreach (var entry in result.Leaderboard)
@@ -194,7 +235,7 @@ public sealed class LeaderboardPopup : Popup
         if (worldScrollRect is not null) worldScrollRect.vertical = true;
         loadingText?.SetActive(false);
         isLoading = false;
-        if (result.Leaderboard.Count < maxItemsPerLoad)
+        if (result.Leaderboard.Count < Math.Max(requested, maxItemsPerLoad))
             canLoadMoreWorldItems = false;
         int own = -1;
         foreach (var entry in result.Leaderboard)
@@ -269,9 +310,11 @@ public sealed class LeaderboardPopup : Popup
             if (worldScrollRect is not null) worldScrollRect.vertical = true;
             loadingText?.SetActive(false);
         }
-        ShowOffline(friendsOnly, startPosition, ScreenText.Get("ids_leaderboard_offline",
-            "Offline: the leaderboard cannot be reached. Your best games are kept and sent when it is back."));
+        ShowOffline(friendsOnly, startPosition, OfflineMessage);
     }
+
+    private static string OfflineMessage => ScreenText.Get("ids_leaderboard_offline",
+        "Offline: the leaderboard server cannot be reached. Your best games are kept and sent when it is back.");
 
     private void ShowOffline(bool friendsOnly, int startPosition, string message)
     {
@@ -291,7 +334,13 @@ public sealed class LeaderboardPopup : Popup
         CancelInvoke("RetryWhenBack");
         failed = null;
         offlineContainer?.SetActive(false);
-        GetLeaderboard(StatisticName, retry.friends, retry.start);
+        if (!retry.friends && retry.start == 0 && numLoadedWorldItems == 0)
+            LoadFirstWorldPage();
+        else
+            GetLeaderboard(StatisticName, retry.friends, retry.start);
+        // The other list, if it also waited for the board, follows its own scrolling or tab change.
+        if (retry.friends && isLoadedWorldLeaderboard && numLoadedWorldItems == 0 && !isLoading)
+            LoadFirstWorldPage();
     }
 
     private void PlaceRow(RectTransform row, int index)
@@ -395,6 +444,7 @@ public class LeaderboardWorldListItem : Component
     public Color[]? badgeColors;
     public Text? rankText, nameText, levelScoreText;
     public Text? scoreText, aircraftText;
+    public GameObject? aircraftIcon;
     /// <summary>The row's face, tinted for the player's own row.</summary>
     public Image? background;
     public Color normalColor = Color.white, highlightColor = Color.white;
@@ -435,6 +485,7 @@ public class LeaderboardWorldListItem : Component
     {
         if (aircraftText is not null)
             aircraftText.text = aircraft ?? "";
+        aircraftIcon?.SetActive(!string.IsNullOrEmpty(aircraft));
     }
 
     public void SetHighlighted(bool on)

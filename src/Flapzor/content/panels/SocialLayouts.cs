@@ -148,44 +148,45 @@ public static class SocialLayouts
         item.highlightColor = OwnRowColor;
 
         // Rank: a medal for the first three of the world list, "#n" otherwise.
-        var badge = UiKit.Icon(row, "Badge", UiIcons.Medal, Gold, 54f, UiKit.Left, new Vector2(44f, 0f));
+        var badge = UiKit.Icon(row, "Badge", UiIcons.Medal, Gold, 50f, UiKit.Left, new Vector2(18f, 0f));
         item.badgeImage = badge;
         item.badgeFirstSprite = Sprites.Icon(UiIcons.Trophy);
         item.badgeSecondSprite = Sprites.Icon(UiIcons.Medal);
-        item.badgeThirdSprite = Sprites.Icon(UiIcons.Star);
+        item.badgeThirdSprite = Sprites.Icon(UiIcons.Medal);
         item.badgeColors = new[] { Gold, Silver, Bronze };
-        item.rankText = UiKit.Label(row, "Rank", "#1", 26f, UiColors.InkSoft, UiKit.Left, new Vector2(44f, 0f), new Vector2(80f, 60f));
+        item.rankText = UiKit.Label(row, "Rank", "#1", 26f, UiColors.InkSoft, UiKit.Left, new Vector2(6f, 0f), new Vector2(76f, 60f));
         item.rankText.bestFit = true;
         item.rankText.minSize = 14f;
         item.rankText.maxSize = 26f;
 
-        float left = 92f;
+        float left = 88f;
         if (friendsList)
         {
-            var avatar = UiKit.Node("Avatar", row, UiKit.Left, new Vector2(left + 30f, 0f), new Vector2(60f, 60f));
+            var avatar = UiKit.Node("Avatar", row, UiKit.Left, new Vector2(left, 0f), new Vector2(60f, 60f));
             UiKit.Image(avatar, Sprites.Circle, UiColors.Sky);
             ((LeaderboardFriendsListItem)item).avatarImage =
-                UiKit.Image(UiKit.Node("Picture", avatar, UiKit.Center, Vector2.Zero, new Vector2(38f, 38f)), Sprites.Icon(UiIcons.Plane), UiColors.White);
-            left += 70f;
+                UiKit.Image(UiKit.Node("Picture", avatar, UiKit.Center, Vector2.Zero, new Vector2(36f, 36f)), Sprites.Icon(UiIcons.Plane), UiColors.White);
+            left += 72f;
         }
-        float nameWidth = RowWidth - left - 190f;
-        item.nameText = UiKit.Label(row, "Name", "", 28f, UiColors.Ink, UiKit.Left, new Vector2(left + nameWidth * 0.5f, 14f),
+        float nameWidth = RowWidth - left - 176f;
+        item.nameText = UiKit.Label(row, "Name", "", 28f, UiColors.Ink, UiKit.Left, new Vector2(left, 15f),
             new Vector2(nameWidth, 40f), TextAnchor.MiddleLeft);
-        item.nameText.horizontalOverflow = HorizontalWrapMode.Overflow;
         item.nameText.verticalOverflow = VerticalWrapMode.Truncate;
         item.nameText.bestFit = true;
         item.nameText.minSize = 16f;
         item.nameText.maxSize = 28f;
-        UiKit.Icon(row, "AircraftIcon", UiIcons.JetFighter, UiColors.SkyDeep, 22f, UiKit.Left, new Vector2(left + 11f, -22f));
-        item.aircraftText = UiKit.Label(row, "Aircraft", "", 20f, UiColors.InkSoft, UiKit.Left, new Vector2(left + 30f + (nameWidth - 30f) * 0.5f, -22f),
+        item.aircraftIcon = UiKit.Icon(row, "AircraftIcon", UiIcons.JetFighter, UiColors.SkyDeep, 22f, UiKit.Left, new Vector2(left, -21f)).gameObject;
+        item.aircraftText = UiKit.Label(row, "Aircraft", "", 20f, UiColors.InkSoft, UiKit.Left, new Vector2(left + 30f, -21f),
             new Vector2(nameWidth - 30f, 28f), TextAnchor.MiddleLeft);
 
         // Mission as "chapter.mission" in a pill, and the score under it.
-        var mission = UiKit.Node("Mission", row, UiKit.Right, new Vector2(-104f, 16f), new Vector2(150f, 40f));
+        var mission = UiKit.Node("Mission", row, UiKit.Right, new Vector2(-18f, 15f), new Vector2(140f, 40f));
         UiKit.Image(mission, Sprites.Pill, UiColors.SkyDeep);
-        UiKit.Icon(mission, "Flag", UiIcons.Plane, UiColors.White, 22f, UiKit.Left, new Vector2(24f, 0f));
-        item.levelScoreText = UiKit.Label(mission, "Level", "1.0", 26f, UiColors.White, UiKit.Center, new Vector2(12f, 0f), new Vector2(100f, 36f));
-        item.scoreText = UiKit.Label(row, "Score", "0", 22f, UiColors.Ink, UiKit.Right, new Vector2(-104f, -24f), new Vector2(150f, 30f));
+        UiKit.Icon(mission, "Flag", UiIcons.Plane, UiColors.White, 22f, UiKit.Left, new Vector2(14f, 0f));
+        item.levelScoreText = UiKit.Label(mission, "Level", "1.0", 26f, UiColors.White, UiKit.Center, new Vector2(14f, 0f), new Vector2(90f, 36f));
+        var scoreRt = UiKit.Node("Score", row, UiKit.Right, new Vector2(-18f, -22f), new Vector2(140f, 30f));
+        UiKit.Icon(scoreRt, "Star", UiIcons.Star, UiColors.YellowShade, 20f, UiKit.Left, new Vector2(14f, 0f));
+        item.scoreText = UiKit.Label(scoreRt, "Value", "0", 22f, UiColors.Ink, UiKit.Center, new Vector2(14f, 0f), new Vector2(100f, 30f));
         return row.gameObject;
     }
 
