@@ -75,7 +75,7 @@ internal sealed class FrameCosts : IFrameProfiler
         || typeof(Graphic).IsAssignableFrom(t) || typeof(LayoutGroup).IsAssignableFrom(t)
         || typeof(ScrollRect).IsAssignableFrom(t) || typeof(Selectable).IsAssignableFrom(t)
         || t == typeof(Canvas) || t == typeof(CanvasGroup) || t == typeof(UiSystem) || t == typeof(ContentSizeFitter)
-        || t == typeof(HealthBar) || t == typeof(FloatingText) || t == typeof(TargetIndicator) || t == typeof(Radar);
+        || t == typeof(HealthBar) || t == typeof(HealthBars) || t == typeof(FloatingText) || t == typeof(TargetIndicator) || t == typeof(Radar);
 
     /// <summary>The costliest parts, by time, with the bytes each allocated.</summary>
     public void Print(int frames, int top = 15)

@@ -117,8 +117,9 @@ public class HealthComp : Component
 
 /// <summary>
 /// The small bar floating above a character: its fill is the health fraction and its label the
-/// health rounded up to a whole number. After every object has moved it sits <see cref="yOffset"/>
-/// above its parent, turned to face the main camera (it does not turn with its character).
+/// health rounded up to a whole number. The scene's <see cref="HealthBars"/> places it after every
+/// object has moved, <see cref="yOffset"/> above its parent and turned to face the main camera (it
+/// does not turn with its character), and draws it only while its character is on screen.
 /// </summary>
 public sealed class HealthBar : Component
 {
@@ -128,12 +129,33 @@ public sealed class HealthBar : Component
     public float yOffset;
 
     private bool placed;
+    private Component[] visuals = Array.Empty<Component>();
+    internal int slot = -1;
+    internal bool shown = true;
 
     /// <summary>The fill fraction last set, 0 to 1.</summary>
     public float FillAmount { get; private set; } = 1f;
 
     /// <summary>The label last set, e.g. "13" for 12.2.</summary>
     public string Label { get; private set; } = "";
+
+    /// <summary>Whether the bar is drawn (its character was on screen at the last placement).</summary>
+    public bool Shown => shown;
+
+    protected override void Awake()
+    {
+        var meshes = GetComponentsInChildren<MeshRenderer>(true);
+        var texts = GetComponentsInChildren<TextMesh>(true);
+        visuals = new Component[meshes.Count + texts.Count];
+        for (int i = 0; i < meshes.Count; i++)
+            visuals[i] = meshes[i];
+        for (int i = 0; i < texts.Count; i++)
+            visuals[meshes.Count + i] = texts[i];
+    }
+
+    protected override void OnEnable() => HealthBars.For(Scene).Add(this);
+
+    protected override void OnDisable() => SceneInstance<HealthBars>.Stored(Scene)?.Remove(this);
 
     protected override void Start()
     {
@@ -166,14 +188,106 @@ public sealed class HealthBar : Component
         return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    internal void Show(bool on)
+    {
+        shown = on;
+        for (int i = 0; i < visuals.Length; i++)
+            if (IsAlive(visuals[i]))
+                visuals[i].enabled = on;
+    }
+
+    /// <summary>Above the parent at <paramref name="parentPosition"/>, facing the camera.</summary>
+    internal void Place(Vector3 parentPosition, Quaternion cameraRotation)
+    {
+        if (!placed)
+            return;
+        transform.SetPositionAndRotation(parentPosition + new Vector3(0f, yOffset, 0f), cameraRotation);
+    }
+}
+
+/// <summary>
+/// Places and shows the scene's health bars in one pass after every object has moved: a bar whose
+/// character is on screen (with a small margin) is put above it facing the camera and drawn; the
+/// others are left where they are and not drawn. Only the visible bars cost a placement and a draw,
+/// however many characters are alive.
+/// </summary>
+public sealed class HealthBars : Component
+{
+    /// <summary>How far outside the screen, as a share of it, a character still shows its bar.</summary>
+    public const float Margin = 0.08f;
+
+    private HealthBar[] bars = new HealthBar[64];
+    private int count;
+
+    /// <summary>Bars registered (enabled ones).</summary>
+    public int Count => count;
+
+    /// <summary>Bars drawn after the last pass.</summary>
+    public int VisibleCount { get; private set; }
+
+    /// <summary>The scene's bars manager, made on first demand.</summary>
+    public static HealthBars For(Scene? scene)
+    {
+        var stored = SceneInstance<HealthBars>.Stored(scene);
+        if (stored is not null || scene is null)
+            return stored!;
+        var previous = Scene.Current;
+        Scene.Current = scene;
+        try
+        {
+            return SceneInstance<HealthBars>.FindOrCreate("HealthBars");
+        }
+        finally
+        {
+            Scene.Current = previous;
+        }
+    }
+
+    internal void Add(HealthBar bar)
+    {
+        if (bar.slot >= 0 && bar.slot < count && bars[bar.slot] == bar)
+            return;
+        if (count == bars.Length)
+            Array.Resize(ref bars, count * 2);
+        bar.slot = count;
+        bars[count++] = bar;
+    }
+
+    internal void Remove(HealthBar bar)
+    {
+        int s = bar.slot;
+        if (s < 0 || s >= count || bars[s] != bar)
+            return;
+        var last = bars[--count];
+        bars[s] = last;
+        last.slot = s;
+        bars[count] = null!;
+        bar.slot = -1;
+    }
+
     protected override void LateUpdate()
     {
-        var parent = transform.Parent;
-        if (!placed || parent is null)
-            return;
-        transform.position = parent.position + new Vector3(0f, yOffset, 0f);
         var camera = Camera.main;
-        if (camera is not null)
-            transform.rotation = camera.transform.rotation;
+        if (camera is null)
+            return;
+        var rotation = camera.transform.rotation;
+        int visible = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var bar = bars[i];
+            var parent = bar.transform.Parent;
+            if (parent is null)
+                continue;
+            var p = parent.position;
+            var vp = camera.WorldToViewportPoint(p);
+            bool onScreen = vp.X > -Margin && vp.X < 1f + Margin && vp.Y > -Margin && vp.Y < 1f + Margin;
+            if (onScreen != bar.shown)
+                bar.Show(onScreen);
+            if (!onScreen)
+                continue;
+            visible++;
+            bar.Place(p, rotation);
+        }
+        VisibleCount = visible;
     }
 }

@@ -122,11 +122,27 @@ public class HealthTests
         var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         camera.transform.rotation = VMath.Euler(60, 30, 0);
         camera.AddComponent<Camera>();
+        camera.transform.position = new Vector3(4, 0, 7) - camera.transform.forward * 20f;
         r.Health.transform.rotation = VMath.Euler(0, 135, 0); // the bar must not turn with the ship
         r.Health.transform.position = new Vector3(4, 0, 7);
         r.Scene.Step(1f / 60f);
         Assert.True(Vector3.Distance(new Vector3(4, 3, 7), r.Bar.transform.position) < 1e-4f);
         Assert.True(VMath.QuatAngle(camera.transform.rotation, r.Bar.transform.rotation) < 0.01f);
+        Assert.True(r.Bar.Shown);
+
+        // Off screen the bar is neither placed nor drawn; back on screen it is both again.
+        var label = r.Bar.hpText!;
+        r.Health.transform.position = new Vector3(400, 0, 7);
+        r.Scene.Step(1f / 60f);
+        Assert.False(r.Bar.Shown);
+        Assert.False(label.enabled);
+        Assert.All(r.Bar.GetComponentsInChildren<MeshRenderer>(true), m => Assert.False(m.enabled));
+        Assert.True(Vector3.Distance(new Vector3(4, 3, 7), r.Bar.transform.position) > 100f, "it rides along with its character");
+        r.Health.transform.position = new Vector3(5, 0, 7);
+        r.Scene.Step(1f / 60f);
+        Assert.True(r.Bar.Shown && label.enabled);
+        Assert.True(Vector3.Distance(new Vector3(5, 3, 7), r.Bar.transform.position) < 1e-4f);
+        Assert.Equal(1, HealthBars.For(r.Scene).VisibleCount);
     }
 
     [Fact]
