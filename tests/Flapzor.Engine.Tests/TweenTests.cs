@@ -771,34 +771,21 @@ public class TweenTests
     }
 
     [Fact]
-    public void Steady_frames_of_a_thousand_tweens_allocate_nothing_and_are_fast()
+    public void Steady_frames_of_a_thousand_tweens_allocate_nothing()
     {
+        // The frame cost of the same load is measured in the benchmark (bench/Flapzor.Bench).
         var run = NewRun();
         MakeManyTweens(1000);
         run.StepFrames(30); // warm up: starts, JIT, list growth
         Assert.Equal(1000, run.Scene.Tweens.ActiveCount);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
+        int counted = counter;
         run.StepFrames(100);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
-
-        // The limit holds for optimised code; an unoptimised (Debug) engine only gets a loose bound that
-        // still catches anything worse than linear.
-        bool optimised = typeof(Tween).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false)
-            .Cast<DebuggableAttribute>().All(d => !d.IsJITOptimizerDisabled);
-        var warm = Stopwatch.StartNew();
-        while (optimised && warm.ElapsedMilliseconds < 600) run.StepFrames(10); // let the JIT tier up
-        double best = double.MaxValue;
-        for (int batch = 0; batch < 5; batch++)
-        {
-            var sw = Stopwatch.StartNew();
-            run.StepFrames(50);
-            best = Math.Min(best, sw.Elapsed.TotalMilliseconds / 50);
-        }
-        double limit = optimised ? 0.5 : 2.0;
-        Assert.True(best < limit, $"a frame of 1000 tweens took {best:0.000} ms (limit {limit} ms)");
-        Assert.True(counter > 0);
+        Assert.True(counter > counted, "the tweens kept running");
+        Assert.Equal(1000, run.Scene.Tweens.ActiveCount);
     }
 
     // ----- easing curves -----

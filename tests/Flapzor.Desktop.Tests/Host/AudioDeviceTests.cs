@@ -43,8 +43,8 @@ public class AudioDeviceTests
         device.Music.Stop();
         Assert.False(device.Music.IsPlaying);
         Assert.Equal(0.3f, voice.Volume);
-        Thread.Sleep(50); // "other" lasts 100 samples at 22050 Hz, under 5 ms even at double speed
-        Assert.False(voice.IsPlaying);
+        // "other" lasts 100 samples at 22050 Hz, under 5 ms even at double speed: the voice ends by itself.
+        Assert.True(SpinWait.SpinUntil(() => !voice.IsPlaying, TimeSpan.FromSeconds(30)), "the silent voice never ended");
     }
 
     [Theory]

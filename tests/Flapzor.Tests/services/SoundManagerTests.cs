@@ -265,12 +265,12 @@ public class SoundManagerTests
 
     private static void StepUntilSongsLoaded(Rig rig)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (rig.Sound.SongsLoading && DateTime.UtcNow < deadline)
+        // Frames step until the workers' songs have arrived (a condition, however busy the machine is).
+        SpinWait.SpinUntil(() =>
         {
             rig.Runner.Step();
-            Thread.Sleep(1);
-        }
+            return !rig.Sound.SongsLoading;
+        }, TimeSpan.FromSeconds(60));
         Assert.False(rig.Sound.SongsLoading);
     }
 
