@@ -160,21 +160,7 @@ public sealed class GameOver2PanelController : Component
     }
 
     /// <summary>The game-over picture from its file, or null when there is none.</summary>
-    private Sprite? LoadGameOverPicture()
-    {
-        var path = ScreenshotPath;
-        if (string.IsNullOrEmpty(path) || !File.Exists(path))
-            return null;
-        try
-        {
-            return Sprite.FromPng("Polaroid", File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Results: the game-over picture " + path + " cannot be read (" + e.Message + ")");
-            return null;
-        }
-    }
+    private static Sprite? LoadGameOverPicture() => MiscUtil.LoadPNG(ScreenshotPath);
 
     private static string ScreenshotPath => GameManager.Instance.GetComponent<TakeScreenshot>()?.savedScreenshotPath ?? "";
 

@@ -192,6 +192,49 @@ public class MiscUtilSceneTests
         Assert.False(a.enabled);
         Assert.True(b.enabled); // inactive objects are left alone
     }
+
+    [Fact]
+    public void SetChildrenShader_ReachesInactiveRenderers_AndLeavesSharersOutsideAlone()
+    {
+        new Scene("Shade", 1);
+        var shared = new Material(Color.white, "Hull");
+        var root = new GameObject("Ship");
+        var a = root.AddComponent<MeshRenderer>();
+        var hidden = GameObject.CreateChild("Hidden", root.transform);
+        var b = hidden.AddComponent<MeshRenderer>();
+        hidden.SetActive(false);
+        var outside = new GameObject("Other").AddComponent<MeshRenderer>();
+        a.sharedMaterial = b.sharedMaterial = outside.sharedMaterial = shared;
+
+        MiscUtil.SetChildrenShader(root, Shader.Grayscale);
+        Assert.True(a.sharedMaterial!.grayscale && b.sharedMaterial!.grayscale);
+        Assert.False(outside.sharedMaterial!.grayscale);
+        MiscUtil.SetChildrenShader(root, Shader.Unlit);
+        Assert.False(a.sharedMaterial.lit || a.sharedMaterial.grayscale || b.sharedMaterial.lit);
+    }
+
+    [Fact]
+    public void LoadPNG_ReadsThePicture_AndGivesNullForNoFileOrABadOne()
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "shot.png");
+        var pixels = new byte[3 * 2 * 4];
+        pixels[0] = 255; pixels[3] = 255;            // top-left red
+        pixels[^2] = 255; pixels[^1] = 255;          // bottom-right blue
+        using (var file = File.Create(path))
+            new StbImageWriteSharp.ImageWriter().WritePng(pixels, 3, 2, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
+
+        var sprite = MiscUtil.LoadPNG(path)!;
+        Assert.Equal((3, 2), (sprite.pixelWidth, sprite.pixelHeight));
+        Assert.Equal(pixels, sprite.rgba);
+
+        Assert.Null(MiscUtil.LoadPNG(Path.Combine(folder.Path, "none.png")));
+        var bad = Path.Combine(folder.Path, "bad.png");
+        File.WriteAllBytes(bad, new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 });
+        using var capture = Log.Capture();
+        Assert.Null(MiscUtil.LoadPNG(bad));
+        Assert.Equal(1, capture.Count(LogLevel.Warning));
+    }
 }
 
 public class MiscUtilPictureTests
