@@ -283,8 +283,27 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
         score = 0;
         SyncStats();
 
+        OpenCurtainOnMission().AppendCallback(() => dailyRewardManager?.LastReceivedDailyRewardDate());
+
+        var sound = SoundManager.Instance;
+        sound.PlaySfx(sound.engineStartSound);
+
+        var ui = UIManager.Instance;
+        ui.HideAll();
+        ui.CloseGamePlay();
+        ui.mainScreen?.ShowMainMenu(true);
+
+        RemoveAllPowerups();
+    }
+
+    /// <summary>
+    /// The curtain opens on the loaded mission: the ribbon names it and moves out with the clouds,
+    /// which are hidden once gone. Returns the sequence, for steps that follow the opening.
+    /// </summary>
+    public Sequence OpenCurtainOnMission()
+    {
         var curtain = Curtain;
-        Scene.Tweens.Sequence()
+        return Scene.Tweens.Sequence()
             .AppendCallback(() =>
             {
                 if (curtain is null)
@@ -296,21 +315,7 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
                 curtain.MoveCloudsOut(true);
             })
             .AppendInterval(curtain?.cloudMoveMaxDuration ?? 0f)
-            .AppendCallback(() =>
-            {
-                curtain?.HideClouds();
-                dailyRewardManager?.LastReceivedDailyRewardDate();
-            });
-
-        var sound = SoundManager.Instance;
-        sound.PlaySfx(sound.engineStartSound);
-
-        var ui = UIManager.Instance;
-        ui.HideAll();
-        ui.CloseGamePlay();
-        ui.mainScreen?.ShowMainMenu(true);
-
-        RemoveAllPowerups();
+            .AppendCallback(() => curtain?.HideClouds());
     }
 
     /// <summary>The main screen's iris closes, a new game starts behind it, and the iris opens again

@@ -1,5 +1,6 @@
 using Flapzor.Content;
 using Flapzor.Frontend;
+using Flapzor.GameFlow;
 
 namespace Flapzor.Tests.Frontend;
 
@@ -163,6 +164,24 @@ public class CurtainTests
         Assert.Equal("Mission 1.1", c.RibbonTextValue);
         Assert.True(c.isShown);
         h.StepSeconds(1.6f);
+        Assert.False(c.isShown);
+    }
+
+    [Fact]
+    public void AfterAWonMission_TheNextMissionsReadyScreenOpensOnTheWorld()
+    {
+        using var h = new GameHarness().Started();
+        var gm = h.Game;
+        var c = h.UI.cloudsCurtain!;
+        gm.StartGame();
+        h.Step();
+        gm.FinishLevel();
+        h.StepSeconds(5.7f); // the ribbon's 1 s + 3 s, the clouds close in 1.5 s, then the next mission loads
+        Assert.Equal(GameState.READY, gm.curState);
+        Assert.Equal(1, gm.currentLevel);
+        h.StepSeconds(1.6f);
+        Assert.Equal("Mission 1.2", c.RibbonTextValue);
+        Assert.False(c.isRibbonIn);
         Assert.False(c.isShown);
     }
 }
