@@ -54,7 +54,16 @@ public sealed class LoadingPanel : Component
             seq.AppendInterval(1f);
         }
         seq.AppendInterval(1f);
-        seq.AppendCallback(() => GameManager.Instance.NewGame());
+        seq.AppendCallback(() =>
+        {
+            GameManager.Instance.NewGame();
+            // From here the splash fades off a screen that invites taps: they go through to it.
+            if (canvasGroup is not null)
+            {
+                canvasGroup.blocksRaycasts = false;
+                canvasGroup.interactable = false;
+            }
+        });
         if (canvasGroup is not null)
             seq.Append(canvasGroup.DOFade(0f, 1f).SetEase(Ease.OutExpo));
         else

@@ -58,6 +58,32 @@ public class StartupRouteTests
         Assert.Empty(UIManager.Instance.panelNamesStack);
     }
 
+    /// <summary>Once the splash fades off the waiting world (6 s in), a tap on it starts the mission.</summary>
+    [Fact]
+    public void ATapOnTheScreenThatTheFadingSplashReveals_StartsTheMission()
+    {
+        using var run = AppRun.Start(Context());
+        while (run.Current.Name != GameScene.SceneName)
+            run.Step();
+        run.StepSeconds(6.3f);
+        var splash = run.Current.FindObjectOfType<LoadingPanel>()!;
+        Assert.False(splash.gameObject.IsDestroyedOrPending);
+        Assert.True(splash.canvasGroup!.alpha < 0.5f);
+        Assert.Equal(GameState.READY, GameManager.Instance.curState);
+
+        var scene = run.Current;
+        var centre = new Vector2(270f, 480f);
+        foreach (bool held in new[] { true, false })
+        {
+            // As the host does it: a new input frame, the pointer written, then the frame.
+            scene.Input.BeginFrame();
+            scene.Input.SetMouse(centre, held);
+            scene.Step(HeadlessRunner.FixedStep);
+        }
+        run.Step(2);
+        Assert.Equal(GameState.PLAYING, GameManager.Instance.curState);
+    }
+
     [Fact]
     public void TheSplash_StaysOnTopOfPanelsOpenedBehindIt()
     {
