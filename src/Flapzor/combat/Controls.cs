@@ -148,8 +148,10 @@ public sealed class MyJoystick : Component
     /// <summary>Screen pixels per canvas unit (the canvas is 640 units wide).</summary>
     private static float CanvasScale(InputState input) => input.ScreenWidth > 0 ? input.ScreenWidth / 640f : 1f;
 
+    // A press on a UI element above the joystick (the HUD's pause button, a menu button) is that
+    // element's alone: the top-most hit takes the pointer first.
     private bool InArea(InputState input, Vector2 p, float scale) =>
-        p.Y >= touchAreaBottom * scale && (input.ScreenHeight <= 0 || p.Y <= input.ScreenHeight);
+        p.Y >= touchAreaBottom * scale && (input.ScreenHeight <= 0 || p.Y <= input.ScreenHeight) && !SteeringInput.IsOnUi(Scene, p);
 
     private bool TryBegin(InputState input, float scale, out Vector2 start)
     {
@@ -231,6 +233,16 @@ public sealed class MyJoystick : Component
         if (handleVisual is not null)
             handleVisual.anchoredPosition = (handlePosition - basePosition) / s;
     }
+}
+
+/// <summary>Which presses may steer: those that do not land on a UI element that takes hits.</summary>
+public static class SteeringInput
+{
+    /// <summary>Whether the screen point (pixels, origin bottom-left) is on a UI element that takes hits.</summary>
+    public static bool IsOnUi(Scene scene, Vector2 screenPoint) => UiSystem.Find(scene)?.IsScreenPointOverUI(screenPoint) ?? false;
+
+    /// <summary>Whether the finger's press (or the mouse's, for <see cref="UiSystem.MousePointerId"/>) landed on the UI.</summary>
+    public static bool PressedOnUi(Scene scene, int pointerId) => UiSystem.Find(scene)?.IsPointerOverUI(pointerId) ?? false;
 }
 
 /// <summary>
@@ -406,7 +418,9 @@ public sealed class LeftRightJoystick : Component
             return;
         var input = Scene.Input;
         bool down = input.TouchCount > 0 || input.GetMouseButton(0);
-        if (!down)
+        if (!down || (input.TouchCount > 0
+                ? SteeringInput.PressedOnUi(Scene, input.GetTouch(0).FingerId)
+                : SteeringInput.PressedOnUi(Scene, UiSystem.MousePointerId)))
         {
             Hide();
             return;

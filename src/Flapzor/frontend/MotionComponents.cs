@@ -153,20 +153,29 @@ public sealed class HoleInOut : Component
 
     public float GetDuration() => animateDuration;
 
-    /// <summary>The hole shrinks from full size to nothing (out-quint).</summary>
+    private void BlockPresses(bool block)
+    {
+        var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = block;
+    }
+
+    /// <summary>The hole shrinks from full size to nothing (out-quint). The closing iris holds the screen.</summary>
     public Tween? HoleIn()
     {
         transform.SetAsLastSibling();
+        BlockPresses(true);
         if (unmaskedHole is null)
             return null;
         unmaskedHole.localScale = Vector3.One;
         return unmaskedHole.DOScale(Vector3.Zero, animateDuration).SetEase(Ease.OutQuint);
     }
 
-    /// <summary>The hole grows from nothing to full size (in-quint).</summary>
+    /// <summary>The hole grows from nothing to full size (in-quint). The opening iris lets presses through
+    /// to what it reveals.</summary>
     public Tween? HoleOut()
     {
         transform.SetAsLastSibling();
+        BlockPresses(false);
         if (unmaskedHole is null)
             return null;
         unmaskedHole.localScale = Vector3.Zero;

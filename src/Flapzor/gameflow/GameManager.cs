@@ -353,6 +353,7 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
         if (curState != GameState.READY)
             return;
         ConsumeStartingMission();
+        Scene.FindObjectOfType<TutorialPanelController>()?.Leave();
         SetCameraSmoothing(false);
         SetCameraSize(DefaultCameraSize);
 
@@ -386,6 +387,7 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
         if (curState != GameState.READY)
             return;
         ConsumeStartingMission();
+        Scene.FindObjectOfType<TutorialPanelController>()?.Leave();
         SetCameraSmoothing(true);
         SetCameraSize(BossCameraSize);
 
@@ -573,6 +575,8 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
             var input = Scene.Input;
             if (input.TouchCount != 1)
                 target = 0f;
+            else if (SteeringInput.PressedOnUi(Scene, input.GetTouch(0).FingerId))
+                target = 0f; // a finger on a button presses the button, it does not steer
             else
                 target = input.GetTouch(0).Position.X < input.ScreenWidth / 2 ? -1f : 1f;
         }

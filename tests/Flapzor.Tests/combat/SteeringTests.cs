@@ -188,6 +188,61 @@ public class SteeringTests
         }
     }
 
+    /// <summary>The middle of the named UI element on screen (pixels, bottom-left origin), by the UI's own hit test.</summary>
+    private static Vector2 PointOn(Scene scene, string name)
+    {
+        var ui = UiSystem.Find(scene)!;
+        var sum = Vector2.Zero;
+        int n = 0;
+        for (int y = 4; y < scene.Input.ScreenHeight; y += 8)
+            for (int x = 4; x < scene.Input.ScreenWidth; x += 8)
+                for (var t = ui.Raycast(new Vector2(x, y))?.transform; t is not null; t = t.Parent)
+                    if (t.gameObject.name == name)
+                    {
+                        sum += new Vector2(x, y);
+                        n++;
+                        break;
+                    }
+        Assert.True(n > 0, name + " is not on the screen");
+        return sum / n;
+    }
+
+    /// <summary>A finger on the HUD's pause button presses the button only: it pauses, and it steers in neither control.</summary>
+    [Theory]
+    [InlineData(0)] // joystick
+    [InlineData(1)] // left-right
+    public void A_press_on_the_pause_button_pauses_without_steering(int control)
+    {
+        using var h = new FlightHarness().Playing(waves: false);
+        var g = h.Game;
+        g.controllerType = control;
+        g.EnableJoystick(true, true);
+        h.StepSeconds(1f); // the opening iris is gone
+        var at = PointOn(h.Scene, "PauseButton");
+        int f = 0;
+        h.Input = i =>
+        {
+            if (f < 20)
+                i.SetTouches(new[] { new Touch(0, at + new Vector2(0f, f * 0.2f), f == 0 ? TouchPhase.Began : TouchPhase.Moved) });
+            else if (f == 20)
+                i.SetTouches(new[] { new Touch(0, at, TouchPhase.Ended) });
+            else
+                i.ClearTouches();
+            f++;
+        };
+        float steer = 0f;
+        bool stick = false;
+        for (int k = 0; k < 22; k++)
+        {
+            h.Step();
+            steer = MathF.Max(steer, MathF.Abs(g.touchInputValue));
+            stick |= g.joystick!.IsActive();
+        }
+        Assert.False(stick, "the joystick started under the button");
+        Assert.True(steer < 1e-3f, "the finger on the button steered: " + steer);
+        Assert.True(g.isPaused);
+    }
+
     /// <summary>A swipe outside READY and PLAYING does nothing.</summary>
     [Fact]
     public void Swipe_ignored_after_the_game_is_over()

@@ -191,20 +191,22 @@ public class GameFlowTests
         using var h = Harness.Game().Started();
         var gm = h.Game;
         gm.controllerType = ControllerType.LeftRight;
+        gm.StartGame(); // in play, where the fingers land on the world (not on the menu's buttons)
+        h.Step();
         var input = h.Scene.Input;
 
-        input.SetTouches(new[] { new Touch(0, new Vector2(10, 100), TouchPhase.Began) });
+        input.SetTouches(new[] { new Touch(0, new Vector2(10, 500), TouchPhase.Began) });
         h.StepSeconds(1f);
         Assert.True(gm.touchInputValue < -0.99f, "one finger on the left half steers left");
 
-        input.SetTouches(new[] { new Touch(0, new Vector2(10, 100), TouchPhase.Stationary), new Touch(1, new Vector2(500, 100), TouchPhase.Began) });
+        input.SetTouches(new[] { new Touch(0, new Vector2(10, 500), TouchPhase.Stationary), new Touch(1, new Vector2(500, 500), TouchPhase.Began) });
         float previous = gm.touchInputValue;
         h.Step();
         Assert.True(gm.touchInputValue > previous && gm.touchInputValue < 0f);
         h.StepSeconds(2f);
         Assert.True(MathF.Abs(gm.touchInputValue) < 1e-3f);
 
-        input.SetTouches(new[] { new Touch(0, new Vector2(270, 100), TouchPhase.Began) });
+        input.SetTouches(new[] { new Touch(0, new Vector2(270, 500), TouchPhase.Began) });
         h.StepSeconds(1f);
         Assert.True(gm.touchInputValue > 0.99f, "x = width / 2 counts as the right half");
     }

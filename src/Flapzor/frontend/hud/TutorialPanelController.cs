@@ -70,11 +70,17 @@ public sealed class TutorialPanelController : Component
     /// <summary>A mission started some other way takes the overlay with it.</summary>
     protected override void Update()
     {
-        if (!tapped && GameManager.Instance.curState != GameState.READY)
-        {
-            tapped = true;
-            Dismiss();
-        }
+        if (GameManager.Instance.curState != GameState.READY)
+            Leave();
+    }
+
+    /// <summary>The mission is starting: the overlay stops taking presses at once and fades away.</summary>
+    public void Leave()
+    {
+        if (tapped)
+            return;
+        tapped = true;
+        Dismiss();
     }
 
     protected override void OnDestroy()
