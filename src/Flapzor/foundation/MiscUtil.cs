@@ -255,27 +255,6 @@ public static class MiscUtil
         list.Clear();
     }
 
-    /// <summary>
-    /// The picture in a PNG file as a sprite, or null when there is no such file. A file that cannot be
-    /// read or is not a picture gives null too, with a warning in the log.
-    /// </summary>
-    public static Sprite? LoadPNG(string filePath)
-    {
-        if (string.IsNullOrEmpty(filePath) || !File.Exists(filePath))
-            return null;
-        try
-        {
-            var bytes = File.ReadAllBytes(filePath);
-            var image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return Sprite.FromPixels(Path.GetFileNameWithoutExtension(filePath), image.Width, image.Height, image.Data);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
-        {
-            Log.Warning("LoadPNG: " + filePath + " is not a readable picture (" + e.Message + ")");
-            return null;
-        }
-    }
-
     /// <summary>The first direct child (in child order) bearing the tag, or null.</summary>
     public static GameObject? FindChildWithTag(Transform parent, string tag)
     {

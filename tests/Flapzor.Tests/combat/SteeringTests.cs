@@ -188,37 +188,18 @@ public class SteeringTests
         }
     }
 
-    /// <summary>The middle of the named UI element on screen (pixels, bottom-left origin), by the UI's own hit test.</summary>
-    private static Vector2 PointOn(Scene scene, string name)
-    {
-        var ui = UiSystem.Find(scene)!;
-        var sum = Vector2.Zero;
-        int n = 0;
-        for (int y = 4; y < scene.Input.ScreenHeight; y += 8)
-            for (int x = 4; x < scene.Input.ScreenWidth; x += 8)
-                for (var t = ui.Raycast(new Vector2(x, y))?.transform; t is not null; t = t.Parent)
-                    if (t.gameObject.name == name)
-                    {
-                        sum += new Vector2(x, y);
-                        n++;
-                        break;
-                    }
-        Assert.True(n > 0, name + " is not on the screen");
-        return sum / n;
-    }
-
     /// <summary>A finger on the HUD's pause button presses the button only: it pauses, and it steers in neither control.</summary>
     [Theory]
     [InlineData(0)] // joystick
     [InlineData(1)] // left-right
     public void A_press_on_the_pause_button_pauses_without_steering(int control)
     {
-        using var h = new FlightHarness().Playing(waves: false);
+        using var h = Harness.Flight().Started().Playing();
         var g = h.Game;
         g.controllerType = control;
         g.EnableJoystick(true, true);
         h.StepSeconds(1f); // the opening iris is gone
-        var at = PointOn(h.Scene, "PauseButton");
+        var at = UiPoints.On(h.Scene, "PauseButton");
         int f = 0;
         h.Input = i =>
         {

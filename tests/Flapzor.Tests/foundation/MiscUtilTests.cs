@@ -214,32 +214,6 @@ public class MiscUtilSceneTests
     }
 
     [Fact]
-    public void LoadPNG_ReadsThePicture_AndGivesNullForNoFileOrABadOne()
-    {
-        using var folder = new TempFolder();
-        var path = Path.Combine(folder.Path, "shot.png");
-        var pixels = new byte[3 * 2 * 4];
-        pixels[0] = 255; pixels[3] = 255;            // top-left red
-        pixels[^2] = 255; pixels[^1] = 255;          // bottom-right blue
-        using (var file = File.Create(path))
-            new StbImageWriteSharp.ImageWriter().WritePng(pixels, 3, 2, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
-
-        var sprite = MiscUtil.LoadPNG(path)!;
-        Assert.Equal((3, 2), (sprite.pixelWidth, sprite.pixelHeight));
-        Assert.Equal(pixels, sprite.rgba);
-
-        Assert.Null(MiscUtil.LoadPNG(Path.Combine(folder.Path, "none.png")));
-        var bad = Path.Combine(folder.Path, "bad.png");
-        File.WriteAllBytes(bad, new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 });
-        using var capture = Log.Capture();
-        Assert.Null(MiscUtil.LoadPNG(bad));
-        Assert.Equal(1, capture.Count(LogLevel.Warning));
-    }
-}
-
-public class MiscUtilPictureTests
-{
-    [Fact]
     public void LoadPNG_GivesThePicture_OrNothingForAMissingOrDamagedFile()
     {
         var dir = Directory.CreateTempSubdirectory("flapzor-loadpng-").FullName;

@@ -58,30 +58,26 @@ public class StartupRouteTests
         Assert.Empty(UIManager.Instance.panelNamesStack);
     }
 
-    /// <summary>Once the splash fades off the waiting world (6 s in), a tap on it starts the mission.</summary>
+    /// <summary>Once the splash fades off the home screen (6 s in), a tap on its play button works.</summary>
     [Fact]
-    public void ATapOnTheScreenThatTheFadingSplashReveals_StartsTheMission()
+    public void ATapOnThePlayButtonThatTheFadingSplashReveals_OpensMissionSelect()
     {
-        using var run = AppRun.Start(Context());
-        while (run.Current.Name != GameScene.SceneName)
+        using var run = App();
+        run.Scene.Input.SetScreen(540, 960, InputState.DefaultDpi);
+        while (run.Scene.Name != GameScene.SceneName)
             run.Step();
         run.StepSeconds(6.3f);
-        var splash = run.Current.FindObjectOfType<LoadingPanel>()!;
+        var splash = run.Scene.FindObjectOfType<LoadingPanel>()!;
         Assert.False(splash.gameObject.IsDestroyedOrPending);
         Assert.True(splash.canvasGroup!.alpha < 0.5f);
-        Assert.Equal(GameState.READY, GameManager.Instance.curState);
 
-        var scene = run.Current;
-        var centre = new Vector2(270f, 480f);
-        foreach (bool held in new[] { true, false })
-        {
-            // As the host does it: a new input frame, the pointer written, then the frame.
-            scene.Input.BeginFrame();
-            scene.Input.SetMouse(centre, held);
-            scene.Step(HeadlessRunner.FixedStep);
-        }
-        run.Step(2);
-        Assert.Equal(GameState.PLAYING, GameManager.Instance.curState);
+        var play = UiPoints.On(run.Scene, "PlayButton");
+        bool held = true;
+        run.Input = i => i.SetMouse(play, held);
+        run.Step();
+        held = false;
+        run.StepSeconds(0.5f);
+        Assert.Equal("SelectLevelPanel", UIManager.Instance.GetTopMostPanelName());
     }
 
     [Fact]

@@ -170,7 +170,7 @@ public class CurtainTests
     [Fact]
     public void AfterAWonMission_TheNextMissionsReadyScreenOpensOnTheWorld()
     {
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         var c = h.UI.cloudsCurtain!;
         gm.StartGame();
