@@ -1,3 +1,4 @@
+using Flapzor.Progression;
 using Flapzor.Content;
 using Flapzor.Frontend;
 using Flapzor.GameFlow;
@@ -168,7 +169,7 @@ public class CurtainTests
     }
 
     [Fact]
-    public void AfterAWonMission_TheNextMissionsReadyScreenOpensOnTheWorld()
+    public void AfterAWonMission_MissionSelectOpens_AndTheChosenMissionOpensTheCurtainOnTheWorld()
     {
         using var h = Harness.Game().Started();
         var gm = h.Game;
@@ -176,11 +177,15 @@ public class CurtainTests
         gm.StartGame();
         h.Step();
         gm.FinishLevel();
-        h.StepSeconds(5.7f); // the ribbon's 1 s + 3 s, the clouds close in 1.5 s, then the next mission loads
+        h.StepSeconds(5.7f); // the ribbon's 1 s + 3 s, then the clouds close in 1.5 s
         Assert.Equal(GameState.READY, gm.curState);
-        Assert.Equal(1, gm.currentLevel);
+        Assert.Equal("SelectLevelPanel", h.UI.GetTopMostPanelName());
+        Assert.True(c.isShown);
+
+        h.Scene.FindObjectOfType<SelectLevelPanelController>()!.StartPlayingMission(gm.currentLevel);
         h.StepSeconds(1.6f);
-        Assert.Equal("Mission 1.2", c.RibbonTextValue);
+        Assert.Equal(GameState.PLAYING, gm.curState);
+        Assert.Equal(1, gm.currentLevel);
         Assert.False(c.isRibbonIn);
         Assert.False(c.isShown);
     }
