@@ -1,10 +1,11 @@
-using Flapzor.Progression;
+using Flapzor.Content;
 
-namespace Flapzor.Content;
+namespace Flapzor.Progression;
 
-public static partial class PanelLayouts
+/// <summary>The character screens' layouts: the pick-character panel and the unlock page.</summary>
+public static class CharacterLayouts
 {
-    static partial void AddCharacterLayouts(Dictionary<string, Func<GameTemplates, GameObject>> into)
+    public static void Register(Dictionary<string, Func<GameTemplates, GameObject>> into)
     {
         into["PickCharacterPanel"] = _ => PickCharacterLayout.Panel();
         into["UnlockCharacterPanel"] = _ => UnlockCharacterLayout.Panel();

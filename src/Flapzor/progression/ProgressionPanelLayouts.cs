@@ -1,11 +1,11 @@
-using Flapzor.Progression;
+using Flapzor.Content;
 
-namespace Flapzor.Content;
+namespace Flapzor.Progression;
 
-// The progression screens' layouts, each built next to its controller.
-public static partial class PanelLayouts
+/// <summary>The progression screens' layouts, each built next to its controller.</summary>
+public static class ProgressionPanelLayouts
 {
-    static partial void AddProgressionLayouts(Dictionary<string, Func<GameTemplates, GameObject>> into)
+    public static void Register(Dictionary<string, Func<GameTemplates, GameObject>> into)
     {
         into["SelectLevelPanel"] = _ => SelectLevelLayout.Build();
     }

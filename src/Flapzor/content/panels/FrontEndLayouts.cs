@@ -6,28 +6,24 @@ namespace Flapzor.Content;
 // The front end's layouts: the loading splash, the languages panel, the message box, the alert and
 // confirm popups, the reward images, the iris and the clouds curtain (the main screen keeps its own layout).
 
-public static partial class PanelLayouts
+/// <summary>Builders of the front end's templates and scene pieces, in the look of <see cref="UiKit"/>.</summary>
+public static class FrontEndLayouts
 {
-    static partial void AddFrontEndLayouts(Dictionary<string, Func<GameTemplates, GameObject>> into)
+    /// <summary>The front end's own panels: loading, languages, message box.</summary>
+    public static void Register(Dictionary<string, Func<GameTemplates, GameObject>> into)
     {
         into["LoadingPanel"] = _ => FrontEndLayouts.LoadingPanel();
         into["LanguagesPanel"] = _ => FrontEndLayouts.LanguagesPanel();
         into["MessageBoxPanel"] = _ => FrontEndLayouts.MessageBoxPanel();
     }
-}
 
-public static partial class GameResources
-{
-    static partial void AddFrontEndResources(Dictionary<string, Func<GameObject>> into)
+    /// <summary>The alert and confirm popups, by resource path.</summary>
+    public static void RegisterResources(Dictionary<string, Func<GameObject>> into)
     {
-        into[AlertPopup] = () => FrontEndLayouts.AlertPopup(false);
-        into[ConfirmPopup] = () => FrontEndLayouts.AlertPopup(true);
+        into[GameResources.AlertPopup] = () => FrontEndLayouts.AlertPopup(false);
+        into[GameResources.ConfirmPopup] = () => FrontEndLayouts.AlertPopup(true);
     }
-}
 
-/// <summary>Builders of the front end's templates and scene pieces, in the look of <see cref="UiKit"/>.</summary>
-public static class FrontEndLayouts
-{
     /// <summary>Size of one flying coin or energy ticket before its random 1.5 to 2 scale.</summary>
     public const float BurstImageSize = 40f;
 

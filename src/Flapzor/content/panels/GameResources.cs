@@ -5,9 +5,9 @@ namespace Flapzor.Content;
 /// be. Each path has a builder; its template is built once on first use and shared (templates are never
 /// changed after they are built, copies are). Loading is asynchronous in form: a request is done from the
 /// frame after it was made, so callers wait for it frame by frame. Each group of screens registers its
-/// paths in its own part of this class through one of the hooks below.
+/// paths from its own layout class.
 /// </summary>
-public static partial class GameResources
+public static class GameResources
 {
     public const string AlertPopup = "Popups/AlertPopup";
     public const string ConfirmPopup = "Popups/ConfirmPopup";
@@ -21,15 +21,10 @@ public static partial class GameResources
     private static Dictionary<string, Func<GameObject>> MakeBuilders()
     {
         var builders = new Dictionary<string, Func<GameObject>>(StringComparer.Ordinal);
-        AddFrontEndResources(builders);
-        AddProgressionResources(builders);
-        AddSocialResources(builders);
+        FrontEndLayouts.RegisterResources(builders);
+        SocialLayouts.RegisterResources(builders);
         return builders;
     }
-
-    static partial void AddFrontEndResources(Dictionary<string, Func<GameObject>> into);
-    static partial void AddProgressionResources(Dictionary<string, Func<GameObject>> into);
-    static partial void AddSocialResources(Dictionary<string, Func<GameObject>> into);
 
     public static bool Exists(string path) => Builders.ContainsKey(path);
 

@@ -8,9 +8,12 @@ namespace Flapzor.Content;
 // The layouts of the screens around a mission: the HUD, the tap-to-start overlay, the revive offer
 // and the results. Captions carry a LocalizedText so they follow the language; the texts the
 // controllers write (numbers, prices, time left) start empty.
-public static partial class PanelLayouts
+
+/// <summary>Builders of the HUD, tutorial, revive-offer and results templates, in the interface kit's look.</summary>
+public static class GameScreenLayouts
 {
-    static partial void AddGameScreenLayouts(Dictionary<string, Func<GameTemplates, GameObject>> into)
+    /// <summary>The screens around a mission: HUD, tutorial, game over, revive, results, pause.</summary>
+    public static void Register(Dictionary<string, Func<GameTemplates, GameObject>> into)
     {
         into["GamePlayPanel"] = _ => GameScreenLayouts.GamePlayPanel();
         into[TutorialPanelLauncher.TutorialPanelName] = _ => GameScreenLayouts.TutorialPanel();
@@ -18,11 +21,7 @@ public static partial class PanelLayouts
         into["GameOver2Panel"] = _ => GameScreenLayouts.GameOver2Panel();
         into[PauseLayouts.PanelName] = _ => PauseLayouts.PausePanel();
     }
-}
 
-/// <summary>Builders of the HUD, tutorial, revive-offer and results templates, in the interface kit's look.</summary>
-public static class GameScreenLayouts
-{
     /// <summary>Font Awesome glyphs the kit does not name.</summary>
     public const string HandOpenGlyph = "\uf256";
     public const string CaretDownGlyph = "\uf0d7";

@@ -1,44 +1,33 @@
 using Flapzor.Frontend;
+using Flapzor.Progression;
 
 namespace Flapzor.Content;
 
 /// <summary>
 /// The panel templates laid out in code, by template name (which is also the <see cref="UIManager"/>
 /// field in PascalCase: "GameOver1Panel", "LoadingPanel", ...). Each group of screens keeps its layouts
-/// in its own file, as a part of this class that fills one of the registration hooks below; a panel with
-/// no layout stays the empty stretched template carrying its controller (<see cref="GameTemplates"/>).
+/// in its own class, whose <c>Register</c> adds its builders to the table below; a panel with no layout
+/// stays the empty stretched template carrying its controller (<see cref="GameTemplates"/>).
 /// A builder gets the scene's <see cref="GameTemplates"/> (for the models and effects a panel shows) and
 /// returns a new template root (<see cref="UiKit.PanelTemplate"/>) carrying the panel's controller.
 /// </summary>
-public static partial class PanelLayouts
+public static class PanelLayouts
 {
     private static readonly Dictionary<string, Func<GameTemplates, GameObject>> Builders = MakeBuilders();
 
     private static Dictionary<string, Func<GameTemplates, GameObject>> MakeBuilders()
     {
         var builders = new Dictionary<string, Func<GameTemplates, GameObject>>(StringComparer.Ordinal);
-        AddFrontEndLayouts(builders);
-        AddGameScreenLayouts(builders);
-        AddProgressionLayouts(builders);
-        AddCharacterLayouts(builders);
+        FrontEndLayouts.Register(builders);
+        GameScreenLayouts.Register(builders);
+        ProgressionPanelLayouts.Register(builders);
+        CharacterLayouts.Register(builders);
         return builders;
     }
 
-    /// <summary>The front end's own panels: loading, languages, message box, popups.</summary>
-    static partial void AddFrontEndLayouts(Dictionary<string, Func<GameTemplates, GameObject>> into);
-
-    /// <summary>The screens around a mission: HUD, tutorial, game over, revive, results, pause.</summary>
-    static partial void AddGameScreenLayouts(Dictionary<string, Func<GameTemplates, GameObject>> into);
-
-    /// <summary>Mission select, rewards, gifts, characters, boosts, shop.</summary>
-    static partial void AddProgressionLayouts(Dictionary<string, Func<GameTemplates, GameObject>> into);
-
-    /// <summary>The character screens: the pick-character panel and the unlock page.</summary>
-    static partial void AddCharacterLayouts(Dictionary<string, Func<GameTemplates, GameObject>> into);
-
     public static bool Has(string name) => Builders.ContainsKey(name);
 
-    /// <summary>Builds the laid-out template of <paramref name="name"/>; false when that panel has no layout yet.</summary>
+    /// <summary>Builds the laid-out template of <paramref name="name"/>; false when that panel has no layout.</summary>
     public static bool TryBuild(string name, GameTemplates templates, out GameObject template)
     {
         if (Builders.TryGetValue(name, out var build))

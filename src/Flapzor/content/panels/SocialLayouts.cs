@@ -3,17 +3,15 @@ using Flapzor.Social;
 
 namespace Flapzor.Content;
 
-public static partial class GameResources
-{
-    static partial void AddSocialResources(Dictionary<string, Func<GameObject>> into)
-    {
-        into[LeaderboardPopup] = SocialLayouts.LeaderboardPopup;
-    }
-}
-
 /// <summary>The leaderboard popup and its list rows, in the look of <see cref="UiKit"/>.</summary>
 public static class SocialLayouts
 {
+    /// <summary>The leaderboard popup, by resource path.</summary>
+    public static void RegisterResources(Dictionary<string, Func<GameObject>> into)
+    {
+        into[GameResources.LeaderboardPopup] = SocialLayouts.LeaderboardPopup;
+    }
+
     public const float CardWidth = 600f, CardHeight = 940f;
     public const float RowWidth = 552f, RowHeight = 100f;
 
