@@ -6,8 +6,8 @@ using Flapzor.Services;
 namespace Flapzor.Content;
 
 /// <summary>
-/// The arena the characters fly in: the fly-zone tile, the sea's ground and the clouds, the boundary sphere and the main camera; and what every playable aircraft carries
-/// along (its engine and dash sounds).
+/// The arena the characters fly in: the fly-zone tile, the sea's ground, the clouds and the play
+/// layers; and what every playable aircraft carries along (its engine and dash sounds).
 /// </summary>
 public sealed class FlightTemplates
 {
@@ -33,23 +33,6 @@ public sealed class FlightTemplates
     }
 
     // ----- the scene's fixed objects -----
-
-    /// <summary>The main camera over the sea: the sea's colour behind everything (the scene sets its size, pitch and yaw).</summary>
-    public static void SetUpCamera(GameObject cameraObject)
-    {
-        var cam = cameraObject.GetComponent<Camera>();
-        if (cam is not null)
-            cam.backgroundColor = Color.FromHex("#2E9BD6");
-    }
-
-    /// <summary>The arena boundary: a sphere trigger tagged "Boundary" of <see cref="ContentValues.BoundaryRadius"/>.</summary>
-    public static void SetUpBoundary(GameObject boundary)
-    {
-        boundary.tag = Tags.Boundary;
-        var sphere = boundary.GetComponent<SphereCollider>() ?? boundary.AddComponent<SphereCollider>();
-        sphere.isTrigger = true;
-        sphere.radius = ContentValues.BoundaryRadius;
-    }
 
     /// <summary>Names the play layers and switches off the contacts no rule reacts to (within each side).</summary>
     public static void ConfigurePhysics(Scene scene)

@@ -56,7 +56,10 @@ public static class SeaContent
         return b.Build("SeaGround");
     }
 
-    public static Material GroundMaterial() => new(C("#2E9BD6"), "SeaGround");
+    /// <summary>The sea's blue: the ground tiles and what the camera shows beyond them.</summary>
+    public static readonly Color SeaColour = Color.FromHex("#2E9BD6");
+
+    public static Material GroundMaterial() => new(SeaColour, "SeaGround");
 
     /// <summary>A semi-transparent cloud puff drawn a little above the flying plane.</summary>
     public static GameObject Cloud()

@@ -68,14 +68,14 @@ public static class GameScene
         mainCamera.farClipPlane = ContentValues.CameraFar;
         camera.AddComponent<CameraShake>();
         camera.AddComponent<FollowTarget>();
-        FlightTemplates.SetUpCamera(camera);
+        mainCamera.backgroundColor = SeaContent.SeaColour;
 
         var boundary = Root("Boundary");
+        boundary.tag = Tags.Boundary;
         var sphere = boundary.AddComponent<SphereCollider>();
         sphere.isTrigger = true;
         sphere.radius = ContentValues.BoundaryRadius;
         boundary.AddComponent<FollowTarget>();
-        FlightTemplates.SetUpBoundary(boundary);
 
         var map = Root("Map");
 
