@@ -307,7 +307,6 @@ public sealed partial class Player : Character
 
     private static void TakeGameOverScreenshot()
     {
-        // Clearing the old pictures comes with the sharing service.
         GameManager.Instance.GetComponent<TakeScreenshot>()?.TakeGameOverScreenshot();
     }
 

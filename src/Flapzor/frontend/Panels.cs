@@ -1,10 +1,10 @@
 namespace Flapzor.Frontend;
 
-// Controllers of the front end's panels. Each marks its panel so that the screen manager can find
-// and close it; the panels' contents and behaviour come with their own screens.
+// Controllers of the front end's panels that hold no behaviour of their own. Each marks its panel so
+// that the screen manager can find and close it.
 
-/// <summary>The credits panel; its contents come with the credits.</summary>
+/// <summary>Marks the credits panel.</summary>
 public sealed class CreditsPanelController : Component { }
 
-/// <summary>The rate panel; its contents come with rating.</summary>
+/// <summary>Marks the rate panel.</summary>
 public sealed class RatePanelController : Component { }

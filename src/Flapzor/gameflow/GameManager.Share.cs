@@ -1,7 +1,7 @@
 namespace Flapzor.GameFlow;
 
-// Sharing from the results screen. There is no system share sheet in the game yet: the request is
-// logged and nothing opens.
+// Sharing from the results screen. The game has no system share sheet: the request is logged and
+// nothing opens.
 public sealed partial class GameManager
 {
     /// <summary>Would open the share sheet with the picture at <paramref name="imagePath"/> and the text; <paramref name="url"/> is not used.</summary>

@@ -8,7 +8,7 @@ using Flapzor.Services;
 
 namespace Flapzor.GameFlow;
 
-// The mission's two spawn routines (the enemy waves come with the wave spawner), the power-up box
+// The mission's two spawn routines (the waves' enemies are drawn in the Waves part), the power-up box
 // drop, the freeze power-up's clock, and the sweeps that empty the arena.
 public sealed partial class GameManager
 {

@@ -7,8 +7,7 @@ public interface IAnalytics
 }
 
 /// <summary>
-/// Keeps the events of this run in memory (bounded) and writes each to the log. Writing them as
-/// JSON lines into the data folder comes with the outside-services stand-ins.
+/// Keeps the events of this run in memory (bounded) and writes each to the log.
 /// </summary>
 public sealed class LocalAnalytics : IAnalytics
 {

@@ -12,8 +12,7 @@ public interface ILocalNotifications
 }
 
 /// <summary>
-/// Records the channels it was set up with. Scheduling reminders and showing them as toasts when due
-/// comes with the reminder notifications.
+/// Records the channels it was set up with; it schedules and shows nothing.
 /// </summary>
 public sealed class LocalNotifications : ILocalNotifications
 {

@@ -21,8 +21,8 @@ public sealed class NoRewardedAds : IRewardedAds
 }
 
 /// <summary>
-/// Rewarded video ads: whether one is ready, showing one, and the reward it is shown for. There is
-/// no ad network in the game yet, so no ad is ever ready and none is ever shown or paid; the screens
+/// Rewarded video ads: whether one is ready, showing one, and the reward it is shown for. Without
+/// an ad network no ad is ever ready and none is ever shown or paid; the screens
 /// that offer ads check <see cref="IsRewardedAdAvailable"/> and hide or skip their offers.
 /// </summary>
 public sealed class AdsManager : Component
@@ -41,7 +41,7 @@ public sealed class AdsManager : Component
     /// <summary>The reward of the ad last asked for.</summary>
     public RewardType rewardType;
 
-    /// <summary>The ad layer; none until an ad network is added.</summary>
+    /// <summary>The ad layer: the one that never has an ad unless another is set.</summary>
     public IRewardedAds ads = NoRewardedAds.Instance;
 
     public static AdsManager Instance => SceneInstance<AdsManager>.FindOrCreate("AdsManager");

@@ -1,13 +1,13 @@
 namespace Flapzor.Progression;
 
-// Controllers of the progression panels. Each marks its panel so that the screen manager can find
-// and close it; the panels' contents and behaviour come with their own screens.
+// Controllers of the progression panels that hold no behaviour of their own. Each marks its panel so
+// that the screen manager can find and close it.
 
-/// <summary>The free-gift page; it comes with the free gift.</summary>
+/// <summary>Marks the free-gift page.</summary>
 public sealed class FreeGiftPanelController : Component { }
 
-/// <summary>The daily-reward page; it comes with the daily rewards.</summary>
+/// <summary>Marks the daily-reward page.</summary>
 public sealed class DailyRewardPanelController : Component { }
 
-/// <summary>The between-mission boosts; they come with the boosts.</summary>
+/// <summary>Marks the between-mission boosts page.</summary>
 public sealed class IntermissionPanel : Component { }

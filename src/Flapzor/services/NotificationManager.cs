@@ -17,5 +17,5 @@ public sealed class NotificationManager : Component
     public bool IsInitialized => Context.Platform.Notifications.IsInitialized;
 }
 
-/// <summary>The reminders question page; its contents come with the reminder notifications.</summary>
+/// <summary>Marks the reminders question page for the screen manager; the page holds no controls of its own.</summary>
 public sealed class RemindersPermissionPanelController : Component { }

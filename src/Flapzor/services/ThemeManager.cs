@@ -5,8 +5,8 @@ namespace Flapzor.Services;
 
 /// <summary>
 /// The ground's look per chapter. The theme follows the chapter of the loaded mission, cycling
-/// through the eleven themes. The ground materials and decorations are not built yet: so far the
-/// manager keeps which theme is current.
+/// through the eleven themes. The manager keeps which theme is current; every theme shows the sea's
+/// ground and decorations.
 /// </summary>
 public sealed class ThemeManager : Component
 {
@@ -49,7 +49,7 @@ public sealed class ThemeManager : Component
             groundObjects = Array.Empty<GroundObj>();
             return;
         }
-        // Only the sea has content so far; every theme shows it until the others are made.
+        // The sea's ground and decorations stand for every theme.
         groundMaterial = seaGroundMaterial;
         groundObjects = seaObjectTemplates;
     }

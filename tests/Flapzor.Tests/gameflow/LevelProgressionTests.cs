@@ -58,7 +58,7 @@ public class LevelProgressionTests
     }
 
     [Theory]
-    // The formula holds below the ceiling (199: 514.5) and stops at it from mission 200 on, so far
+    // The formula holds below the ceiling (199: 514.5) and stops at it from mission 200 on, so distant
     // missions keep a frame's worth of enemies (unbounded, mission 500 would want about 198,000).
     [InlineData(199, 514)]
     [InlineData(200, 524)]
