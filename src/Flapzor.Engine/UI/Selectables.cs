@@ -64,6 +64,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         if (IsInteractable()) pressed = true;
     }
 
+    /// <summary>The keyboard's or gamepad's press of the focused control: what a tap on it does.</summary>
+    public virtual void Submit() { }
+
     public virtual void OnPointerUp(PointerEventData eventData) => pressed = false;
 
     protected internal override void Update()
@@ -105,6 +108,8 @@ public sealed class Button : Selectable, IPointerClickHandler
     {
         if (isActiveAndEnabled && IsInteractable()) onClick.Invoke();
     }
+
+    public override void Submit() => Press();
 }
 
 /// <summary>An on/off switch; with a <see cref="ToggleGroup"/> only one of the group is on at a time.</summary>
@@ -166,7 +171,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (graphic is not null && IsAlive(graphic)) graphic.enabled = on;
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Submit();
+
+    public override void Submit()
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
         if (on && groupF is not null && !groupF.allowSwitchOff) return;

@@ -65,6 +65,14 @@ public sealed class MainScreen : BaseScreen
 
     protected override void Start()
     {
+        // The menu's controls are reachable by keyboard and gamepad; Left and Right switch pages here,
+        // and Escape goes back one step.
+        if (mainMenuCanvas is not null)
+        {
+            var scope = mainMenuCanvas.GetOrAddComponent<FocusScope>();
+            scope.horizontalArrows = false;
+            scope.back = Back;
+        }
         UpdateUI();
         UpdatePagesShown();
         if (holeInOut is not null)
@@ -103,11 +111,6 @@ public sealed class MainScreen : BaseScreen
     private void ReadMenuKeys()
     {
         var input = Scene.Input;
-        if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.B))
-        {
-            Back();
-            return;
-        }
         if (CurrentPopups.Count > 0)
             return;
         if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.LeftShoulder))

@@ -59,7 +59,15 @@ public class BaseScreen : Component
         popupObject.name = template.name;
         var popup = popupObject.GetComponent<Popup>();
         if (popup is not null)
+        {
             popup.ParentScreen = this;
+            // Escape (or the gamepad's B) closes the popup, as its close button does.
+            popupObject.GetOrAddComponent<FocusScope>().back = () =>
+            {
+                popup.Close();
+                return true;
+            };
+        }
         if (onOpened is not null)
         {
             var typed = popupObject.GetComponent<T>();

@@ -265,6 +265,7 @@ public sealed class UIManager : Component
             return null;
         var panel = Scene.Instantiate(panelTemplate, uiCanvas?.transform);
         panel.name = name;
+        panel.GetOrAddComponent<FocusScope>(); // the keyboard and the gamepad work on the newest panel
         panel.SetActive(true);
         panelNamesStack.Add(name);
         Log.Info(name);

@@ -43,6 +43,7 @@ public static class GameScene
         // Services first: the game manager listens to events and reaches the others when it wakes.
         Root("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
         Root("EventManager").AddComponent<EventManager>();
+        Root("FocusNavigator").AddComponent<FocusNavigator>();
         Root("PoolManager").AddComponent<PoolManager>();
         Root("LocalizationManager").AddComponent<LocalizationManager>();
         Root("SoundManager").AddComponent<SoundManager>();

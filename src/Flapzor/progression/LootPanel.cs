@@ -29,6 +29,12 @@ public sealed class LootPanel : Component
     protected override void Start()
     {
         selectLevelPanelController ??= GetComponentInParent<SelectLevelPanelController>();
+        // Escape closes only this panel.
+        gameObject.GetOrAddComponent<FocusScope>().back = () =>
+        {
+            selectLevelPanelController?.HideLootPanel();
+            return true;
+        };
         var gm = GameManager.Instance;
         var energy = gm.energyManager;
         SetLootAvailable(energy is not null && energy.IsLootAvailableForMission(missionIndex));

@@ -44,6 +44,7 @@ public sealed class SelectLevelPanelController : Component
 
     protected override void Start()
     {
+        gameObject.GetOrAddComponent<FocusScope>().back = Back;
         PopulateLevelItems();
         var move = scrollView?.GetComponent<MoveInOut>();
         if (move is not null)

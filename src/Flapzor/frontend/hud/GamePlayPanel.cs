@@ -45,6 +45,9 @@ public sealed class GamePlayPanel : Component
 
     protected override void Start()
     {
+        // The arrow keys steer here; Tab still reaches the pause button.
+        if (GetComponent<FocusScope>() is { } scope)
+            scope.arrowKeys = false;
         var gm = GameManager.Instance;
         ShowLevelProgress(true);
         if (levelProgressController is not null)

@@ -122,7 +122,9 @@ public sealed class MainMenuPanel : MenuPageController
             .AppendInterval(3f)
             .Append(bubble.DOScale(Vector3.Zero, 0.2f).SetEase(Ease.OutQuad))
             .AppendInterval(4f);
-        if (gm.bestScore > 10)
+        // The stored record counts too: a returning player's best is on disk before any game of this run.
+        int best = Math.Max(gm.bestScore, GameContext.For(this).Prefs.GetInt(Constants.PrefKeyBestScore, PrefDefaults.BestScore));
+        if (best > 10)
         {
             seq.AppendCallback(() => SetBubble(string.Format(CultureInfo.InvariantCulture, "{0}: {1} {2}",
                     ScreenText.Get("ids_best"), ScreenText.Get("ids_mission"), gm.bestLevel)))
