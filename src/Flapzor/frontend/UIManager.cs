@@ -291,8 +291,10 @@ public sealed class UIManager : Component
     {
         closing.Remove(panel);
         Destroy(panel);
+        bool wasTop = panelNamesStack.Count > 0 && panelNamesStack[^1] == panelName;
         panelNamesStack.Remove(panelName);
-        if (panelNamesStack.Count > 0)
+        // Only a panel that becomes top-most again is announced: closing one below the top changes nothing on screen.
+        if (wasTop && panelNamesStack.Count > 0)
         {
             var top = panelNamesStack[^1];
             Log.Info(top);

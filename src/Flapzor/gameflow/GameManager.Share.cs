@@ -5,6 +5,9 @@ namespace Flapzor.GameFlow;
 public sealed partial class GameManager
 {
     /// <summary>Would open the share sheet with the picture at <paramref name="imagePath"/> and the text; <paramref name="url"/> is not used.</summary>
+    /// <summary>Whether <see cref="Share"/> reaches a share sheet; the results screen shows its share button only then.</summary>
+    public bool IsShareAvailable() => false;
+
     public void Share(string shareText, string imagePath, string? url, string subject)
     {
         Log.Info("Share: no share sheet on this platform; \"" + shareText + "\" with " +

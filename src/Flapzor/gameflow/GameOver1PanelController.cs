@@ -73,7 +73,8 @@ public sealed class GameOver1PanelController : Component
         cancelButton?.SetActive(false);
         var sound = SoundManager.Instance;
         var seq = Scene.Tweens.Sequence().SetTarget(this);
-        if (RevivedCount(GameManager.Instance) == 0 && watchAdButton is not null)
+        // The ad offer shows only when an ad is ready to play: a button that does nothing is not offered.
+        if (RevivedCount(GameManager.Instance) == 0 && watchAdButton is not null && AdsManager.Instance.IsRewardedAdAvailable())
         {
             seq.AppendCallback(() =>
             {
@@ -168,11 +169,18 @@ public sealed class GameOver1PanelController : Component
 
     public void ShowRewardedAd() => AdsManager.Instance.ShowRewardedAd(AdsManager.RewardType.REVIVE);
 
-    /// <summary>Declines: the offer closes and the game is over.</summary>
+    /// <summary>
+    /// Declines: the game is over. The offer stays up, grey and without its buttons, until the results
+    /// screen replaces it a second later, as when the countdown runs out; closing it first would show
+    /// the HUD and the world in colour for that second.
+    /// </summary>
     public void OnButtonCancel()
     {
         StopCountDown();
-        UIManager.Instance.CloseGameOver1();
+        Scene.Tweens.KillTweensOf(this);
+        useCoinsButton?.SetActive(false);
+        watchAdButton?.SetActive(false);
+        cancelButton?.SetActive(false);
         GameManager.Instance.GameOver2();
     }
 }

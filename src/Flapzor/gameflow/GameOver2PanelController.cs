@@ -1,3 +1,4 @@
+using Flapzor.Content;
 using Flapzor.Foundation;
 using Flapzor.Frontend;
 using Flapzor.Progression;
@@ -114,6 +115,7 @@ public sealed class GameOver2PanelController : Component
     /// <summary>The bottom group rises into place; the polaroid shows the game-over picture, or sharing is off without one.</summary>
     public void AnimateBottomButtons()
     {
+        ShowWorkingButtons();
         var sound = SoundManager.Instance;
         if (bottomGroup is not null)
         {
@@ -310,7 +312,26 @@ public sealed class GameOver2PanelController : Component
     {
         var sound = SoundManager.Instance;
         sound.PlaySfx(sound.buttonClickSound);
+        if (LeaderboardAvailable)
+            LeaderboardPopup.Open();
     }
 
     public void OnButtonOptions() { }
+
+    // ----- which offers work -----
+
+    /// <summary>The leaderboard popup can be opened (it shows its own notice when the backend is offline).</summary>
+    public static bool LeaderboardAvailable => GameResources.Exists(GameResources.LeaderboardPopup);
+
+    /// <summary>Whether the options button has a page to open from here; without one it stays hidden.</summary>
+    public static Func<bool> OptionsAvailable { get; set; } = static () => false;
+
+    /// <summary>Only buttons that do something are shown: sharing needs a share sheet (and a picture, see
+    /// <see cref="AnimateBottomButtons"/>), the leaderboard its popup, options a page to open.</summary>
+    public void ShowWorkingButtons()
+    {
+        shareButton?.SetActive(GameManager.Instance.IsShareAvailable());
+        leaderboardButton?.SetActive(LeaderboardAvailable);
+        optionsButton?.SetActive(OptionsAvailable());
+    }
 }

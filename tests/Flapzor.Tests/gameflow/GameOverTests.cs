@@ -63,7 +63,7 @@ public class GameOverTests
 
         h.StepSeconds(1f);
         Assert.Equal("8", offer.countDownText.text);
-        Assert.True(offer.watchAdButton!.ActiveSelf); // no revive yet: the ad offer is there
+        Assert.False(offer.watchAdButton!.ActiveSelf); // no ad is ready: nothing to watch is offered
         Assert.True(offer.useCoinsButton!.ActiveSelf);
         Assert.True(offer.cancelButton.ActiveSelf);
         h.StepSeconds(7.5f);
@@ -108,6 +108,60 @@ public class GameOverTests
         h.StepSeconds(0.3f);
         Assert.Null(h.Scene.FindObjectOfType<GameOver1PanelController>());
         Assert.Equal(new[] { "GamePlayPanel" }, h.UI.panelNamesStack);
+    }
+
+    private sealed class ReadyAd : IRewardedAds
+    {
+        public bool IsRewardedAdLoaded() => true;
+        public void ShowRewardedAd() { }
+    }
+
+    [Fact]
+    public void ReviveOffer_OffersAVideoOnlyWhileAnAdIsReady()
+    {
+        using var h = Harness.Game().Started();
+        AdsManager.Instance.ads = new ReadyAd();
+        var offer = DieOnce(h, 5);
+        h.StepSeconds(1f);
+        Assert.True(offer.watchAdButton!.ActiveSelf);
+        Assert.True(offer.useCoinsButton!.ActiveSelf);
+    }
+
+    /// <summary>
+    /// "No, continue": the world stays grey and the HUD stays covered until the results replace the
+    /// offer, and each panel is announced once.
+    /// </summary>
+    [Fact]
+    public void ReviveOffer_Declined_StaysGreyAndCoveredUntilTheResults()
+    {
+        using var h = Harness.Game().Started();
+        var offer = DieOnce(h, 5);
+        h.StepSeconds(1f);
+        using var capture = Log.Capture();
+        offer.OnButtonCancel();
+        for (int f = 0; f < 90; f++)
+        {
+            h.Step();
+            Assert.True(UIManager.GrayscaleOn, "the world went back to colour at frame " + f);
+            var top = h.UI.GetTopMostPanelName();
+            Assert.True(top is "GameOver1Panel" or "GameOver2Panel", "the top panel was " + top + " at frame " + f);
+        }
+        Assert.Equal("GameOver2Panel", h.UI.GetTopMostPanelName());
+        Assert.Single(LogAssert.Messages(capture.Entries), m => m == "GameOver2Panel");
+    }
+
+    [Fact]
+    public void Results_ShowOnlyTheButtonsThatWork()
+    {
+        using var h = Harness.Game().Started();
+        var results = Results(h, 12);
+        h.StepSeconds(1f);
+        Assert.False(results.shareButton!.ActiveSelf);   // no share sheet here
+        Assert.False(results.optionsButton!.ActiveSelf); // no page to open from the results
+        Assert.True(results.leaderboardButton!.ActiveSelf);
+        results.OnButtonLeaderboard();
+        h.StepSeconds(0.5f);
+        Assert.NotNull(h.Scene.FindObjectOfType<LeaderboardPopup>());
     }
 
     [Fact]
