@@ -8,7 +8,7 @@ namespace Flapzor.VisualChecks;
 
 /// <summary>
 /// The character screens for looking at them: <c>--scene aircraft-N</c> shows the pick-character page
-/// on roster entry N (0 the random entry, 1 to 9 the aircraft), <c>--scene unlock-N</c> the unlock page
+/// (the main screen's hangar page) on roster entry N (0 the random entry, 1 to 9 the aircraft), <c>--scene unlock-N</c> the unlock page
 /// presenting aircraft N. The game scene is built straight away, without the loading scene; the page
 /// opens once the menu is up.
 /// </summary>
@@ -63,11 +63,17 @@ public sealed class CharacterScreensStage : Component
                     step = 2;
                     return;
                 }
-                UIManager.Instance.ShowPickCharacter();
+                // The main screen's hangar page when there is one, else the stand-alone panel.
+                var main = UIManager.Instance.mainScreen;
+                if (Scene.FindObjectOfType<AircraftPageController>() is not null && main is not null)
+                    main.GotoMenuPage(MenuPage.AIRCRAFTS);
+                else
+                    UIManager.Instance.ShowPickCharacter();
                 step = 1;
                 break;
             case 1:
-                var page = Scene.FindObjectOfType<PickCharacterPanelController>();
+                var hangar = Scene.FindObjectOfType<AircraftPageController>();
+                var page = hangar?.carousel ?? Scene.FindObjectOfType<PickCharacterPanelController>();
                 if (page is null || page.items.Count == 0)
                     return;
                 page.GoTo(index);

@@ -171,11 +171,14 @@ public sealed class MainScreen : BaseScreen
             numCoinsText.text = game.numCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>
-    /// Whether the coins pay the aircraft's next upgrade. The roster prices upgrades; until an aircraft
-    /// has a price for its next level, there is nothing to pay for.
-    /// </summary>
-    public bool HasEnoughCoinsToUpgrade() => false;
+    /// <summary>Whether the coins pay the next upgrade of the aircraft spawned for the menu (false without one, or at its top).</summary>
+    public bool HasEnoughCoinsToUpgrade()
+    {
+        var game = GameManager.Instance;
+        if (game.player?.upgradeComponent is not { } ladder || ladder.upgradeIndex >= ladder.maxUpgrade)
+            return false;
+        return game.numCoins >= ladder.CostForNextUpgrade(ladder.upgradeIndex + 1);
+    }
 
     /// <summary>
     /// Shows the menu (the navigation bar rises from below, a menu song starts, never the one just played)

@@ -32,7 +32,7 @@ public sealed class CharacterStage : Component
     /// A new set at <paramref name="origin"/> (far from the play area) filmed at
     /// <paramref name="width"/> × <paramref name="height"/> pixels; the main camera stops drawing its layer.
     /// </summary>
-    public static CharacterStage Create(Scene scene, string name, Vector3 origin, int width, int height, float distance = 9.5f)
+    public static CharacterStage Create(Scene scene, string name, Vector3 origin, int width, int height, float distance = 8.2f)
     {
         int layer = Layer;
         var root = new GameObject(name);
@@ -103,6 +103,31 @@ public sealed class CharacterStage : Component
         }
         MiscUtil.SetLayer(stand, layer);
         return model;
+    }
+
+    /// <summary>Pixels of the texture per canvas unit of the picture that shows it, and the largest side.</summary>
+    public const float PixelsPerUnit = 1.6f;
+    public const int MaxTextureSide = 1600;
+
+    /// <summary>
+    /// Sizes the texture to the shape of <paramref name="picture"/>, so the picture shows the set
+    /// undistorted whatever room the page gives it (the camera keeps its vertical view).
+    /// </summary>
+    public void FitTo(RectTransform picture)
+    {
+        if (texture is null)
+            return;
+        var size = picture.rect.size;
+        if (size.X < 1f || size.Y < 1f)
+            return;
+        float scale = MathF.Min(PixelsPerUnit, MaxTextureSide / MathF.Max(size.X, size.Y));
+        int w = Math.Max(16, (int)MathF.Round(size.X * scale));
+        int h = Math.Max(16, (int)MathF.Round(size.Y * scale));
+        if (Math.Abs(w - texture.Width) > 2 || Math.Abs(h - texture.Height) > 2)
+        {
+            texture.Width = w;
+            texture.Height = h;
+        }
     }
 
     /// <summary>Gives every renderer under <paramref name="model"/> the locked look, or back its own material.</summary>

@@ -9,8 +9,8 @@ namespace Flapzor.Progression;
 
 /// <summary>
 /// The aircraft page: a carousel of every roster entry (the random entry first), each model turning
-/// on its stand, paged by swipes, the arrow buttons, the keyboard's left and right keys and the
-/// gamepad's stick; under it the focused character's statistics card and its buttons: upgrade (or
+/// on its stand, paged by swipes, the arrow buttons, the A and D keys and the gamepad's cross and
+/// stick; under it the focused character's statistics card and its buttons: upgrade (or
 /// unlock) for coins, play with it, share it and, where the capture ball exists, open it.
 /// The same controller runs the page inside the main screen and the stand-alone pick-character panel.
 /// </summary>
@@ -47,6 +47,12 @@ public sealed class PickCharacterPanelController : Component
     private static readonly Sprite UnlockFace = Sprites.Gradient(Color.Lerp(UiColors.Orange, Color.white, 0.35f), UiColors.Orange, UiKit.Radius);
     private static readonly Sprite DisabledFace = Sprites.Gradient(Color.Lerp(UiColors.Gray, Color.white, 0.35f), UiColors.Gray, UiKit.Radius);
 
+    /// <summary>
+    /// Whether the page is the one on show: the set's camera films and the keys and stick page the
+    /// carousel only then. The main screen's hangar page sets it as it is shown and hidden.
+    /// </summary>
+    public bool onShow = true;
+
     private int focusedIndex = -1;
     private bool stickHeld;
 
@@ -65,7 +71,17 @@ public sealed class PickCharacterPanelController : Component
     {
         EventManager.StartListening(EventNames.OnPlayerUpgraded, UpdateUI);
         if (stage?.stageCamera is { } cam)
-            cam.enabled = true;
+            cam.enabled = onShow;
+    }
+
+    /// <summary>The page comes on show (the card is refreshed: coins may have changed) or leaves it.</summary>
+    public void SetOnShow(bool shown)
+    {
+        onShow = shown;
+        if (stage?.stageCamera is { } cam)
+            cam.enabled = shown && isActiveAndEnabled;
+        if (shown && items.Count > 0)
+            UpdateUI();
     }
 
     protected override void OnDisable()
@@ -88,6 +104,8 @@ public sealed class PickCharacterPanelController : Component
             return;
         var gm = GameManager.Instance;
         stage = CharacterStage.Create(Scene, "CharacterCarouselStage", StageOrigin, StageWidth, StageHeight);
+        if (stage.stageCamera is not null)
+            stage.stageCamera.enabled = onShow;
         if (stageImage is not null)
             stageImage.texture = stage.texture;
         for (int i = 0; i < gm.playerTemplates.Length; i++)
@@ -173,14 +191,20 @@ public sealed class PickCharacterPanelController : Component
         var scroll = charactersScrollSnap;
         if (scroll is null || items.Count == 0)
             return;
-        stage?.LookAt(PagePosition());
-        if (!IsOnScreen())
+        if (!onShow)
             return;
+        if (stage is not null)
+        {
+            if (stageImage is not null)
+                stage.FitTo(stageImage.rectTransform);
+            stage.LookAt(PagePosition());
+        }
         var input = Scene.Input;
         int step = 0;
-        if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A))
+        // The arrow keys and shoulders page the menu; A and D and the pad's cross page the carousel.
+        if (input.GetKeyDown(Key.A) || input.GetGamepadButtonDown(GamepadButton.DPadLeft))
             step = -1;
-        else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D))
+        else if (input.GetKeyDown(Key.D) || input.GetGamepadButtonDown(GamepadButton.DPadRight))
             step = 1;
         if (input.GamepadConnected)
         {
@@ -230,16 +254,6 @@ public sealed class PickCharacterPanelController : Component
             return focusedIndex;
         float viewCentre = view.LocalToCanvas(view.rect.center).X;
         return (viewCentre - (left + right) * 0.5f) / width;
-    }
-
-    /// <summary>Whether the page is the one the main screen shows (or the stand-alone panel is open).</summary>
-    private bool IsOnScreen()
-    {
-        if (stageImage is null)
-            return true;
-        var rt = stageImage.rectTransform;
-        float x = rt.LocalToCanvas(rt.rect.center).X;
-        return x > 0f && x < UiKit.CanvasWidth;
     }
 
     /// <summary>Fills the card and sets the buttons for roster entry <paramref name="charIndex"/>.</summary>

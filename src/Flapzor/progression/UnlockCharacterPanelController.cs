@@ -88,6 +88,8 @@ public sealed class UnlockCharacterPanelController : Component
     {
         if (modelToUnlock is not null && IsAlive(modelToUnlock))
             modelToUnlock.localPosition = Vector3.Zero;
+        if (stage is not null && stageImage is not null)
+            stage.FitTo(stageImage.rectTransform);
     }
 
     protected override void OnDestroy()

@@ -7,16 +7,17 @@ namespace Flapzor.Tests.Progression;
 
 public class CharacterScreensTests
 {
-    /// <summary>The menu with the pick-character panel open and settled.</summary>
+    /// <summary>The menu turned to its hangar page, settled.</summary>
     private static (GameHarness h, PickCharacterPanelController page) Page(int coins = 1000, int bestLevel = 0)
     {
         var h = Harness.Game().Started();
         h.Game.numCoins = coins;
         h.Game.bestLevel = bestLevel;
-        h.UI.ShowPickCharacter();
+        h.UI.mainScreen!.GotoMenuPage(MenuPage.AIRCRAFTS);
         h.Step(3);
-        var page = h.Scene.FindObjectOfType<PickCharacterPanelController>()!;
-        Assert.NotNull(page);
+        var page = h.Scene.FindObjectOfType<AircraftPageController>()!.carousel!;
+        Assert.True(page.onShow);
+        Assert.True(page.stage!.stageCamera!.enabled);
         return (h, page);
     }
 
@@ -44,7 +45,22 @@ public class CharacterScreensTests
     }
 
     [Fact]
-    public void Keys_page_the_carousel_and_stop_at_its_ends()
+    public void The_set_is_filmed_only_while_the_hangar_page_is_on_show()
+    {
+        var (h, page) = Page();
+        using var _ = h;
+        h.UI.mainScreen!.GotoMenuPage(MenuPage.HOME);
+        h.Step();
+        Assert.False(page.stage!.stageCamera!.enabled);
+        h.UI.mainScreen.GotoMenuPage(MenuPage.AIRCRAFTS);
+        h.Step();
+        Assert.True(page.stage.stageCamera.enabled);
+        // The main camera never draws the set.
+        Assert.False(Camera.main!.DrawsLayer(CharacterStage.Layer));
+    }
+
+    [Fact]
+    public void A_and_D_page_the_carousel_and_stop_at_its_ends()
     {
         var (h, page) = Page();
         using var _ = h;
@@ -57,14 +73,15 @@ public class CharacterScreensTests
             h.Scene.Input.SetKey(key, false);
             h.StepSeconds(0.8f);
         }
-        Press(Key.Right);
-        Press(Key.Right);
+        Press(Key.D);
+        Press(Key.D);
         Assert.Equal(2, page.currentItemIndex);
-        Press(Key.Left);
-        Press(Key.Left);
-        Press(Key.Left);
+        Press(Key.A);
+        Press(Key.A);
+        Press(Key.A);
         Assert.Equal(0, page.currentItemIndex);
         Assert.False(Usable(page.previousButton));
+        Assert.Equal(MenuPage.AIRCRAFTS, h.UI.mainScreen!.curPage);
     }
 
     [Fact]
