@@ -21,12 +21,6 @@ public sealed class CombatContent
 {
     // ----- tuning -----
 
-    public const float PlayerBulletSpeed = 26f, PlayerBulletDamage = 4f;
-    public const float HeavyBulletDamage = 6f, PlasmaBulletDamage = 8f;
-    public const float EnemyBulletSpeed = 9f, EnemyBulletDamage = 5f;
-    public const float PlayerMissileSpeed = 14f, PlayerMissileDamage = 12f;
-    public const float EnemyMissileSpeed = 8f, EnemyMissileDamage = 10f;
-    public const float BeamLength = 14f, BeamWidth = 0.9f;
     public const float ShieldRadius = 2.2f, FireBoostRadius = 1.7f;
     public const float HealthPickupPercent = 0.3f;
 
@@ -54,28 +48,16 @@ public sealed class CombatContent
 
     // effects
     public GameObject MuzzleFlash { get; }
-    public GameObject HitSpark { get; }
-    public GameObject EnemyHitSpark { get; }
-    public GameObject MissileBlast { get; }
-    public GameObject PlayerLaserSpark { get; }
-    public GameObject EnemyLaserSpark { get; }
     public GameObject CrateBurst { get; }
     public GameObject Poof { get; }
     public GameObject Heal { get; }
     public GameObject BombBlast { get; }
-    public GameObject MissileTrail { get; }
     public GameObject PowerupGlow { get; }
 
     // projectiles
-    public GameObject PlayerBullet { get; }
+    /// <summary>The bullets the heavy-bullet and plasma pick-ups load into the player's guns.</summary>
     public GameObject HeavyBullet { get; }
     public GameObject PlasmaBullet { get; }
-    public GameObject EnemyBullet { get; }
-    public GameObject DroneBullet { get; }
-    public GameObject PlayerMissile { get; }
-    public GameObject EnemyMissile { get; }
-    public GameObject PlayerBeam { get; }
-    public GameObject EnemyBeam { get; }
 
     // pick-ups
     public GameObject CoinTemplate { get; }
@@ -91,7 +73,9 @@ public sealed class CombatContent
     /// <param name="audio">Makes the shot, hit and explosion clips; without it the projectiles are silent.</param>
     /// <param name="effects">The effect templates by id (see <see cref="EffectRow"/>).</param>
     /// <param name="particles">The particle presets of the beams' sparks and the fire boost's flames.</param>
-    public CombatContent(IAudioDevice? audio, IReadOnlyDictionary<string, GameObject> effects, IReadOnlyDictionary<string, ParticlePreset> particles)
+    /// <param name="projectiles">The projectile rows, built here into <see cref="Projectiles"/>.</param>
+    public CombatContent(IAudioDevice? audio, IReadOnlyDictionary<string, GameObject> effects, IReadOnlyDictionary<string, ParticlePreset> particles,
+        IReadOnlyList<ProjectileRow> projectiles)
     {
         this.audio = audio;
         this.particles = particles;
@@ -101,35 +85,16 @@ public sealed class CombatContent
         ExplosionSound = Clip(SoundLibrary.Explosion);
 
         MuzzleFlash = Need(effects, "MuzzleFlash", "the guns' flash");
-        HitSpark = Need(effects, "HitSpark", "the player's bullet hits");
-        EnemyHitSpark = Need(effects, "EnemyHitSpark", "the enemy bullet hits");
-        PlayerLaserSpark = Need(effects, "LaserSpark", "the player's laser and plasma hits");
-        EnemyLaserSpark = Need(effects, "EnemyLaserSpark", "the enemy laser hits");
-        MissileBlast = Need(effects, "MissileBlast", "the missile hits");
         CrateBurst = Need(effects, "CrateBurst", "the broken box");
         Poof = Need(effects, "Poof", "enemies that vanish");
         Heal = Need(effects, "Heal", "the health pick-up");
         BombBlast = Need(effects, "BombBlast", "the bomb pick-up");
-        MissileTrail = Need(effects, "MissileTrail", "the missiles' trail");
         PowerupGlow = Need(effects, "PowerupGlow", "the pick-ups' glow");
 
-        PlayerBullet = MakeBullet("PlayerBullet", CombatModels.Tracer(CombatModels.PlayerShot, CombatModels.PlayerShotCore, 1.1f, 0.24f),
-            PlayerBulletDamage, PlayerBulletSpeed, 0.22f, HitSpark, GunShotSound);
-        HeavyBullet = MakeBullet("HeavyBullet", CombatModels.Orb(C("#FF8C1A"), C("#FFE9B0"), 0.16f),
-            HeavyBulletDamage, PlayerBulletSpeed, 0.26f, HitSpark, GunShotSound);
-        PlasmaBullet = MakeBullet("PlasmaBullet", CombatModels.Orb(C("#B266FF"), C("#F0DDFF"), 0.19f),
-            PlasmaBulletDamage, PlayerBulletSpeed + 2f, 0.3f, PlayerLaserSpark, GunShotSound);
-        EnemyBullet = MakeBullet("EnemyBullet", CombatModels.Orb(CombatModels.EnemyShot, CombatModels.EnemyShotCore, 0.26f),
-            EnemyBulletDamage, EnemyBulletSpeed, 0.22f, EnemyHitSpark, null);
-        DroneBullet = MakeBullet("DroneBullet", CombatModels.Tracer(Color.white, Color.white, 0.8f, 0.2f),
-            PlayerBulletDamage * 0.75f, PlayerBulletSpeed - 4f, 0.2f, HitSpark, null);
-        DroneBullet.AddComponent<SideLook>().Set(
-            CombatModels.Tracer(CombatModels.PlayerShot, CombatModels.PlayerShotCore, 0.8f, 0.2f),
-            CombatModels.Tracer(CombatModels.EnemyShot, CombatModels.EnemyShotCore, 0.8f, 0.2f));
-        PlayerMissile = MakeMissile("PlayerMissile", CombatModels.MissileBody(Color.white, C("#1D7BFF")), PlayerMissileDamage, PlayerMissileSpeed, 4f, MissileLaunchSound);
-        EnemyMissile = MakeMissile("EnemyMissile", CombatModels.MissileBody(C("#596070"), C("#E8323C")), EnemyMissileDamage, EnemyMissileSpeed, 2.5f, null);
-        PlayerBeam = MakeBeam("PlayerBeam", CombatModels.PlayerBeam, PlayerLaserSpark, "PlayerBeamShoot");
-        EnemyBeam = MakeBeam("EnemyBeam", CombatModels.EnemyBeam, EnemyLaserSpark, "EnemyBeamShoot");
+        foreach (var row in projectiles)
+            Projectiles.Add(row.Id, MakeProjectile(row, effects));
+        HeavyBullet = NeedProjectile("HeavyBullet", "the heavy-bullet pick-up");
+        PlasmaBullet = NeedProjectile("PlasmaBullet", "the plasma pick-up");
 
         CoinTemplate = MakeCoin();
         ShieldTemplate = MakeShield();
@@ -138,8 +103,6 @@ public sealed class CombatContent
         BossArrow = MakeArrow("BossArrow", C("#FF3B4A"));
         BoxArrow = MakeArrow("BoxArrow", C("#FFE14D"));
 
-        foreach (var p in new[] { PlayerBullet, HeavyBullet, PlasmaBullet, EnemyBullet, DroneBullet, PlayerMissile, EnemyMissile, PlayerBeam, EnemyBeam })
-            Projectiles.Add(p.name, p);
     }
 
     private static Color C(string hex) => Color.FromHex(hex);
@@ -148,63 +111,83 @@ public sealed class CombatContent
 
     // ----- templates -----
 
-    private GameObject MakeBullet(string name, Mesh mesh, float damage, float speed, float radius, GameObject hit, AudioClip? shoot)
+    /// <summary>The projectile of <paramref name="row"/>, with the hit effect (and trail, sparks) it names.</summary>
+    private GameObject MakeProjectile(ProjectileRow row, IReadOnlyDictionary<string, GameObject> effects)
     {
-        var root = GameObject.CreateTemplate(name);
+        var hit = RowEffect(effects, row.Hit, row.Id, "hit");
+        return row.Kind switch
+        {
+            ProjectileKind.Bullet => MakeBullet(row, hit),
+            ProjectileKind.Missile => MakeMissile(row, hit, RowEffect(effects, row.Trail!, row.Id, "trail")),
+            _ => MakeBeam(row, hit),
+        };
+    }
+
+    private static GameObject RowEffect(IReadOnlyDictionary<string, GameObject> effects, string id, string row, string field) =>
+        effects.TryGetValue(id, out var e) ? e : throw new ContentDataException(ProjectileRow.File, row, field, $"\"{id}\" is not an effect");
+
+    private GameObject NeedProjectile(string id, string usedBy) =>
+        Projectiles.TryGetValue(id, out var p) ? p : throw new ContentDataException(ProjectileRow.File, null, null, $"needs the projectile \"{id}\" ({usedBy})");
+
+    private GameObject MakeBullet(ProjectileRow row, GameObject hit)
+    {
+        var root = GameObject.CreateTemplate(row.Id);
         root.tag = Tags.Bullet;
         var collider = root.AddComponent<SphereCollider>();
         collider.isTrigger = true;
-        collider.radius = radius;
+        collider.radius = row.Radius;
         var bullet = root.AddComponent<Bullet>();
-        bullet.selfDamage = damage;
-        bullet.selfSpeed = speed;
+        bullet.selfDamage = row.Damage;
+        bullet.selfSpeed = row.Speed;
         bullet.hitParticleTemplate = hit;
         bullet.hitSound = HitSound;
-        bullet.shootSound = shoot;
+        bullet.shootSound = row.ShootSound ? GunShotSound : null;
         root.AddComponent<PoolableObject>();
         var model = GameObject.CreateChild("Model", root.transform);
-        model.AddComponent<MeshRenderer>().Set(mesh, glow);
+        model.AddComponent<MeshRenderer>().Set(row.Look!.Build(), glow);
+        if (row.PlayerLook is not null && row.EnemyLook is not null)
+            root.AddComponent<SideLook>().Set(row.PlayerLook.Build(), row.EnemyLook.Build());
         return root;
     }
 
-    private GameObject MakeMissile(string name, Mesh mesh, float damage, float speed, float turnSpeed, AudioClip? launch)
+    private GameObject MakeMissile(ProjectileRow row, GameObject hit, GameObject trail)
     {
-        var root = GameObject.CreateTemplate(name);
+        var root = GameObject.CreateTemplate(row.Id);
         root.tag = Tags.Missile;
         var collider = root.AddComponent<SphereCollider>();
         collider.isTrigger = true;
-        collider.radius = 0.35f;
+        collider.radius = row.Radius;
         root.AddComponent<TargetTracker>();
         var missile = root.AddComponent<Missile>();
-        missile.selfDamage = damage;
-        missile.selfSpeed = speed;
-        missile.turnSpeed = turnSpeed;
-        missile.hitParticleTemplate = MissileBlast;
+        missile.selfDamage = row.Damage;
+        missile.selfSpeed = row.Speed;
+        missile.turnSpeed = row.TurnSpeed;
+        missile.hitParticleTemplate = hit;
         missile.hitSound = HitSound;
-        missile.shootSound = launch;
-        missile.projectileParticle = MissileTrail;
+        missile.shootSound = row.ShootSound ? MissileLaunchSound : null;
+        missile.projectileParticle = trail;
         root.AddComponent<PoolableObject>();
         var model = GameObject.CreateChild("Model", root.transform);
-        model.AddComponent<MeshRenderer>().Set(mesh, solid);
+        model.AddComponent<MeshRenderer>().Set(row.Look!.Build(), solid);
         return root;
     }
 
-    private GameObject MakeBeam(string name, Color color, GameObject hit, string shoot)
+    private GameObject MakeBeam(ProjectileRow row, GameObject hit)
     {
-        var root = GameObject.CreateTemplate(name);
+        var root = GameObject.CreateTemplate(row.Id);
         root.tag = Tags.Laser;
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(BeamWidth, 2f, BeamLength);
-        box.center = new Vector3(0f, 0f, BeamLength * 0.5f);
+        box.size = new Vector3(row.Width, 2f, row.Length);
+        box.center = new Vector3(0f, 0f, row.Length * 0.5f);
         var beam = root.AddComponent<LaserBeam>();
         beam.hitParticleTemplate = hit;
         var model = GameObject.CreateChild("Model", root.transform);
-        model.AddComponent<MeshRenderer>().Set(CombatModels.Beam(color, BeamLength, BeamWidth * 0.5f), glow);
+        model.AddComponent<MeshRenderer>().Set(CombatModels.Beam(row.BeamColour, row.Length, row.Width * 0.5f), glow);
         model.transform.localScale = Vector3.Zero;
         beam.model = model.transform;
         var sparks = GameObject.CreateChild("Shoot", root.transform);
-        sparks.AddComponent<ParticleEmitter>().Set(Preset(shoot, "the beam's sparks"));
+        sparks.AddComponent<ParticleEmitter>().Set(Preset(row.Sparks!, $"the sparks of {row.Id}"));
         return root;
     }
 

@@ -1,8 +1,8 @@
 namespace Flapzor.Content;
 
 /// <summary>
-/// The rows of the content files (characters, enemies, bosses, drones, effects, particle presets
-/// and ground decorations), read and checked once.
+/// The rows of the content files (characters, enemies, bosses, drones, projectiles, effects,
+/// particle presets and ground decorations), read and checked once.
 /// The game reads them from content/ beside the executable at start; a file that cannot be used
 /// stops the start with a <see cref="ContentDataException"/> naming the file, the row and the field.
 /// The rows are immutable, so every scene shares the one copy.
@@ -16,6 +16,7 @@ public sealed class ContentData
     public IReadOnlyList<EffectRow> Effects { get; }
     public IReadOnlyList<ParticleRow> Particles { get; }
     public IReadOnlyList<DecorationRow> Decorations { get; }
+    public IReadOnlyList<ProjectileRow> Projectiles { get; }
 
     /// <summary>The folder the game reads its content files from.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content");
@@ -40,8 +41,9 @@ public sealed class ContentData
     }
 
     private ContentData(List<CharacterRow> characters, List<EnemyRow> enemies, List<BossRow> bosses, List<DroneRow> drones,
-        List<EffectRow> effects, List<ParticleRow> particles, List<DecorationRow> decorations)
+        List<EffectRow> effects, List<ParticleRow> particles, List<DecorationRow> decorations, List<ProjectileRow> projectiles)
     {
+        Projectiles = projectiles;
         Decorations = decorations;
         Effects = effects;
         Particles = particles;
@@ -61,7 +63,8 @@ public sealed class ContentData
         var effects = DataReader.ReadRows(folder, EffectRow.File, "effects", EffectRow.Read);
         var particles = DataReader.ReadRows(folder, ParticleRow.File, "particles", ParticleRow.Read);
         var decorations = DataReader.ReadRows(folder, DecorationRow.File, "decorations", DecorationRow.Read);
-        var data = new ContentData(characters, enemies, bosses, drones, effects, particles, decorations);
+        var projectiles = DataReader.ReadRows(folder, ProjectileRow.File, "projectiles", ProjectileRow.Read);
+        var data = new ContentData(characters, enemies, bosses, drones, effects, particles, decorations, projectiles);
         data.CheckRoster();
         data.CheckEscorts();
         return data;

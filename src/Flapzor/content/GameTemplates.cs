@@ -50,7 +50,7 @@ public sealed class GameTemplates
         HitText = Effects.FloatingNumber("HitText", Color.white);
         CoinText = Effects.FloatingNumber("CoinText", ColorName.kUpgradeGunTextColor);
         Flight = new FlightTemplates(audio);
-        Combat = new CombatContent(audio, effects, particles);
+        Combat = new CombatContent(audio, effects, particles, data.Projectiles);
 
         var parts = new FlyerParts
         {
