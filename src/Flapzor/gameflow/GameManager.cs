@@ -668,5 +668,5 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
         Prefs.Save();
     }
 
-    public void RequestAndroidNativeReview() => Context.Platform.StoreReview.RequestReview();
+
 }

@@ -20,6 +20,8 @@ public sealed class GamePlatform
             Backend = dataFolder is null ? LocalGameBackend.InMemory(MainThread) : LocalGameBackend.Open(dataFolder, MainThread);
         AppServices = new LocalAppServices(MainThread);
         SocialLogin = new UnavailableSocialLogin(MainThread);
+        ShareSheet = new LocalShareSheet(dataFolder, MainThread);
+        StoreReview = new LocalStoreReview(MainThread);
         DeviceId = DeviceIdentity.LoadOrCreate(dataFolder);
     }
 
@@ -39,7 +41,9 @@ public sealed class GamePlatform
 
     public ILocalNotifications Notifications { get; set; } = new LocalNotifications();
 
-    public IStoreReview StoreReview { get; set; } = new LocalStoreReview();
+    public IStoreReview StoreReview { get; set; }
+
+    public IShareSheet ShareSheet { get; set; }
 
     /// <summary>The device's unique identifier, the custom id of the backend login.</summary>
     public string DeviceId { get; set; }
