@@ -67,10 +67,13 @@ public sealed partial class Player
     /// "{label} {+}{percent:0.0}%" for a change of fire power from <paramref name="before"/> to
     /// <paramref name="after"/>. From no fire power at all the change reads +0.0%.
     /// </summary>
-    public static string BulletChangeText(float before, float after)
+    public static string BulletChangeText(float before, float after) =>
+        BulletChangeText(LocalizationManager.Instance.GetLocalizedValue(GunDamageKey, ""), before, after);
+
+    /// <summary>The change text with <paramref name="label"/> in front.</summary>
+    public static string BulletChangeText(string label, float before, float after)
     {
         float p = before != 0f ? (after - before) * 100f / before : 0f;
-        var label = LocalizationManager.Instance.GetLocalizedValue(GunDamageKey, "");
         return string.Format(CultureInfo.InvariantCulture, "{0} {1}{2:0.0}%", label, p >= 0f ? "+" : "", p);
     }
 

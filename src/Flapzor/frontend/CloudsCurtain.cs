@@ -183,8 +183,11 @@ public sealed class CloudsCurtain : Component
     public bool IsHighscore()
     {
         var game = GameManager.Instance;
-        return game.bestScore > 0 && game.score > game.bestScore;
+        return IsHighscore(game.bestScore, game.score);
     }
+
+    /// <summary>A record needs a best score above zero and a score above it.</summary>
+    public static bool IsHighscore(int bestScore, int score) => bestScore > 0 && score > bestScore;
 
     /// <summary>Shows or hides the high-score sign, reading "High score: " and the game's score.</summary>
     public void ShowHighscore(bool show)

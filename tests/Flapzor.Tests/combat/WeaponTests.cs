@@ -181,12 +181,8 @@ public class WeaponTests
     [InlineData(12f, 9f, "L -25.0%")]
     [InlineData(10f, 10f, "L +0.0%")]
     [InlineData(0f, 10f, "L +0.0%")]
-    public void Bullet_change_text(float before, float after, string expected)
-    {
-        using var h = Harness.Combat().Started();
-        LocalizationManager.Instance.localizedText[Player.GunDamageKey] = "L";
-        Assert.Equal(expected, Player.BulletChangeText(before, after));
-    }
+    public void Bullet_change_text(float before, float after, string expected) =>
+        Assert.Equal(expected, Player.BulletChangeText("L", before, after));
 
     /// <summary>The character screens' ratings: guns and missiles by (damage / rate), lasers by their largest damage.</summary>
     [Fact]

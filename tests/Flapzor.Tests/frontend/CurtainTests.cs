@@ -135,14 +135,8 @@ public class CurtainTests
     [InlineData(0, 500, false)]
     [InlineData(10, 10, false)]
     [InlineData(10, 11, true)]
-    public void IsHighscore_NeedsABestScoreAboveZeroAndAScoreAboveIt(int best, int score, bool expected)
-    {
-        using var h = Harness.Game().Started();
-        var gm = h.Game;
-        gm.bestScore = best;
-        gm.score = score;
-        Assert.Equal(expected, h.UI.cloudsCurtain!.IsHighscore());
-    }
+    public void IsHighscore_NeedsABestScoreAboveZeroAndAScoreAboveIt(int best, int score, bool expected) =>
+        Assert.Equal(expected, CloudsCurtain.IsHighscore(best, score));
 
     [Fact]
     public void ShowHighscore_ShowsTheSignWithTheScore()
