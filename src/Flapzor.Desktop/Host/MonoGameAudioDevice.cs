@@ -23,6 +23,33 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
     private readonly MonoGameAudioSource music;
     private bool disposed;
 
+    // The master bus: headroom for every voice and a ceiling on their summed peaks.
+    private readonly MixLimiter limiter = new();
+    private readonly Dictionary<AudioClip, float> peaks = new(ReferenceEqualityComparer.Instance);
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+
+    /// <summary>The bus's level keeper (its gains can be tuned).</summary>
+    public MixLimiter Limiter => limiter;
+
+    internal float PeakOf(AudioClip clip)
+    {
+        if (!peaks.TryGetValue(clip, out float peak))
+            peaks[clip] = peak = MixLimiter.Peak(clip.Samples);
+        return peak;
+    }
+
+    /// <summary>The held voices (music, hums) share their part of the ceiling: each sounds at its volume times the bus's scale.</summary>
+    internal void RebalanceSustained()
+    {
+        float requested = 0f;
+        foreach (var s in sources)
+            if (s.Sounding && s.Clip is not null)
+                requested += PeakOf(s.Clip) * s.Volume;
+        float gain = limiter.MasterGain * limiter.SustainedScale(requested);
+        foreach (var s in sources)
+            s.ApplyBusGain(gain);
+    }
+
     /// <param name="makeSound">Makes a sound from 16-bit mono PCM bytes and a sample rate (tests pass a failing one).</param>
     public MonoGameAudioDevice(Func<byte[], int, SoundEffect>? makeSound = null)
     {
@@ -59,9 +86,12 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         if (clip is null || disposed) return;
         var sound = EnsureSound(clip);
         if (sound is null) return;
+        float speed = pitch > 0f && float.IsFinite(pitch) ? Math.Clamp(pitch, 0.5f, 2f) : 1f;
+        float level = limiter.AdmitOneShot(PeakOf(clip), volume, clip.Length / speed, clock.Elapsed.TotalSeconds);
+        if (level <= 0f) return; // no room left on the bus: this one is dropped
         try
         {
-            if (sound.Play(Math.Clamp(volume, 0f, 1f), ToOctaves(pitch), 0f))
+            if (sound.Play(level, ToOctaves(pitch), 0f))
                 OneShotsPlayed++;
         }
         catch (InstancePlayLimitException)
@@ -172,8 +202,26 @@ internal sealed class MonoGameAudioSource : IMusicSource
 {
     private readonly MonoGameAudioDevice device;
     private SoundEffectInstance? instance;
-    private float volume = 1f, pitch = 1f;
+    private float volume = 1f, pitch = 1f, busGain = 1f;
     private bool playing, paused, loop;
+
+    /// <summary>Playing and not paused (what the bus counts as sounding).</summary>
+    internal bool Sounding => playing && !paused && (loop || IsPlaying);
+
+    /// <summary>The bus's gain for held voices: the instance sounds at volume × gain.</summary>
+    internal void ApplyBusGain(float gain)
+    {
+        if (busGain == gain) return;
+        busGain = gain;
+        SetInstanceVolume();
+    }
+
+    private void SetInstanceVolume()
+    {
+        if (instance is null) return;
+        try { instance.Volume = Math.Clamp(volume * busGain, 0f, 1f); }
+        catch (Exception e) { device.GoSilent(e); }
+    }
     private readonly Stopwatch silentClock = new();
 
     public MonoGameAudioSource(MonoGameAudioDevice device, string name)
@@ -191,12 +239,11 @@ internal sealed class MonoGameAudioSource : IMusicSource
         get => volume;
         set
         {
-            volume = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
-            if (instance is not null)
-            {
-                try { instance.Volume = volume; }
-                catch (Exception e) { device.GoSilent(e); }
-            }
+            float v = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            if (v == volume) return;
+            volume = v;
+            SetInstanceVolume();
+            if (playing) device.RebalanceSustained();
         }
     }
 
@@ -246,7 +293,7 @@ internal sealed class MonoGameAudioSource : IMusicSource
         {
             var i = sound.CreateInstance();
             i.IsLooped = loop;
-            i.Volume = volume;
+            i.Volume = Math.Clamp(volume * busGain, 0f, 1f);
             i.Pitch = MonoGameAudioDevice.ToOctaves(pitch);
             i.Play();
             instance = i;
@@ -255,6 +302,7 @@ internal sealed class MonoGameAudioSource : IMusicSource
         {
             device.GoSilent(e);
         }
+        device.RebalanceSustained();
     }
 
     public void Stop()
@@ -263,6 +311,7 @@ internal sealed class MonoGameAudioSource : IMusicSource
         paused = false;
         silentClock.Reset();
         Apply(Op.Stop);
+        device.RebalanceSustained();
     }
 
     public void Pause()
@@ -271,6 +320,7 @@ internal sealed class MonoGameAudioSource : IMusicSource
         paused = true;
         silentClock.Stop();
         Apply(Op.Pause);
+        device.RebalanceSustained();
     }
 
     public void Resume()
@@ -279,6 +329,7 @@ internal sealed class MonoGameAudioSource : IMusicSource
         paused = false;
         silentClock.Start();
         Apply(Op.Resume);
+        device.RebalanceSustained();
     }
 
     internal void DropInstance()
