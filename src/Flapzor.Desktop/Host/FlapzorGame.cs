@@ -33,8 +33,9 @@ public sealed class FlapzorGame : Game
         this.haptics = haptics;
         var o = context.Options;
         frameLimit = o.FrameLimit ?? (o.ScreenshotPath is not null ? HostOptions.DefaultScreenshotFrames : null);
-        if (o.FrameLimit is null && o.ScreenshotPath is not null)
-            Log.Info($"--screenshot with no --frames or --seconds: taking it after {HostOptions.DefaultScreenshotFrames} frames");
+        shootWhenSettled = o.FrameLimit is null && o.ScreenshotPath is not null;
+        if (shootWhenSettled)
+            Log.Info($"--screenshot with no --frames or --seconds: taking it at the game's first settled frame (other scenes: after {HostOptions.DefaultScreenshotFrames} frames)");
 
         windowedWidth = o.WindowWidth;
         windowedHeight = o.WindowHeight;
@@ -53,6 +54,26 @@ public sealed class FlapzorGame : Game
         IsMouseVisible = true;
         Window.Title = "Flapzor";
         Window.AllowUserResizing = true;
+    }
+
+    // --screenshot alone: the game scene is shot once it has settled (the splash, curtain and panels at
+    // rest, then a second for the menu's own entrance), other scenes after the default frame count.
+    private readonly bool shootWhenSettled;
+    private int settledFrames;
+    public const int SettledShotDelayFrames = 60, SettledShotMaxFrames = 60 * 30;
+
+    private bool ReachedShotFrame()
+    {
+        if (loop is null)
+            return false;
+        if (!shootWhenSettled || loop.Scene.Name != Flapzor.GameFlow.GameScene.SceneName)
+        {
+            if (shootWhenSettled && loop.Scene.Name == Flapzor.Foundation.LoadingScene.SceneName)
+                return false; // the game scene is on its way
+            return frameLimit is int n && loop.Frames >= n;
+        }
+        settledFrames = Flapzor.GameFlow.GameScene.IsSettled(loop.Scene) ? settledFrames + 1 : 0;
+        return settledFrames >= SettledShotDelayFrames || loop.Frames >= SettledShotMaxFrames;
     }
 
     /// <summary>The exception that stopped the run, if any.</summary>
@@ -116,7 +137,7 @@ public sealed class FlapzorGame : Game
             haptics?.Tick(state.GamepadConnected);
             SendFocusChanges(loop.Scene);
             loop.Step();
-            if (loop.Finished || (frameLimit is int n && loop.Frames >= n))
+            if (loop.Finished || ReachedShotFrame())
                 finishing = true;
         }
         catch (Exception e)

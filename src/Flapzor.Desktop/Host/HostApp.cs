@@ -53,6 +53,7 @@ public static class HostApp
         }
 
         InstallCrashHandlers();
+        MonoGameAudioDevice.PrepareNativeAudio();
         string dataFolder = DataFolder.Resolve(options.DataDir);
         Log.Configure(dataFolder);
         Log.Info($"Flapzor starting: scene '{options.SceneName}', {(options.Headless ? "headless" : "window")}, data folder {dataFolder}");

@@ -58,6 +58,30 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         sources.Add(music);
     }
 
+    /// <summary>
+    /// Before the first sound: on Linux without a sound card (no /dev/snd), OpenAL is told to skip its
+    /// ALSA backend, whose library would print its own "cannot find card" lines to the console; the
+    /// game then goes silent with its one log line. A driver choice or config of the user's own is kept.
+    /// </summary>
+    public static void PrepareNativeAudio()
+    {
+        if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd"))
+            return;
+        if (Environment.GetEnvironmentVariable("ALSOFT_DRIVERS") is not null || Environment.GetEnvironmentVariable("ALSOFT_CONF") is not null)
+            return;
+        try
+        {
+            // The native library reads the process environment, which Environment.SetEnvironmentVariable does not change.
+            setenv("ALSOFT_DRIVERS", "-alsa", 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+
     /// <summary>True once the device failed and went silent.</summary>
     public bool IsSilent { get; private set; }
 

@@ -250,6 +250,20 @@ public sealed class UIManager : Component
         box.SetActive(true);
     }
 
+    /// <summary>True while a listed panel is growing in or shrinking away.</summary>
+    public bool PanelsMoving
+    {
+        get
+        {
+            if (closing.Count > 0)
+                return true;
+            for (int i = 0; i < panelNamesStack.Count; i++)
+                if (Scene.Find(panelNamesStack[i]) is { } panel && panel.transform.localScale != Vector3.One)
+                    return true;
+            return false;
+        }
+    }
+
     public string? GetTopMostPanelName() => panelNamesStack.Count > 0 ? panelNamesStack[^1] : null;
 
     /// <summary>Opens a panel from its template; null when that panel is already top-most (or there is no template).</summary>

@@ -22,6 +22,24 @@ public static class GameScene
 
     /// <summary>A new game scene for <paramref name="ctx"/>, made current on this thread, with the characters,
     /// enemies, bosses and drones of <paramref name="content"/> (default: the shipped rows).</summary>
+    /// <summary>
+    /// Whether the game scene shows a screen at rest: the start-up splash is gone, the curtain and the
+    /// iris are open and hidden, and no panel is still growing or shrinking.
+    /// </summary>
+    public static bool IsSettled(Scene scene)
+    {
+        if (scene.Name != SceneName || LoadingPanel.IsShowing(scene))
+            return false;
+        var ui = UIManager.Find(scene);
+        if (ui is null)
+            return true;
+        if (ui.cloudsCurtain is { } curtain && curtain.isShown)
+            return false;
+        if (ui.mainScreen?.holeInOut is { } iris && iris.gameObject.ActiveSelf)
+            return false;
+        return !ui.PanelsMoving;
+    }
+
     public static Scene Build(GameContext ctx, ContentData? content = null)
     {
         ArgumentNullException.ThrowIfNull(ctx);

@@ -84,6 +84,15 @@ public class WindowTests : IDisposable
         Assert.True(distinct > 200, $"only {distinct} colours: the scene or the UI did not draw");
     }
 
+    /// <summary>With no sound card (as on this machine) the run is silent with its one log line and prints no ALSA lines of its own.</summary>
+    [WindowFact]
+    public void Without_a_sound_card_the_console_stays_free_of_alsa_lines()
+    {
+        var run = WindowRun.Start(dir, "quiet", 30, click: null, alsoftConf: null);
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.DoesNotContain("ALSA lib", run.Output);
+    }
+
     private string WriteFile(string name, string text)
     {
         var path = Path.Combine(dir, name);

@@ -80,6 +80,20 @@ public class StartupRouteTests
         Assert.Equal("SelectLevelPanel", UIManager.Instance.GetTopMostPanelName());
     }
 
+    /// <summary>The first settled frame (what a screenshot run takes) comes after the splash has gone and the menu's panels are at rest.</summary>
+    [Fact]
+    public void TheGameSettles_OnlyOnceTheSplashIsGone()
+    {
+        using var run = App();
+        while (run.Scene.Name != GameScene.SceneName)
+            run.Step();
+        run.StepSeconds(3f);
+        Assert.False(GameScene.IsSettled(run.Scene));
+        Assert.True(run.StepUntil(() => GameScene.IsSettled(run.Scene), 60 * 15));
+        Assert.False(LoadingPanel.IsShowing(run.Scene));
+        Assert.True(run.Scene.Time.time > 8f);
+    }
+
     [Fact]
     public void TheSplash_StaysOnTopOfPanelsOpenedBehindIt()
     {
