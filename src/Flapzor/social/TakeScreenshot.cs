@@ -125,8 +125,9 @@ public sealed class TakeScreenshot : Component
         text.transform.localPosition = new Vector3(0f, pictureSize * 0.66f, planeDistance);
         var mesh = text.AddComponent<TextMesh>();
         mesh.text = caption;
-        mesh.characterSize = pictureSize * 0.4f;
-        mesh.color = Color.white;
+        mesh.characterSize = pictureSize * 0.5f;
+        // Gold, so the score stands apart from the white hit numbers around the wreck.
+        mesh.color = Color.FromBytes(255, 214, 48);
         mesh.outlineColor = Color.FromBytes(28, 36, 77);
         mesh.outlineWidth = 0.08f;
         mesh.anchor = TextAnchor.MiddleCenter;
