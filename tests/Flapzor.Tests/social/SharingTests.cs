@@ -159,6 +159,26 @@ public class SharingTests
         Assert.Equal(launches, review.Launches);
     }
 
+    [Fact]
+    public void RatePage_Ok_AsksForTheReviewAndCloses_Later_OnlyCloses()
+    {
+        var platform = new GamePlatform();
+        var review = new ScriptedReview(null);
+        platform.StoreReview = review;
+        using var h = Harness.Game().Platform(platform).Started();
+        foreach (var (ok, requests) in new[] { (false, 0), (true, 1) })
+        {
+            h.UI.ShowRate();
+            h.StepSeconds(0.7f);
+            var page = h.Scene.FindObjectOfType<RatePanelController>();
+            Assert.NotNull(page);
+            if (ok) page!.OnButtonOk(); else page!.OnButtonLater();
+            h.StepSeconds(0.7f);
+            Assert.Null(h.Scene.FindObjectOfType<RatePanelController>());
+            Assert.Equal((requests, requests), (review.Requests, review.Launches));
+        }
+    }
+
     private sealed class ScriptedReview(string? requestError) : IStoreReview
     {
         public int Requests, Launches;
