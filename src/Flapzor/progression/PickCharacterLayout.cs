@@ -26,11 +26,41 @@ public static class PickCharacterLayout
         column.childControlHeight = true;
         column.childForceExpandWidth = true;
         column.childForceExpandHeight = false;
+        var row = root.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.padding = new RectOffset(12f, 12f, 6f, 12f);
+        row.spacing = 14f;
+        row.childControlWidth = true;
+        row.childControlHeight = true;
+        row.childForceExpandWidth = false;
+        row.childForceExpandHeight = true;
+        row.enabled = false;
 
-        BuildCarousel(root, c);
-        BuildDots(root, c);
-        BuildCard(root, c);
-        BuildButtons(root, c);
+        // Show: the carousel and its dots; Info: the card. The buttons go under the card when the page
+        // is tall and under the carousel when it is wide (see CarouselLayoutSwitch).
+        var show = UiKit.Node("Show", root);
+        var showColumn = show.gameObject.AddComponent<VerticalLayoutGroup>();
+        showColumn.spacing = 10f;
+        showColumn.childControlWidth = true;
+        showColumn.childControlHeight = true;
+        showColumn.childForceExpandWidth = true;
+        showColumn.childForceExpandHeight = false;
+        var showElement = show.gameObject.AddComponent<LayoutElement>();
+        var info = UiKit.Node("Info", root);
+        var infoElement = info.gameObject.AddComponent<LayoutElement>();
+
+        BuildCarousel(show, c);
+        BuildDots(show, c);
+        BuildCard(info, c);
+        var buttons = BuildButtons(root, c);
+
+        var layoutSwitch = root.gameObject.AddComponent<CarouselLayoutSwitch>();
+        layoutSwitch.column = column;
+        layoutSwitch.row = row;
+        layoutSwitch.show = show;
+        layoutSwitch.showElement = showElement;
+        layoutSwitch.infoElement = infoElement;
+        layoutSwitch.buttons = buttons;
+        layoutSwitch.Apply(false);
         return c;
     }
 
@@ -46,7 +76,11 @@ public static class PickCharacterLayout
         var close = UiKit.RoundButton(root, "Close", UiIcons.Close, UiStyle.Red, UiKit.TopRight, new Vector2(-56f, -56f), 76f);
         close.button.onClick.AddListener(c.OnButtonClose);
         c.closeButton = close.button;
-        UiKit.Title(root, "Title", "Hangar", UiKit.HeadingSize, UiKit.Top, new Vector2(0f, -56f), new Vector2(360f, 70f));
+        var title = UiKit.Title(root, "Title", "Hangar", UiKit.HeadingSize, UiKit.Top, new Vector2(0f, -56f), new Vector2(360f, 70f));
+        var localizedTitle = title.gameObject.AddComponent<LocalizedText>();
+        localizedTitle.key = "ids_hangar";
+        localizedTitle.fallback = "Hangar";
+        localizedTitle.label = title;
         return root.gameObject;
     }
 
@@ -64,7 +98,7 @@ public static class PickCharacterLayout
     private static void BuildCarousel(RectTransform root, PickCharacterPanelController c)
     {
         var area = UiKit.Node("Carousel", root);
-        Sized(area, 420f, 1f);
+        Sized(area, 420f, 1f).minHeight = 140f;
 
         var picture = UiKit.Fill("Stage", area);
         picture.Stretch(-12f, 0f, -12f, 0f);
@@ -129,16 +163,15 @@ public static class PickCharacterLayout
 
     // ----- the card -----
 
-    private static void BuildCard(RectTransform root, PickCharacterPanelController c)
+    private static void BuildCard(RectTransform info, PickCharacterPanelController c)
     {
-        var holder = UiKit.Node("CardHolder", root);
-        Sized(holder, CardHeight);
+        var holder = UiKit.Fill("CardHolder", info);
         c.card = CardLayout.Build(holder, laser: false, speed: true);
     }
 
     // ----- the buttons -----
 
-    private static void BuildButtons(RectTransform root, PickCharacterPanelController c)
+    private static RectTransform BuildButtons(RectTransform root, PickCharacterPanelController c)
     {
         var row = UiKit.Node("Buttons", root);
         Sized(row, ButtonRowHeight);
@@ -182,6 +215,7 @@ public static class PickCharacterLayout
         var play = UiKit.RoundButton(row, "Play", UiIcons.Play, UiStyle.Green, UiKit.Center, Vector2.Zero, 104f);
         play.button.onClick.AddListener(c.OnButtonPlay);
         c.playButton = play.button;
+        return row;
     }
 }
 
@@ -224,8 +258,10 @@ public static class CardLayout
             stars[i] = UiKit.Image(UiKit.Fill("Fill", rt), Sprites.Icon(UiIcons.Star), Color.white);
         }
         card.rarityStars = stars;
-        card.rarityText = UiKit.Label(band, "Rarity", "", 24f, UiColors.White, UiKit.TopRight, new Vector2(-78f, -66f),
-            new Vector2(160f, 30f), TextAnchor.MiddleCenter, 3f, UiColors.Ink);
+        // The rarity sits on an ink pill so its colour reads on the band of the same family.
+        var pill = UiKit.Node("RarityPill", band, UiKit.TopRight, new Vector2(-78f, -68f), new Vector2(150f, 30f), UiKit.Center);
+        UiKit.Image(pill, Sprites.Pill, new Color(UiColors.Ink.r, UiColors.Ink.g, UiColors.Ink.b, 0.8f));
+        card.rarityText = UiKit.Label(UiKit.Fill("Rarity", pill), "", 22f, UiColors.White, TextAnchor.MiddleCenter, 0f);
 
         var level = UiKit.Node("Level", face, UiKit.Top, new Vector2(0f, -HeaderHeight - 26f), new Vector2(560f, 40f));
         UiKit.Label(level, "Label", "LEVEL", 24f, UiColors.InkSoft, UiKit.Left, new Vector2(60f, 0f), new Vector2(120f, 36f), TextAnchor.MiddleLeft);
@@ -240,12 +276,12 @@ public static class CardLayout
         var v = rows.gameObject.AddComponent<VerticalLayoutGroup>();
         v.spacing = 2f;
         v.childControlWidth = true;
-        v.childControlHeight = false;
+        v.childControlHeight = true;
         v.childForceExpandWidth = true;
-        v.childForceExpandHeight = false;
+        v.childForceExpandHeight = true;
         card.hpBar = Row(rows, "Health", UiIcons.Heart, "ids_health", "Health", ColorName.kUpgradeHpTextColor, true, false);
-        card.gunBar = Row(rows, "Guns", UiIcons.JetFighter, "ids_guns", "Guns", ColorName.kUpgradeGunTextColor, false, true);
-        card.missileBar = Row(rows, "Missiles", UiIcons.Rocket, "ids_missiles", "Missiles", ColorName.kUpgradeMissileTextColor, false, true);
+        card.gunBar = Row(rows, "Guns", UiIcons.JetFighter, "ids_guns", "Guns", ColorName.kUpgradeGunTextColor, false, !laser);
+        card.missileBar = Row(rows, "Missiles", UiIcons.Rocket, "ids_missiles", "Missiles", ColorName.kUpgradeMissileTextColor, false, !laser);
         if (laser)
             card.laserBar = Row(rows, "Laser", UiIcons.Bolt, "ids_laser", "Laser", ColorName.kUpgradeLaserTextColor, false, false);
         if (speed)
@@ -257,6 +293,9 @@ public static class CardLayout
     {
         var row = UiKit.Node(name, parent);
         row.sizeDelta = new Vector2(0f, RowHeight);
+        var size = row.gameObject.AddComponent<LayoutElement>();
+        size.preferredHeight = RowHeight;
+        size.minHeight = 30f;
         var bar = row.gameObject.AddComponent<StatBar>();
         bar.valueColor = colour;
         bar.wholeNumbers = whole;
@@ -297,6 +336,64 @@ public static class CardLayout
             TextAnchor.MiddleLeft);
         bar.gainText.rectTransform.pivot = new Vector2(1f, 0.5f);
         return bar;
+    }
+}
+
+/// <summary>
+/// Arranges the aircraft page for its shape: tall, the carousel over the card over the buttons; wide,
+/// the carousel with the buttons under it beside the card.
+/// </summary>
+public sealed class CarouselLayoutSwitch : Component
+{
+    /// <summary>The page counts as wide from this width-to-height ratio on.</summary>
+    public const float WideRatio = 1.25f;
+    public const float WideInfoWidth = 560f;
+
+    public VerticalLayoutGroup? column;
+    public HorizontalLayoutGroup? row;
+    public RectTransform? show, buttons;
+    public LayoutElement? showElement, infoElement;
+    public bool wide;
+    private bool applied;
+
+    protected override void LateUpdate()
+    {
+        var r = ((RectTransform)transform).rect;
+        if (r.height < 1f)
+            return;
+        bool isWide = r.width > r.height * WideRatio;
+        if (!applied || isWide != wide)
+            Apply(isWide);
+    }
+
+    public void Apply(bool isWide)
+    {
+        applied = true;
+        wide = isWide;
+        if (column is not null)
+            column.enabled = !isWide;
+        if (row is not null)
+            row.enabled = isWide;
+        if (buttons is not null && show is not null)
+        {
+            buttons.SetParent(isWide ? show : transform, false);
+            buttons.SetAsLastSibling();
+        }
+        if (showElement is not null)
+        {
+            showElement.flexibleHeight = 1f;
+            showElement.flexibleWidth = 1f;
+            showElement.minHeight = 200f;
+        }
+        if (infoElement is not null)
+        {
+            infoElement.preferredHeight = isWide ? -1f : PickCharacterLayout.CardHeight;
+            infoElement.minHeight = isWide ? -1f : PickCharacterLayout.CardHeight;
+            infoElement.flexibleHeight = isWide ? 1f : 0f;
+            infoElement.preferredWidth = isWide ? WideInfoWidth : -1f;
+            infoElement.minWidth = isWide ? WideInfoWidth : -1f;
+            infoElement.flexibleWidth = 0f;
+        }
     }
 }
 
@@ -375,6 +472,13 @@ public static class UnlockCharacterLayout
         share.button.onClick.AddListener(c.OnButtonShare);
         c.shareButton = share.button;
         var select = UiKit.Button(buttons, "Select", "Fly it!", UiIcons.Play, UiStyle.Green, UiKit.Center, Vector2.Zero, new Vector2(300f, 100f));
+        if (select.label is not null)
+        {
+            var localizedSelect = select.label.gameObject.AddComponent<LocalizedText>();
+            localizedSelect.key = "ids_fly_it";
+            localizedSelect.fallback = "Fly it!";
+            localizedSelect.label = select.label;
+        }
         select.button.onClick.AddListener(c.OnButtonSelect);
         c.selectButton = select.button;
         var closeRow = UiKit.RoundButton(buttons, "Close", UiIcons.Close, UiStyle.Red, UiKit.Center, Vector2.Zero, 92f);
