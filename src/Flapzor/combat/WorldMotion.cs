@@ -1,6 +1,4 @@
-using Flapzor.Content;
 using Flapzor.Foundation;
-using Flapzor.Services;
 
 namespace Flapzor.Combat;
 
