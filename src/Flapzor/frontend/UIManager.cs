@@ -323,13 +323,14 @@ public sealed class UIManager : Component
             ClosePanel(controller.gameObject.name);
     }
 
-    /// <summary>Closes the game-over, pause, credits, gift, reward, unlock, intermission, languages, reminders and mission-select panels; leaves the rest.</summary>
+    /// <summary>Closes the game-over, pause, credits, rate, gift, reward, unlock, intermission, languages, reminders and mission-select panels; leaves the rest.</summary>
     public void HideAll()
     {
         CloseGameOver1();
         CloseGameOver2();
         ClosePause();
         CloseCredits();
+        CloseRate();
         CloseFreeGift();
         CloseDailyReward();
         CloseUnlockCharacter();

@@ -64,7 +64,7 @@ public class PanelManagerTests
     }
 
     [Fact]
-    public void HideAll_ClosesItsElevenPanels_AndLeavesPickCharacterLoadingRateAndTheHud()
+    public void HideAll_ClosesItsTwelvePanels_AndLeavesPickCharacterLoadingAndTheHud()
     {
         using var h = Harness.Game().Started();
         var ui = h.UI;
@@ -76,14 +76,14 @@ public class PanelManagerTests
         {
             ui.gameOver1Panel, ui.gameOver2Panel, ui.pausePanel, ui.creditsPanel, ui.freeGiftPanel, ui.dailyRewardPanel,
             ui.unlockCharacterPanel, ui.intermissionPanel, ui.languagesPanel, ui.remindersPermissionPanel, ui.selectLevelPanel,
-            ui.pickCharacterPanel, ui.loadingPanel, ui.ratePanel, ui.gamePlayPanel,
+            ui.ratePanel, ui.pickCharacterPanel, ui.loadingPanel, ui.gamePlayPanel,
         };
         foreach (var template in all)
             Assert.NotNull(ui.ShowPanel(template));
         ui.ShowMessageBox("hello");
         ui.HideAll();
         h.StepSeconds(0.3f);
-        Assert.Equal(new[] { "PickCharacterPanel", "LoadingPanel", "RatePanel", "GamePlayPanel" }, ui.panelNamesStack);
+        Assert.Equal(new[] { "PickCharacterPanel", "LoadingPanel", "GamePlayPanel" }, ui.panelNamesStack);
         Assert.Single(Named(h, "MessageBoxPanel"));
     }
 

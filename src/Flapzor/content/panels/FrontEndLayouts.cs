@@ -15,6 +15,7 @@ public static class FrontEndLayouts
         into["LoadingPanel"] = _ => FrontEndLayouts.LoadingPanel();
         into["LanguagesPanel"] = _ => FrontEndLayouts.LanguagesPanel();
         into["MessageBoxPanel"] = _ => FrontEndLayouts.MessageBoxPanel();
+        into["RatePanel"] = _ => RatePanelLayout.Build();
     }
 
     /// <summary>The alert and confirm popups, by resource path.</summary>

@@ -22,7 +22,6 @@ public static class PanelLayouts
         GameScreenLayouts.Register(builders);
         ProgressionPanelLayouts.Register(builders);
         CharacterLayouts.Register(builders);
-        SocialLayouts.Register(builders);
         return builders;
     }
 

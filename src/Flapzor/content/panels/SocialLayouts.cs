@@ -12,40 +12,6 @@ public static class SocialLayouts
         into[GameResources.LeaderboardPopup] = SocialLayouts.LeaderboardPopup;
     }
 
-    /// <summary>The rate page, by template name.</summary>
-    public static void Register(Dictionary<string, Func<GameTemplates, GameObject>> into)
-    {
-        into["RatePanel"] = _ => RatePanel();
-    }
-
-    /// <summary>The rate page: a dimmed screen and a card asking for a rating, with OK and Later.</summary>
-    public static GameObject RatePanel()
-    {
-        var root = UiKit.PanelTemplate("RatePanel");
-        var panel = root.gameObject.AddComponent<RatePanelController>();
-        UiKit.Dim(root);
-        var card = UiKit.Card(root, "Card", UiKit.Center, Vector2.Zero, new Vector2(540f, 460f), "Rate us", UiStyle.Orange);
-        if (card.title is not null)
-            Localized(card.title, "ids_rate_us", "Rate us");
-        for (int i = 0; i < 5; i++)
-            UiKit.Icon(card.content, "Star" + i, UiIcons.Star, UiColors.Yellow, 58f, UiKit.Top, new Vector2((i - 2) * 70f, -40f));
-        var message = UiKit.Label(card.content, "Message", "Enjoying Flapzor? Please take a moment to rate it!", UiKit.BodySize + 2f, UiColors.Ink,
-            UiKit.Top, new Vector2(0f, -100f), new Vector2(460f, 120f));
-        Localized(message, "ids_rate_message", "Enjoying Flapzor? Please take a moment to rate it!");
-        var ok = UiKit.Button(card.content, "Ok", "OK", UiIcons.Star, UiStyle.Green, UiKit.Bottom, new Vector2(-120f, 34f), new Vector2(210f, 84f));
-        if (ok.label is not null)
-            Localized(ok.label, "ids_ok", "OK");
-        ok.button.onClick.AddListener(panel.OnButtonOk);
-        var later = UiKit.Button(card.content, "Later", "Later", UiIcons.Clock, UiStyle.Blue, UiKit.Bottom, new Vector2(120f, 34f), new Vector2(210f, 84f));
-        if (later.label is not null)
-            Localized(later.label, "ids_later", "Later");
-        later.button.onClick.AddListener(panel.OnButtonLater);
-        var close = UiKit.RoundButton(card.rect, "Close", UiIcons.Close, UiStyle.Red, UiKit.TopRight, new Vector2(8f, 8f), 72f);
-        close.button.onClick.AddListener(panel.OnButtonClose);
-        panel.bkgPanel = card.rect;
-        return root.gameObject;
-    }
-
     public const float CardWidth = 600f, CardHeight = 940f;
     public const float RowWidth = 552f, RowHeight = 100f;
 
