@@ -86,6 +86,8 @@ public sealed class LevelGridButton : Component
     {
         if (iconImage is null)
             return;
+        Scene.Tweens.KillTweensOf(iconImage);
+        Scene.Tweens.KillTweensOf(iconImage.transform);
         iconImage.gameObject.SetActive(true);
         iconImage.sprite = sprite;
         iconImage.color = new Color(iconImage.color.r, iconImage.color.g, iconImage.color.b, 1f);
@@ -197,17 +199,22 @@ public sealed class LevelGridButton : Component
         var iconRt = UiKit.Node("Icon", row, UiKit.Center, Vector2.Zero, new Vector2(52f, 52f));
         b.iconImage = UiKit.Image(iconRt, b.lockSprite, UiColors.White);
 
-        var badge = UiKit.Node("Energy", root, UiKit.TopRight, new Vector2(-2f, 6f), new Vector2(66f, 34f), UiKit.Center);
+        var badge = UiKit.Node("Energy", root, UiKit.TopRight, new Vector2(-40f, 0f), new Vector2(72f, 34f), UiKit.Center);
         UiKit.Image(badge, Sprites.Pill, UiColors.Ink);
         UiKit.EnergyIcon(badge, "Icon", 30f, UiKit.Left, new Vector2(17f, 0f));
-        b.energyCostText = UiKit.Label(badge, "Cost", "2", 22f, UiColors.White, UiKit.Right, new Vector2(-14f, 0f), new Vector2(24f, 30f));
+        b.energyCostText = UiKit.Label(badge, "Cost", "2", 22f, UiColors.White, UiKit.Right, new Vector2(-10f, 0f), new Vector2(26f, 30f),
+            TextAnchor.MiddleCenter);
+        ((RectTransform)b.energyCostText.transform).pivot = UiKit.Right;
         b.energyContainer = badge.gameObject;
 
         var button = root.gameObject.AddComponent<Button>();
         button.targetGraphic = b.bkgImage;
         button.onClick.AddListener(b.OnButtonLevel);
         b.button = button;
-        root.gameObject.AddComponent<ScaleBackForth>().speed = 3f;
+        var pulse = root.gameObject.AddComponent<ScaleBackForth>();
+        pulse.speed = 3f;
+        pulse.upScale = 1.05f;
+        pulse.downScale = 0.97f;
         return root.gameObject;
     }
 }

@@ -151,7 +151,12 @@ public sealed class LootPanel : Component
             TextAnchor.MiddleRight, 2f, UiColors.Ink);
         var loot = UiKit.Button(lootRow, "LootButton", "Loot", null, UiStyle.Yellow, UiKit.Center, Vector2.Zero, new Vector2(226f, 78f), 30f);
         panel.quickLootEnergyText = Cost(loot.face.rectTransform);
-        loot.gameObject.AddComponent<BlinkingButton>().blinkOnStart = false;
+        // The shine: the face flashes lighter while the loot can be taken.
+        var shine = loot.gameObject.AddComponent<BlinkingButton>();
+        shine.blinkOnStart = false;
+        shine.buttonImage = loot.face;
+        shine.blinkSprite1 = loot.face.sprite;
+        shine.blinkSprite2 = Sprites.Gradient(Color.white, Color.Lerp(UiColors.Yellow, Color.white, 0.4f), UiKit.Radius);
         loot.button.onClick.AddListener(panel.OnButtonQuickLoot);
         panel.lootButton = loot.button;
         if (loot.label is not null)

@@ -63,8 +63,8 @@ public static class SelectLevelLayout
         var content = UiKit.Node("LevelButtons", view);
         content.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), UiKit.Top, Vector2.Zero, new Vector2(0f, 0f));
         var flow = content.gameObject.AddComponent<FlowLayoutGroup>();
-        flow.padding = new RectOffset(18f, 18f, 24f, 24f);
-        flow.spacing = new Vector2(14f, 22f);
+        flow.padding = new RectOffset(10f, 10f, 34f, 24f);
+        flow.spacing = new Vector2(12f, 26f);
         flow.childAlignment = TextAnchor.UpperCenter;
         content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var scroll = view.gameObject.AddComponent<ScrollRect>();

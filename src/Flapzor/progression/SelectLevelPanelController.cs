@@ -235,20 +235,26 @@ public sealed class SelectLevelPanelController : Component
         }
     }
 
-    /// <summary>Places the loot panel just under the button (above it when the grid ends there), inside the grid's width.</summary>
+    /// <summary>
+    /// Places the loot panel just under the button, inside the grid's width; when there is no room under it
+    /// (in the grid or the visible area), above the button, where there is.
+    /// </summary>
     private void PlaceUnder(RectTransform panel, RectTransform button)
     {
         var container = levelButtonsContainer!;
         var b = button.CanvasRect;
         var c = container.CanvasRect;
-        var size = panel.sizeDelta;
+        var view = (scrollView?.viewRect ?? container).CanvasRect;
+        var size = panel.sizeDelta * MathF.Max(1e-4f, c.width / MathF.Max(1f, container.rect.width));
         float x = Math.Clamp(b.center.X, c.xMin + size.X * 0.5f, MathF.Max(c.xMin + size.X * 0.5f, c.xMax - size.X * 0.5f));
+        float bottomRoom = MathF.Max(c.yMin, view.yMin);
         float top = b.yMin - 4f;
-        if (top - size.Y < c.yMin)
-            top = b.yMax + size.Y + 4f; // no room under the last row: above the button
+        float above = b.yMax + size.Y + 4f;
+        if (top - size.Y < bottomRoom && above <= view.yMax)
+            top = above;
         container.CanvasToLocal(new Vector2(x, top), out var local);
         var pivot = container.pivot;
-        panel.Set(pivot, pivot, new Vector2(0.5f, 1f), local, size);
+        panel.Set(pivot, pivot, new Vector2(0.5f, 1f), local, panel.sizeDelta);
     }
 
     // ----- leaving -----

@@ -127,6 +127,26 @@ public class MissionSelectTests
     }
 
     [Theory]
+    [InlineData(540, 960, 1)]  // under the button in a tall grid
+    [InlineData(540, 960, 16)] // the last row: above the button
+    [InlineData(960, 540, 3)]  // landscape, one short row: under it, not above the screen
+    public void TheLootPanel_OpensWhereItCanBeSeen(int width, int height, int mission)
+    {
+        var store = new PreferenceStore();
+        store.SetInt(Constants.PrefKeyBestLevel, 16);
+        using var h = Harness.Game().Store(store).Build();
+        h.Input = i => i.SetScreen(width, height, 96);
+        h.Started();
+        var page = Open(h);
+        page.ShowLootPanelAt((RectTransform)page.Buttons[mission].transform);
+        h.StepSeconds(1.2f); // grown in, and the grid has scrolled to it
+        var view = page.scrollView!.viewRect.CanvasRect;
+        var loot = page.lootPanel!.CanvasRect;
+        Assert.True(loot.yMin >= view.yMin - 1f && loot.yMax <= view.yMax + 1f && loot.xMin >= view.xMin - 1f && loot.xMax <= view.xMax + 1f,
+            $"loot {loot} outside the grid's view {view}");
+    }
+
+    [Theory]
     [InlineData(0, 20)]
     [InlineData(10, 35)]
     public void LootCoins_Grow_By6PercentAMission(int index, int coins) => Assert.Equal(coins, LootPanel.LootCoins(index));

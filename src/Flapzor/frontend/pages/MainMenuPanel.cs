@@ -273,15 +273,19 @@ public sealed class MainMenuPanel : MenuPageController
         panel.logo = logo;
 
         // The speech bubble over the aircraft in the middle of the world.
-        var bubble = UiKit.Node("WelcomeBubble", content, UiKit.Center, new Vector2(0f, 140f), new Vector2(340f, 90f), new Vector2(0.5f, 0f));
+        var bubble = UiKit.Node("WelcomeBubble", content, UiKit.Center, new Vector2(0f, 96f), new Vector2(340f, 80f), new Vector2(0.5f, 0f));
+        // Drawn in order: the ink border, the tail, the white face and the text on it.
         var bubbleBorder = UiKit.Fill("Border", bubble);
         bubbleBorder.Stretch(-4f, -4f, -4f, -4f);
         UiKit.Image(bubbleBorder, Sprites.RoundedRect(30f), UiColors.Ink);
-        UiKit.Image(bubble, Sprites.RoundedRect(26f), UiColors.White);
-        var tail = UiKit.Node("Tail", bubble, UiKit.Bottom, new Vector2(0f, -14f), new Vector2(30f, 30f));
+        var tail = UiKit.Node("Tail", bubble, UiKit.Bottom, new Vector2(0f, -2f), new Vector2(34f, 34f));
         tail.localRotation = VMath.Euler(0f, 0f, 45f);
-        UiKit.Image(tail, Sprites.White, UiColors.White);
-        var bubbleLabel = UiKit.Label(UiKit.Fill("Text", bubble), "", 28f, UiColors.Ink);
+        UiKit.Image(tail, Sprites.White, UiColors.Ink);
+        var tailFace = UiKit.Node("Face", tail, UiKit.Center, Vector2.Zero, new Vector2(26f, 26f));
+        UiKit.Image(tailFace, Sprites.White, UiColors.White);
+        var bubbleFace = UiKit.Fill("Face", bubble);
+        UiKit.Image(bubbleFace, Sprites.RoundedRect(26f), UiColors.White);
+        var bubbleLabel = UiKit.Label(UiKit.Fill("Text", bubbleFace), "", 28f, UiColors.Ink);
         bubbleLabel.bestFit = true;
         bubbleLabel.minSize = 14f;
         bubbleLabel.maxSize = 28f;
@@ -300,9 +304,13 @@ public sealed class MainMenuPanel : MenuPageController
         panel.giftTimeLeftText = UiKit.Label(UiKit.Fill("Text", timeLeft), "", 22f, UiColors.White);
         timeLeft.gameObject.SetActive(false);
         panel.giftTimeLeft = timeLeft.gameObject;
-        var ad = UiKit.RoundButton(left, "WatchAdButton", UiIcons.Video, UiStyle.Green, UiKit.Center, Vector2.Zero, 104f);
-        Sized(ad.rect, 104f, 104f);
-        ad.gameObject.AddComponent<BlinkingButton>().blinkOnStart = false;
+        var ad = UiKit.Button(left, "WatchAdButton", null, UiIcons.Video, UiStyle.Green, UiKit.Center, Vector2.Zero, new Vector2(104f, 96f));
+        Sized(ad.rect, 104f, 96f);
+        var blink = ad.gameObject.AddComponent<BlinkingButton>();
+        blink.blinkOnStart = false;
+        blink.buttonImage = ad.face;
+        blink.blinkSprite1 = ad.face.sprite;
+        blink.blinkSprite2 = Sprites.Gradient(Color.white, Color.Lerp(UiColors.Green, Color.white, 0.5f), UiKit.Radius);
         ad.button.onClick.AddListener(panel.OnButtonWatchAd);
         ad.gameObject.SetActive(false);
         panel.watchAdButton = ad.gameObject;
