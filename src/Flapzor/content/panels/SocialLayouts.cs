@@ -25,7 +25,10 @@ public static class SocialLayouts
     {
         var root = UiKit.PanelTemplate("LeaderboardPopup");
         var popup = root.gameObject.AddComponent<global::Flapzor.Social.LeaderboardPopup>();
-        var card = UiKit.Card(root, "Card", UiKit.Center, Vector2.Zero, new Vector2(CardWidth, CardHeight), "Leaderboard", UiStyle.Purple);
+        // The card is scaled down as a whole where the screen is shorter than it (landscape).
+        var fit = UiKit.Node("Fit", root, UiKit.Center, Vector2.Zero, new Vector2(CardWidth, CardHeight));
+        fit.gameObject.AddComponent<ScaleToFit>().designSize = new Vector2(CardWidth + 20f, CardHeight + 40f);
+        var card = UiKit.Card(fit, "Card", UiKit.Center, Vector2.Zero, new Vector2(CardWidth, CardHeight), "Leaderboard", UiStyle.Purple);
         if (card.title is not null)
             Localized(card.title, "ids_leaderboard", "Leaderboard");
         var close = UiKit.RoundButton(card.rect, "Close", UiIcons.Close, UiStyle.Red, UiKit.TopRight, new Vector2(8f, 8f), 72f);
