@@ -52,7 +52,14 @@ public class TwoGamesTests(ServerFixture f)
                 RunGameAsync("--headless", "--autoplay", "--seed", "2", "--seconds", "300", "--backend", url, "--data-dir", Folder("b")));
             Assert.Equal(new[] { 0, 0 }, played);
 
-            // Then each opens the world board.
+            // Then each opens the world board, twice: a game's last post may still wait in its queue when
+            // it quits, and the next start sends it; the second look sees every post.
+            var flushed = await Task.WhenAll(
+                RunGameAsync("--headless", "--leaderboard", "world", "--seconds", "8", "--backend", url, "--data-dir", Folder("a")),
+                RunGameAsync("--headless", "--leaderboard", "world", "--seconds", "8", "--backend", url, "--data-dir", Folder("b")));
+            Assert.Equal(new[] { 0, 0 }, flushed);
+            Assert.Empty(Directory.GetFiles(Path.Combine(Folder("a"), "outbox"), "*.post.json"));
+            Assert.Empty(Directory.GetFiles(Path.Combine(Folder("b"), "outbox"), "*.post.json"));
             var looked = await Task.WhenAll(
                 RunGameAsync("--headless", "--leaderboard", "world", "--seconds", "8", "--backend", url, "--data-dir", Folder("a"), "--summary", Path.Combine(root, "a.json")),
                 RunGameAsync("--headless", "--leaderboard", "world", "--seconds", "8", "--backend", url, "--data-dir", Folder("b"), "--summary", Path.Combine(root, "b.json")));
