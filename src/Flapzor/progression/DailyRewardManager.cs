@@ -31,11 +31,19 @@ public sealed class DailyRewardManager : Component
     }
 }
 
-/// <summary>The time-left text of the reward timers: "mm:ss" under an hour, else "hh:mm:ss".</summary>
+/// <summary>
+/// The time-left text of the timers: "mm:ss" under an hour, else "hh:mm:ss" with every whole hour
+/// counted (a wait of a day and more reads "30:00:00", not "06:00:00"); a wait already over reads "00:00".
+/// </summary>
 public static class TimeLeftText
 {
-    public static string Of(TimeSpan remaining) =>
-        remaining.Hours <= 0
+    public static string Of(TimeSpan remaining)
+    {
+        if (remaining < TimeSpan.Zero)
+            remaining = TimeSpan.Zero;
+        long hours = (long)remaining.TotalHours;
+        return hours <= 0
             ? string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", remaining.Minutes, remaining.Seconds)
-            : string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", remaining.Hours, remaining.Minutes, remaining.Seconds);
+            : string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", hours, remaining.Minutes, remaining.Seconds);
+    }
 }
