@@ -276,7 +276,7 @@ public sealed class PickCharacterPanelController : Component
         int level = gm.GetStoredUpgradeIndex(charIndex);
         int max = p.GetComponent<UpgradeComp>()?.maxUpgrade ?? 0;
         SetUsable(playButton, unlocked);
-        SetUsable(shareButton, unlocked);
+        SetUsable(shareButton, unlocked && gm.IsShareAvailable());
         upgradeIcon?.SetActive(unlocked && level < max);
         if (!unlocked)
         {
@@ -435,11 +435,11 @@ public sealed class PickCharacterPanelController : Component
     {
         var gm = GameManager.Instance;
         int i = currentItemIndex;
-        if (i < 1 || !gm.IsPlayerUnlocked(i) || gm.GetRosterPlayer(i) is not { } p)
+        if (i < 1 || !gm.IsPlayerUnlocked(i) || !gm.IsShareAvailable())
             return;
         StoreChoice(i);
-        gm.NewGame();
-        gm.Share(p.playerName + " is ready for take-off in Flapzor!", "", null, "Flapzor");
+        UIManager.Instance.mainScreen?.GotoMenuPage(MenuPage.HOME);
+        gm.NewGameAndShare();
         var sound = SoundManager.Instance;
         sound.PlaySfx(sound.buttonClickSound);
     }

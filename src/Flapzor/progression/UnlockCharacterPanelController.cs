@@ -71,6 +71,8 @@ public sealed class UnlockCharacterPanelController : Component
         prefs.SetInt(Constants.UnlockKey(characterId), 1);
         prefs.Save();
         UpdateStatsUI(characterToUnlockIndex);
+        if (shareButton is not null)
+            PickCharacterPanelController.SetUsable(shareButton, GameManager.Instance.IsShareAvailable());
         // The burst waits for the page to finish growing in.
         if (!wasAlreadyUnlocked && celebrationPoint is not null)
             Invoke(nameof(Celebrate), Celebrate, UIManager.PanelTweenDuration + 0.1f);
@@ -119,9 +121,7 @@ public sealed class UnlockCharacterPanelController : Component
     public void OnButtonShare()
     {
         SelectNewPlayer();
-        var gm = GameManager.Instance;
-        gm.NewGame();
-        gm.Share(characterNameString + " just joined my squadron in Flapzor!", "", null, "Flapzor");
+        GameManager.Instance.NewGameAndShare();
         var sound = SoundManager.Instance;
         sound.PlaySfx(sound.buttonClickSound);
     }

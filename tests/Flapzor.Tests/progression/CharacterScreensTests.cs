@@ -210,4 +210,19 @@ public class CharacterScreensTests
         h.StepSeconds(1f);
         Assert.Null(h.Scene.FindObjectOfType<UnlockCharacterPanelController>());
     }
+
+    [Fact]
+    public void The_menu_badge_shows_when_the_coins_pay_the_spawned_aircrafts_next_upgrade()
+    {
+        using var h = Harness.Game().Pilot("falcon").Started();
+        var g = h.Game;
+        var main = h.UI.mainScreen!;
+        var ladder = g.player!.upgradeComponent!;
+        g.numCoins = ladder.CostForNextUpgrade(1) - 1;
+        Assert.False(main.HasEnoughCoinsToUpgrade());
+        g.numCoins++;
+        Assert.True(main.HasEnoughCoinsToUpgrade());
+        ladder.upgradeIndex = ladder.maxUpgrade;
+        Assert.False(main.HasEnoughCoinsToUpgrade());
+    }
 }
