@@ -127,7 +127,7 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
         Deliver(onSuccess);
     }
 
-    /// <summary>Queues the statistic (kept on disk before this returns); <paramref name="onSuccess"/> runs once the server has it.</summary>
+    /// <summary>Queues the statistic (kept on disk by a worker at once); <paramref name="onSuccess"/> runs once the server has it.</summary>
     public void UpdatePlayerStatistics(string statisticName, int value, Action onSuccess, Action<BackendError> onError, StatisticDetails? details = null)
     {
         if ((BackendLimits.CheckStatistic(statisticName, value) ?? BackendLimits.CheckDetails(details)) is string why)
@@ -136,12 +136,16 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
             return;
         }
         var extra = details?.Aircraft is { } aircraft ? new JsonObject { ["aircraft"] = aircraft } : null;
-        queue.Add(new[] { (statisticName, value) }, extra, beforeListed: post =>
+        // Writing the post to disk waits for the disk, so it happens on a worker, not in the frame.
+        _ = Task.Run(() =>
         {
-            lock (gate)
-                waiting[post.Id] = (onSuccess, onError);
+            queue.Add(new[] { (statisticName, value) }, extra, beforeListed: post =>
+            {
+                lock (gate)
+                    waiting[post.Id] = (onSuccess, onError);
+            });
+            wake.Release();
         });
-        wake.Release();
     }
 
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount,

@@ -90,8 +90,9 @@ public class RemoteGameBackendTests
         PumpUntil(queue, () => loginError is not null);
         Assert.False(first.IsOnline);
         first.UpdatePlayerStatistics("Default", 3 * 65536 + 77, () => { }, _ => { }, new StatisticDetails("Falcon"));
-        var kept = Directory.GetFiles(Path.Combine(folder.Path, PostQueue.FolderName), "*.post.json");
-        Assert.Single(kept);
+        var outbox = Path.Combine(folder.Path, PostQueue.FolderName);
+        SpinWait.SpinUntil(() => Directory.Exists(outbox) && Directory.GetFiles(outbox, "*.post.json").Length > 0, TimeSpan.FromSeconds(30));
+        Assert.Single(Directory.GetFiles(outbox, "*.post.json"));
         first.Dispose(); // the game quits with the post unsent
 
         server.Down = false;
