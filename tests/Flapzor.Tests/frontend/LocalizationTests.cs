@@ -114,23 +114,13 @@ public class LocalizationTests
     {
         var store = new PreferenceStore();
         store.SetString(Constants.PrefKeyLanguage, stored);
-        var ctx = new GameContext(store, new SettableClock(), options: new GameOptions { LanguageCode = option });
-        var scene = GameScene.Build(ctx);
-        try
-        {
-            var runner = new HeadlessRunner(scene);
-            runner.Step();
-            var loc = LocalizationManager.Instance;
-            Assert.Equal(LocalizationManager.FileNameOf(expected), loc.currentFileName);
-            var english = new Dictionary<string, string>();
-            foreach (var item in LanguageFilesTests.ReadItems("en")) english[item.Key] = item.Value;
-            Assert.NotEqual(english["ids_mission_completed"], loc.GetLocalizedValue("ids_mission_completed", ""));
-            Assert.Equal(stored, store.GetString(Constants.PrefKeyLanguage, "")); // a command-line language is not stored
-        }
-        finally
-        {
-            scene.Unload();
-        }
+        using var h = Harness.Game().Store(store).Language(option).Started(1);
+        var loc = LocalizationManager.Instance;
+        Assert.Equal(LocalizationManager.FileNameOf(expected), loc.currentFileName);
+        var english = new Dictionary<string, string>();
+        foreach (var item in LanguageFilesTests.ReadItems("en")) english[item.Key] = item.Value;
+        Assert.NotEqual(english["ids_mission_completed"], loc.GetLocalizedValue("ids_mission_completed", ""));
+        Assert.Equal(stored, store.GetString(Constants.PrefKeyLanguage, "")); // a command-line language is not stored
     }
 
     [Fact]
