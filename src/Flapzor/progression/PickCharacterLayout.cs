@@ -106,7 +106,7 @@ public static class PickCharacterLayout
         raw.raycastTarget = false;
         c.stageImage = raw;
 
-        var view = UiKit.Fill("Pages", area);
+        var view = UiKit.Fill("CarouselPages", area);
         view.Stretch(-12f, 0f, -12f, 0f);
         // The pages take the drags; a clear image makes the whole area hit.
         UiKit.Image(view, Sprites.White, new Color(1f, 1f, 1f, 0f), raycast: true);
@@ -119,10 +119,10 @@ public static class PickCharacterLayout
         c.scrollSnapContent = content;
         c.characterListItemTemplate = ListItemTemplate();
 
-        var prev = UiKit.RoundButton(area, "Previous", UiIcons.ChevronLeft, UiStyle.White, UiKit.Left, new Vector2(40f, 0f), 68f);
+        var prev = UiKit.RoundButton(area, "CarouselPrevious", UiIcons.ChevronLeft, UiStyle.White, UiKit.Left, new Vector2(40f, 0f), 68f);
         prev.button.onClick.AddListener(c.OnButtonPrevious);
         c.previousButton = prev.button;
-        var next = UiKit.RoundButton(area, "Next", UiIcons.ChevronRight, UiStyle.White, UiKit.Right, new Vector2(-40f, 0f), 68f);
+        var next = UiKit.RoundButton(area, "CarouselNext", UiIcons.ChevronRight, UiStyle.White, UiKit.Right, new Vector2(-40f, 0f), 68f);
         next.button.onClick.AddListener(c.OnButtonNext);
         c.nextButton = next.button;
 

@@ -225,4 +225,34 @@ public class CharacterScreensTests
         ladder.upgradeIndex = ladder.maxUpgrade;
         Assert.False(main.HasEnoughCoinsToUpgrade());
     }
+
+    /// <summary>A swipe on the carousel pages it and leaves the menu on the hangar; a tap on the arrow pages it too.</summary>
+    [Fact]
+    public void Swipes_and_the_arrow_buttons_page_the_carousel_not_the_menu()
+    {
+        var (h, page) = Page();
+        using var _ = h;
+        var start = UiPoints.On(h.Scene, "CarouselPages");
+        var at = start;
+        bool held = true;
+        h.Input = i => i.SetMouse(at, held);
+        for (int k = 0; k <= 8; k++)
+        {
+            at = start - new Vector2(k * 30f, 0f);
+            h.Step();
+            Assert.False(h.UI.mainScreen!.mainMenuScrollSnap!.IsDragging);
+        }
+        held = false;
+        h.StepSeconds(1f);
+        Assert.Equal(1, page.currentItemIndex);
+        Assert.Equal(MenuPage.AIRCRAFTS, h.UI.mainScreen!.curPage);
+
+        at = UiPoints.On(h.Scene, "CarouselNext");
+        held = true;
+        h.Step();
+        held = false;
+        h.StepSeconds(1f);
+        Assert.Equal(2, page.currentItemIndex);
+        Assert.Equal(2f, page.PagePosition(), 2);
+    }
 }
