@@ -16,6 +16,8 @@ internal sealed class FrameCosts : IFrameProfiler
 
     private readonly Dictionary<object, Entry> byWhat = new(256);
     public bool recording;
+    /// <summary>Put before each printed line (the window run's lines are read back by the parent).</summary>
+    public string Prefix = "";
 
     public void Record(object what, long bytes, long ticks)
     {
@@ -82,14 +84,14 @@ internal sealed class FrameCosts : IFrameProfiler
     {
         var list = new List<KeyValuePair<object, Entry>>(byWhat);
         list.Sort(static (a, b) => b.Value.ticks.CompareTo(a.Value.ticks));
-        Console.WriteLine("  part of the frame                         ms/frame   bytes/frame");
+        Console.WriteLine(Prefix + "  part of the frame                         ms/frame   bytes/frame");
         for (int i = 0; i < Math.Min(top, list.Count); i++)
         {
             var name = list[i].Key is Type t ? t.Name : list[i].Key.ToString();
-            Console.WriteLine($"  {name,-40} {Ms(list[i].Value.ticks) / frames,9:0.0000} {list[i].Value.bytes / (double)frames,12:0.0}");
+            Console.WriteLine($"{Prefix}  {name,-40} {Ms(list[i].Value.ticks) / frames,9:0.0000} {list[i].Value.bytes / (double)frames,12:0.0}");
         }
         foreach (var kv in list)
             if (kv.Value.bytes > 0 && list.IndexOf(kv) >= top)
-                Console.WriteLine($"  {(kv.Key is Type t ? t.Name : kv.Key.ToString()),-40} {Ms(kv.Value.ticks) / frames,9:0.0000} {kv.Value.bytes / (double)frames,12:0.0}");
+                Console.WriteLine($"{Prefix}  {(kv.Key is Type t ? t.Name : kv.Key.ToString()),-40} {Ms(kv.Value.ticks) / frames,9:0.0000} {kv.Value.bytes / (double)frames,12:0.0}");
     }
 }

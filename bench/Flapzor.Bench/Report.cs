@@ -71,7 +71,7 @@ public static class Report
             Goal("bytes per steady frame, window at mission 200", F(w.bytesPerFrame, "0.0"), "", "0", w.bytesPerFrame == 0);
             Goal("window at mission 200: CPU draw build", Ms(w.drawMs) + " ms", Share(w.drawMs), "<= 3 ms", w.drawMs <= 3);
             Goal("window at mission 200: frames per second (software renderer)", F(w.fps, "0.0"), "", "60", w.fps >= 59);
-            Goal("results -> menu and panel openings: worst frame", Ms(w.switchWorstMs) + " ms", Share(w.switchWorstMs), "<= 25 ms", w.switchWorstMs <= 25);
+            Goal("results -> menu and panel openings: worst frame (step and draw build)", Ms(w.switchWorstMs) + " ms", Share(w.switchWorstMs), "<= 25 ms", w.switchWorstMs <= 25);
         }
         else
         {

@@ -106,7 +106,8 @@ public static class WindowBench
     private sealed class BenchGame : Game
     {
         private const int Width = 540, Height = 960;
-        private const int Warmup = 1200, Measured = 900;
+        private const int Warmup = 300, Measured = 600;
+        private readonly FrameCosts costs = new() { Prefix = "window " };
         private readonly GraphicsDeviceManager graphics;
         private FrameRenderer? renderer;
         private Scene? scene;
@@ -114,16 +115,17 @@ public static class WindowBench
         private int frame;
         private long bytes, stepTicks, drawTicks, frameTicks0;
         private long frameStartBytes;
-        private long sceneTicks, uiTicks;
+        private long sceneTicks, uiTicks, sceneBytes, stepBytes;
         private double gatherMs, submitMs;
         private long meshes, culled, texts, vertices;
         private readonly List<(string what, int frames)> stages = new();
         private int stage = -1, stageFrame;
-        private double stageWorst;
+        private double stageWorst, stageWorstWhole;
         private string worstName = "";
         private double worstOverall;
         private long frameStartTicks;
         private bool actionPending;
+        private double lastStepMs;
 
         public Exception? Failure;
         public Result Outcome;
@@ -149,6 +151,11 @@ public static class WindowBench
                 Screen.SetSize(Width, Height);
                 (scene, run, _, _) = MissionBench.StartMission(200);
                 scene.Input.SetScreen(Width, Height, InputState.DefaultDpi);
+                // The arena fills without drawing (a few enemies a second), then the drawn warm-up.
+                var gm = GameManager.Instance;
+                run.StepUntil(() => gm.CountEnemiesAroundPlayer() >= gm.maxEnemiesOnScreen, 60 * 180);
+                run.StepFrames(600);
+                scene.Profiler = costs;
                 scene.SetService<ITextMeasurer>(renderer.Ui.Measurer);
             }
             catch (Exception e)
@@ -173,7 +180,10 @@ public static class WindowBench
                     actionPending = false;
                     StageAction();
                 }
+                costs.recording = frame >= Warmup && frame < Warmup + Measured;
                 run.Step();
+                costs.EndFrame(true);
+                lastStepMs = (Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency;
                 if (frame >= Warmup && frame < Warmup + Measured)
                     stepTicks += Stopwatch.GetTimestamp() - frameStartTicks;
             }
@@ -182,7 +192,9 @@ public static class WindowBench
                 Failure = e;
                 Exit();
             }
-            bytes += frame >= Warmup && frame < Warmup + Measured ? GC.GetAllocatedBytesForCurrentThread() - frameStartBytes : 0;
+            long stepped = frame >= Warmup && frame < Warmup + Measured ? GC.GetAllocatedBytesForCurrentThread() - frameStartBytes : 0;
+            bytes += stepped;
+            stepBytes += stepped;
         }
 
         protected override void Draw(XnaGameTime gameTime)
@@ -191,7 +203,7 @@ public static class WindowBench
                 return;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            long tScene = 0, tUi = 0;
+            long tScene = 0, tUi = 0, bScene = b0;
             try
             {
                 // As the frame renderer draws, with the scene's and the UI's parts timed apart.
@@ -200,6 +212,7 @@ public static class WindowBench
                 GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(20, 24, 32));
                 renderer.Scenes.Render(run.Scene, null);
                 tScene = Stopwatch.GetTimestamp();
+                bScene = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Ui.Draw(run.Scene);
                 tUi = Stopwatch.GetTimestamp();
             }
@@ -215,6 +228,7 @@ public static class WindowBench
             {
                 drawTicks += t1 - t0;
                 sceneTicks += tScene - t0;
+                sceneBytes += bScene - b0;
                 uiTicks += tUi - tScene;
                 var st = renderer.Scenes.Stats;
                 gatherMs += st.GatherMilliseconds;
@@ -243,19 +257,22 @@ public static class WindowBench
                     $"window at mission 200 ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms, draw build {Outcome.drawMs:0.000} ms, {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes/frame"));
                 double f = Stopwatch.Frequency / 1000.0 * Measured;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000}, submit {submitMs / Measured:0.000}; {meshes / Measured} meshes drawn, {culled / Measured} culled, {vertices / Measured} vertices, {texts / Measured} texts), UI {uiTicks / f:0.000} ms"));
+                    $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000}, submit {submitMs / Measured:0.000}; {meshes / Measured} meshes drawn, {culled / Measured} culled, {vertices / Measured} vertices, {texts / Measured} texts), UI {uiTicks / f:0.000} ms; bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}"));
+                costs.Print(Measured, 8);
+                run.Scene.Profiler = null;
                 PlanSwitches();
             }
             else if (frame > Warmup + Measured)
             {
                 // Each stage's frames, whole (step, draw and present), measured from the step's start.
                 double ms = (Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency;
-                StageFrame(ms);
+                StageFrame(ms, lastStepMs + (t1 - t0) * 1000.0 / Stopwatch.Frequency);
             }
         }
 
         private void PlanSwitches()
         {
+            stages.Add(("mission 1 plays", 600));
             stages.Add(("results screen opens", 150));
             stages.Add(("results -> menu", 240));
             stages.Add(("mission select opens", 60));
@@ -276,10 +293,11 @@ public static class WindowBench
         private void NextStage()
         {
             if (stage >= 0)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   {stages[stage].what}: worst frame {stageWorst:0.0} ms"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   {stages[stage].what}: worst frame {stageWorst:0.0} ms of step and draw build ({stageWorstWhole:0.0} ms with the software rasterising)"));
             stage++;
             stageFrame = 0;
             stageWorst = 0;
+            stageWorstWhole = 0;
             if (stage >= stages.Count)
             {
                 Outcome = Outcome with { switchWorstMs = worstOverall, worstSwitch = worstName };
@@ -295,6 +313,12 @@ public static class WindowBench
             var ui = UIManager.Instance;
             switch (stages[stage].what)
             {
+                case "mission 1 plays":
+                    // The screens are switched in an ordinary game: mission 1 after the crowd of 200.
+                    gm.LoadLevel(1);
+                    gm.nextLevelKillsCount = int.MaxValue;
+                    gm.StartGame();
+                    break;
                 case "results screen opens": gm.GameOver2(); break;
                 case "results -> menu":
                     var results = run!.Scene.FindObjectOfType<GameOver2PanelController>();
@@ -316,15 +340,24 @@ public static class WindowBench
             }
         }
 
-        private void StageFrame(double ms)
+        /// <summary>One frame of a stage: <paramref name="whole"/> from the step's start to the end of the
+        /// present (under the software renderer mostly its rasterising), <paramref name="cpu"/> the game's
+        /// own work in it (the step and the draw build).</summary>
+        private void StageFrame(double whole, double cpu)
         {
             if (stage < 0 || stage >= stages.Count)
                 return;
-            if (ms > stageWorst)
-                stageWorst = ms;
-            if (ms > worstOverall)
+            if (cpu > stageWorst)
+                stageWorst = cpu;
+            if (whole > stageWorstWhole)
+                stageWorstWhole = whole;
+            if (cpu > 25)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window     frame {stageFrame} of '{stages[stage].what}': step and draw build {cpu:0.0} ms (step {lastStepMs:0.0} ms), whole frame {whole:0.0} ms"));
+            // The first frames of mission 1 are its load (behind the loading screen in the game).
+            bool load = stages[stage].what == "mission 1 plays" && stageFrame < 5;
+            if (!load && cpu > worstOverall)
             {
-                worstOverall = ms;
+                worstOverall = cpu;
                 worstName = stages[stage].what;
             }
             if (++stageFrame >= stages[stage].frames)

@@ -22,6 +22,7 @@ public struct RenderStats
     public int Particles;
     public int Lines;
     public int Texts;
+    public int TextsCulled;
     /// <summary>CPU time spent moving and lighting mesh vertices (all cameras).</summary>
     public double GatherMilliseconds;
     /// <summary>CPU time spent uploading and issuing the mesh draws (all cameras).</summary>
@@ -58,8 +59,10 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
     private readonly List<RenderTarget2D> ownedTargets = new();
     private TransparentItem[] transparent = new TransparentItem[64];
     private TextItem[] textItems = new TextItem[32];
-    private static readonly TransparentOrder transparentOrder = new();
-    private static readonly TextOrder textOrder = new();
+    // Sorting a span with a cached comparison allocates nothing (an IComparer passed to Array.Sort is
+    // wrapped in a new delegate on every call).
+    private static readonly Comparison<TransparentItem> transparentOrder = TransparentOrder.Compare;
+    private static readonly Comparison<TextItem> textOrder = TextOrder.Compare;
     private readonly Material fallbackMaterial = new(new Color(1f, 0f, 1f), "Missing material");
 
     private int frame;
@@ -465,7 +468,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
     {
         int n = transparentCount;
         if (n == 0) return;
-        Array.Sort(transparent, 0, n, transparentOrder);
+        transparent.AsSpan(0, n).Sort(transparentOrder);
         transparentStream.Clear();
         for (int i = 0; i < n; i++)
         {
@@ -652,6 +655,9 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             float sx, sy;
             if (camOrtho) { sx = vc.X / halfW; sy = vc.Y / halfH; }
             else { sx = vc.X / (vc.Z * tanX); sy = vc.Y / (vc.Z * tanY); }
+            // Off screen by more than a generous text width: not drawn.
+            float reach = 1f + 2f * MathF.Max(0.25f, 24f * px / MathF.Max(1f, targetW));
+            if (MathF.Abs(sx) > reach || MathF.Abs(sy) > reach) { stats.TextsCulled++; continue; }
             if (n == textItems.Length) Array.Resize(ref textItems, n * 2);
             textItems[n++] = new TextItem
             {
@@ -663,7 +669,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             };
         }
         if (n == 0) return;
-        Array.Sort(textItems, 0, n, textOrder);
+        textItems.AsSpan(0, n).Sort(textOrder);
         spriteBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         for (int i = 0; i < n; i++)
         {
@@ -828,10 +834,10 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         public Matrix4x4 matrix;
     }
 
-    private sealed class TransparentOrder : IComparer<TransparentItem>
+    private static class TransparentOrder
     {
         // Lower sorting orders first; within an order, far before near.
-        public int Compare(TransparentItem a, TransparentItem b) =>
+        public static int Compare(TransparentItem a, TransparentItem b) =>
             a.order != b.order ? a.order.CompareTo(b.order) : b.depth.CompareTo(a.depth);
     }
 
@@ -844,9 +850,9 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         public XVector2 screen;
     }
 
-    private sealed class TextOrder : IComparer<TextItem>
+    private static class TextOrder
     {
-        public int Compare(TextItem a, TextItem b) =>
+        public static int Compare(TextItem a, TextItem b) =>
             a.order != b.order ? a.order.CompareTo(b.order) : b.depth.CompareTo(a.depth);
     }
 }

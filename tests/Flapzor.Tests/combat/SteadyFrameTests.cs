@@ -1,0 +1,69 @@
+using Flapzor.Combat;
+using Flapzor.Foundation;
+
+namespace Flapzor.Tests.Combat;
+
+/// <summary>
+/// A fight in its steady state allocates nothing per enemy: sixty enemies fly their paths, fire at
+/// the player and show their bars, the player steers through them, the ground tiles move under it.
+/// What a frame may still make is a label of the screens (a timer, a count) when it changes, not
+/// anything for each object.
+/// </summary>
+public class SteadyFrameTests
+{
+    [Fact]
+    public void A_steady_fight_frame_allocates_nothing_per_enemy()
+    {
+        using var h = Harness.Flight().Invincible().Started().Playing().Silenced();
+        var rng = new Random(5);
+        for (int i = 0; i < 60; i++)
+        {
+            // Some on screen around the player, some far off it.
+            float r = i % 3 == 0 ? 60f + rng.NextSingle() * 30f : 4f + rng.NextSingle() * 14f;
+            float a = rng.NextSingle() * MathF.Tau;
+            h.SpawnEnemy(i % 3, new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r), rng.NextSingle() * 360f, flying: true);
+        }
+        var input = h.Scene.Input;
+        void Frame(int f)
+        {
+            // Weave: the arrows held in turn, so the player crosses tiles and turns through the crowd.
+            int phase = f / 50 % 4;
+            input.SetKey(Key.Up, phase != 2);
+            input.SetKey(Key.Right, phase == 1);
+            input.SetKey(Key.Left, phase == 3);
+            h.Step();
+        }
+        for (int f = 0; f < 360; f++)
+            Frame(f); // pools, paths and lists reach their working size
+        h.Audio.ClearRecord();
+
+        // Frames in which a pool made a copy are its growth, not the steady state: they are left out.
+        int Copies()
+        {
+            int n = 0;
+            foreach (var p in PoolManager.pool!.Values)
+                n += p.CreatedCount;
+            return n;
+        }
+        long allocated = 0;
+        int steady = 0;
+        for (int f = 360; f < 480; f++)
+        {
+            int c0 = Copies();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frame(f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (Copies() != c0)
+                continue;
+            steady++;
+            allocated += bytes;
+        }
+
+        var bars = HealthBars.For(h.Scene);
+        Assert.True(bars.Count > 20, $"{bars.Count} bars, {h.Scene.FindObjectsOfType<Enemy>().Count} enemies, {h.Scene.FindObjectsOfType<HealthBar>().Count} bar components");
+        Assert.InRange(bars.VisibleCount, 1, bars.Count - 1);
+        Assert.True(steady > 60, $"{steady} steady frames");
+        // One allocation per enemy in a frame would be 60 x 24 bytes or more.
+        Assert.True(allocated < steady * 48L, $"{allocated} bytes over {steady} steady frames");
+    }
+}
