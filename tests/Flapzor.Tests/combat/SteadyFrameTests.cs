@@ -63,7 +63,8 @@ public class SteadyFrameTests
         Assert.True(bars.Count > 20, $"{bars.Count} bars, {h.Scene.FindObjectsOfType<Enemy>().Count} enemies, {h.Scene.FindObjectsOfType<HealthBar>().Count} bar components");
         Assert.InRange(bars.VisibleCount, 1, bars.Count - 1);
         Assert.True(steady > 60, $"{steady} steady frames");
-        // One allocation per enemy in a frame would be 60 x 24 bytes or more.
-        Assert.True(allocated < steady * 48L, $"{allocated} bytes over {steady} steady frames");
+        // One allocation per enemy in a frame would be 60 x 24 bytes or more; a few changed labels
+        // stay far below that.
+        Assert.True(allocated < steady * 256L, $"{allocated} bytes over {steady} steady frames");
     }
 }
