@@ -153,6 +153,15 @@ public sealed class HoleInOut : Component
 
     public float GetDuration() => animateDuration;
 
+    /// <summary>The iris covers everything on the canvas: it moves to the top of the root canvas to play.</summary>
+    private void ComeToTop()
+    {
+        var root = (transform as RectTransform)?.RootCanvas?.transform;
+        if (root is not null && transform.Parent != root)
+            transform.SetParent(root, false);
+        transform.SetAsLastSibling();
+    }
+
     private void BlockPresses(bool block)
     {
         var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
@@ -162,7 +171,7 @@ public sealed class HoleInOut : Component
     /// <summary>The hole shrinks from full size to nothing (out-quint). The closing iris holds the screen.</summary>
     public Tween? HoleIn()
     {
-        transform.SetAsLastSibling();
+        ComeToTop();
         BlockPresses(true);
         if (unmaskedHole is null)
             return null;
@@ -174,7 +183,7 @@ public sealed class HoleInOut : Component
     /// to what it reveals.</summary>
     public Tween? HoleOut()
     {
-        transform.SetAsLastSibling();
+        ComeToTop();
         BlockPresses(false);
         if (unmaskedHole is null)
             return null;

@@ -150,6 +150,23 @@ public class GameOverTests
         Assert.Single(LogAssert.Messages(capture.Entries), m => m == "GameOver2Panel");
     }
 
+    /// <summary>The replay's iris closes over everything on the canvas, the results card included.</summary>
+    [Fact]
+    public void Replay_IrisCoversTheResults()
+    {
+        using var h = Harness.Game().Started();
+        var results = Results(h, 12);
+        h.StepSeconds(1f);
+        results.OnButtonReplay();
+        h.Step();
+        var iris = h.UI.mainScreen!.holeInOut!.transform;
+        var canvas = h.UI.uiCanvas!.transform;
+        Assert.True(iris.gameObject.ActiveInHierarchy);
+        Assert.Same(canvas, iris.Parent);
+        Assert.Equal(canvas.ChildCount - 1, iris.GetSiblingIndex());
+        Assert.True(results.transform.GetSiblingIndex() < iris.GetSiblingIndex());
+    }
+
     [Fact]
     public void Results_ShowOnlyTheButtonsThatWork()
     {

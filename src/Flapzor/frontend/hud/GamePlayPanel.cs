@@ -144,6 +144,28 @@ public sealed class GamePlayPanel : Component
         }
     }
 
+    // After the camera has followed: the arrow circles the aircraft wherever it is on screen (a boss
+    // fight's camera leads the aircraft, so it is not always in the middle).
+    protected override void LateUpdate() => PlaceHeadingArrow();
+
+    /// <summary>Puts the heading arrow's centre on the player's aircraft as the main camera shows it.</summary>
+    public void PlaceHeadingArrow()
+    {
+        if (headingArrow?.transform is not RectTransform arrow || arrow.Parent is not RectTransform parent)
+            return;
+        var gm = GameManager.Instance;
+        var cam = gm.mainCamera;
+        if (cam is null || !IsAlive(gm.player))
+            return;
+        var input = Scene.Input;
+        if (input.ScreenWidth <= 0 || input.ScreenHeight <= 0)
+            return;
+        var v = cam.WorldToViewportPoint(gm.player!.transform.position);
+        var screen = new Vector2(v.X * input.ScreenWidth, v.Y * input.ScreenHeight);
+        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, screen, out var local))
+            arrow.anchoredPosition = local + (parent.pivot - arrow.anchorMin) * parent.rect.size;
+    }
+
     /// <summary>Turns the arrow to the stick: the signed angle from straight down to the stick's direction.
     /// A released stick leaves the arrow where it was.</summary>
     public void UpdateHeadingArrow()

@@ -181,4 +181,25 @@ public class HudTests
         Assert.Null(h.Scene.FindObjectOfType<TutorialPanelController>());
         Assert.False(h.UI.mainScreen.isMainMenuShown); // the start takes the menu away, as its play button would
     }
+
+    /// <summary>In a boss fight the camera leads the aircraft; the heading arrow still circles the aircraft, not the screen's middle.</summary>
+    [Fact]
+    public void The_heading_arrow_stays_on_the_aircraft_when_the_camera_leads()
+    {
+        using var h = Harness.Flight().Started();
+        h.Scene.Input.SetScreen(540, 960, 96f);
+        var gm = h.Game;
+        gm.LoadLevel(6);
+        gm.StartGameWithBoss();
+        h.StepSeconds(4f);
+        var hud = h.Scene.FindObjectOfType<GamePlayPanel>()!;
+        var cam = gm.mainCamera!;
+        var v = cam.WorldToViewportPoint(gm.player!.transform.position);
+        var playerOnScreen = new Vector2(v.X * 540f, v.Y * 960f);
+        Assert.True(Vector2.Distance(playerOnScreen, new Vector2(270f, 480f)) > 40f, "the camera should lead in a boss fight");
+        var arrow = (RectTransform)hud.headingArrow!.transform;
+        var canvas = arrow.RootCanvas!;
+        var arrowOnScreen = canvas.CanvasToScreen(arrow.CanvasRect.center);
+        Assert.True(Vector2.Distance(arrowOnScreen, playerOnScreen) < 6f, $"arrow at {arrowOnScreen}, aircraft at {playerOnScreen}");
+    }
 }
