@@ -46,6 +46,12 @@ public sealed partial class Player : Character
 
     public State state;
     public bool isVisible = true;
+
+    /// <summary>
+    /// How far the model is drawn towards the camera: it then covers a boss it crosses instead of
+    /// vanishing under the bigger model. Along the camera's view it keeps its place on screen.
+    /// </summary>
+    public float modelLift;
     public int revivedCount;
     public FireBoost? fireBoost;
     public string helloText = "";
@@ -115,6 +121,13 @@ public sealed partial class Player : Character
     }
 
     // ----- the frame step -----
+
+    protected override void LateUpdate()
+    {
+        if (modelLift <= 0f || modelContainer is null || Camera.main is not { } cam)
+            return;
+        modelContainer.position = transform.position - cam.transform.forward * modelLift;
+    }
 
     protected override void Update()
     {

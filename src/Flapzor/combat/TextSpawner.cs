@@ -12,10 +12,28 @@ public sealed class TextSpawner : Component
     /// Shows <paramref name="value"/> as plain digits near this character, under its parent; it rises
     /// and grows for 1 s and then goes back to its pool. Nothing for 0 or without a template.
     /// </summary>
+    /// <summary>Numbers of one kind that come within this many seconds of the last shown one add up in it.</summary>
+    public const float MergeWindow = 0.2f;
+
+    // The number last shown, while it may still take more of the same kind.
+    private FloatingText? lastText;
+    private GameObject? lastTemplate;
+    private float lastTime = float.NegativeInfinity;
+    private int lastValue;
+
     public void SpawnText(GameObject? textTemplate, int value)
     {
         if (value == 0 || textTemplate is null)
             return;
+        // A burst of hits reads as one growing number instead of a column of equal ones.
+        float now = Scene.Time.time;
+        if (lastTemplate == textTemplate && now - lastTime < MergeWindow && lastText is not null
+            && IsAlive(lastText) && lastText.gameObject.ActiveSelf)
+        {
+            lastValue += value;
+            lastText.SetText(FloatingText.Digits(lastValue));
+            return;
+        }
         var text = FloatingText.Digits(value);
         var pool = PoolManager.GetPool(textTemplate);
         if (pool is null)
@@ -34,6 +52,10 @@ public sealed class TextSpawner : Component
             return;
         }
         floating.SetText(text);
+        lastText = floating;
+        lastTemplate = textTemplate;
+        lastTime = now;
+        lastValue = value;
         float height = GameRandom.Range(3f, 5f) + transform.localPosition.Y;
         floating.Rise(textTemplate.transform.localScale, height, pool);
     }

@@ -202,13 +202,17 @@ public sealed class CombatContent
         var coin = root.AddComponent<Coin>();
         root.AddComponent<PoolableObject>();
         var model = GameObject.CreateChild("Model", root.transform);
-        model.transform.localPosition = new Vector3(0f, 0.4f, 0f);
+        model.transform.localPosition = new Vector3(0f, 0.8f, 0f);
+        // Twice the model's size: about 40 px across on a 540 x 960 screen, big enough to read as a coin.
+        model.transform.localScale = new Vector3(CoinModelScale, CoinModelScale, CoinModelScale);
         model.AddComponent<MeshRenderer>().Set(CombatModels.Coin(), solid);
         var spin = model.AddComponent<Rotator>();
         spin.defaultStop = false;
         coin.rotator = spin;
         return root;
     }
+
+    public const float CoinModelScale = 2f;
 
     private GameObject MakeShield()
     {

@@ -187,6 +187,9 @@ internal static class FlyerBody
 /// <summary>Builds a playable character from its row.</summary>
 public static class CharacterBuilder
 {
+    /// <summary>How far the player's model sits above the map: higher than the tallest boss.</summary>
+    public const float PlayerModelLift = 6f;
+
     public static GameObject Build(CharacterRow row, FlyerParts parts)
     {
         var root = FlyerBody.Build<Player>("Player_" + row.Name, Tags.Player, GameLayers.Player, row.Flyer, false, parts, CharacterRow.File, row.Id, out var player);
@@ -197,6 +200,7 @@ public static class CharacterBuilder
         player.numCoinsToUnlock = row.Price;
         player.minLevelToUnlock = row.UnlockLevel;
         player.helloText = row.Hello;
+        player.modelLift = PlayerModelLift;
         player.flyZoneTemplate = parts.FlyZone;
         player.coinTextTemplate = parts.CoinText;
         player.engineAudioClip = parts.EngineHum;

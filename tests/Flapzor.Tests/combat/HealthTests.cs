@@ -175,6 +175,29 @@ public class HealthTests
         Assert.Equal(4, pool.m_FreeInstances.Count);
     }
 
+    /// <summary>A burst of equal hits reads as one growing number, not a column of "4 4 4 4"; a later hit starts a new one.</summary>
+    [Fact]
+    public void FloatingNumbers_OfABurstAddUpInOne()
+    {
+        var r = NewRig();
+        var spawner = r.Health.gameObject.AddComponent<TextSpawner>();
+        var template = Effects.FloatingNumber("HitText", Color.white);
+        for (int i = 0; i < 5; i++)
+        {
+            spawner.SpawnText(template, 4);
+            r.Scene.Step(1f / 60f);
+        }
+        var shown = r.Scene.FindObjectsOfType<FloatingText>().Where(t => t.gameObject.ActiveSelf).ToList();
+        Assert.Single(shown);
+        Assert.Equal("20", shown[0].text);
+
+        for (int i = 0; i < 20; i++) r.Scene.Step(1f / 60f);
+        spawner.SpawnText(template, 4);
+        shown = r.Scene.FindObjectsOfType<FloatingText>().Where(t => t.gameObject.ActiveSelf).ToList();
+        Assert.Equal(2, shown.Count);
+        Assert.Contains(shown, t => t.text == "4");
+    }
+
     [Fact]
     public void Explosions_ShakeTheCamera_OnlyWhenAsked_ClampedToHalf()
     {

@@ -246,4 +246,18 @@ public class PlayerTests
         Assert.Equal(before, p.healthComponent.Health());
         Assert.False(p.IsDead());
     }
+
+    /// <summary>The aircraft's model is drawn nearer the camera than anything on the map (a boss included) at the same place on screen.</summary>
+    [Fact]
+    public void The_aircraft_model_is_drawn_above_the_map_where_the_aircraft_is()
+    {
+        using var h = Harness.Flight().Started().Playing();
+        h.StepSeconds(0.5f);
+        var cam = h.Game.mainCamera!;
+        var player = h.Player;
+        var at = cam.WorldToViewportPoint(player.transform.position);
+        var drawn = cam.WorldToViewportPoint(player.modelContainer!.position);
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(drawn.X, drawn.Y)) < 1e-3f, "the model moved on screen");
+        Assert.True(MathF.Abs(drawn.Z - at.Z) >= player.modelLift - 1e-3f && player.modelLift >= 5f);
+    }
 }

@@ -15,13 +15,13 @@ public class PinnedRunTests
     private static readonly string[] States =
     {
         "READY", "PLAYING", "GAME_OVER_2",
-        "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
+        "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING",
     };
@@ -30,27 +30,21 @@ public class PinnedRunTests
     // button) and after every win.
     private static readonly string[] Panels =
     {
-        "SelectLevelPanel",
-        "GamePlayPanel", "SelectLevelPanel",
-        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "SelectLevelPanel",
-        "GamePlayPanel", "SelectLevelPanel",
-        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "SelectLevelPanel",
-        "GamePlayPanel", "SelectLevelPanel",
-        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "SelectLevelPanel",
-        "GamePlayPanel", "SelectLevelPanel",
-        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "SelectLevelPanel",
-        "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "SelectLevelPanel",
-        "GamePlayPanel",
+        "SelectLevelPanel", "GamePlayPanel",
+        "SelectLevelPanel", "GamePlayPanel",
+        "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "SelectLevelPanel", "GamePlayPanel",
+        "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "SelectLevelPanel", "GamePlayPanel",
+        "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "SelectLevelPanel", "GamePlayPanel",
+        "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "SelectLevelPanel", "GamePlayPanel",
     };
 
     // Ten starts at two tickets each spend the twenty of a fresh install; the clock stands still, so
     // nothing refills.
-    private const int CurrentLevel = 4, BestLevel = 4, Score = 12, Kills = 103, Coins = 344, Energy = 0;
+    private const int CurrentLevel = 5, BestLevel = 5, Score = 15, Kills = 122, Coins = 438, Energy = 0;
 
     [Fact]
     public void Seed_3_autoplay_for_300_seconds_gives_the_pinned_summary()
