@@ -60,7 +60,7 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
 
     public bool IsOnline => online;
 
-    /// <summary>Posts not yet acknowledged by the server.</summary>
+    /// <summary>Posts the server has not acknowledged.</summary>
     public int QueuedPosts => queue.Count;
 
     /// <summary>The signed-in player's id, or null.</summary>

@@ -166,4 +166,21 @@ public class RemoteGameBackendTests
         PumpUntil(queue, () => local is not null);
         Assert.Equal(0, backend.QueuedPosts);
     }
+
+    [Fact]
+    public void AQueueFileThatCannotBeRead_IsSetAsideWithALine_AndTheOthersAreKept()
+    {
+        using var folder = new TempFolder();
+        var first = new PostQueue(folder.Path);
+        first.Add(new[] { ("Default", 70000) });
+        var outbox = Path.Combine(folder.Path, PostQueue.FolderName);
+        File.WriteAllText(Path.Combine(outbox, "00000000000000000-000000-bad.post.json"), "{ \"id\": \"half a fi");
+
+        using var capture = Log.Capture();
+        var again = new PostQueue(folder.Path);
+        var kept = Assert.Single(again.Snapshot());
+        Assert.Equal(70000, kept.Body["statistics"]![0]!["value"]!.GetValue<int>());
+        Assert.Single(Directory.GetFiles(outbox, "*.damaged"));
+        Assert.Single(capture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("could not be read"));
+    }
 }
