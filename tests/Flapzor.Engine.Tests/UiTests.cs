@@ -229,6 +229,83 @@ public class UiTests
     }
 
     [Fact]
+    public void Flow_wraps_children_of_their_own_widths_into_centred_rows_and_fits_its_height()
+    {
+        var ui = new Ui(640, 640);
+        var flow = ui.Box("flow", ui.Root, 0, 640, 340, 0);
+        flow.pivot = new Vector2(0, 1);
+        var f = flow.gameObject.AddComponent<FlowLayoutGroup>();
+        f.spacing = new Vector2(10, 20);
+        f.padding = new RectOffset(10, 10, 5, 5);
+        f.childAlignment = TextAnchor.UpperCenter;
+        flow.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        float[] widths = { 100, 100, 100, 200, 50 };
+        var cells = new RectTransform[widths.Length];
+        for (int i = 0; i < widths.Length; i++)
+        {
+            cells[i] = ui.Box("c" + i, flow, 0, 0, 1, 1);
+            var e = cells[i].gameObject.AddComponent<LayoutElement>();
+            e.minWidth = widths[i];
+            e.minHeight = i == 3 ? 60 : 40;
+        }
+        ui.Run.Step();
+        // 320 wide inside the padding: 100+100+100 fill the first row, 200+50 the second (centred), both 20 apart.
+        AssertRect(new Rect(10, 595, 100, 40), cells[0].CanvasRect);
+        AssertRect(new Rect(230, 595, 100, 40), cells[2].CanvasRect);
+        AssertRect(new Rect(40, 515, 200, 60), cells[3].CanvasRect);
+        AssertRect(new Rect(250, 535, 50, 40), cells[4].CanvasRect); // at the top of its taller row
+        Assert.Equal(5 + 40 + 20 + 60 + 5, flow.rect.height, 2);
+    }
+
+    [Fact]
+    public void Focus_walks_the_newest_scope_skips_what_cannot_be_pressed_and_moves_by_direction()
+    {
+        var ui = new Ui(640, 640);
+        var nav = new GameObject("Focus").AddComponent<FocusNavigator>();
+        var menu = ui.Box("menu", ui.Root, 0, 0, 640, 640);
+        menu.gameObject.AddComponent<FocusScope>();
+        Button Btn(string name, Transform parent, float x, float y)
+        {
+            var b = ui.Img(name, parent, x, y, 100, 60).gameObject.AddComponent<Button>();
+            return b;
+        }
+        var topLeft = Btn("topLeft", menu, 20, 500);
+        var topRight = Btn("topRight", menu, 400, 500);
+        var off = Btn("off", menu, 200, 500);
+        off.interactable = false;
+        var bottom = Btn("bottom", menu, 400, 100);
+        int pressed = 0;
+        bottom.onClick.AddListener(() => pressed++);
+        ui.Run.Step();
+
+        var scope = nav.TopScope()!;
+        nav.Cycle(scope, 1);
+        Assert.Same(topLeft, nav.Focused);
+        nav.Cycle(scope, 1);
+        Assert.Same(topRight, nav.Focused); // the disabled one between is skipped
+        nav.Move(scope, new Vector2(0, -1));
+        Assert.Same(bottom, nav.Focused);
+        nav.SubmitFocused(scope);
+        Assert.Equal(1, pressed);
+
+        // A popup opened later takes the focus and the back step; closing it hands both back.
+        var popup = ui.Box("popup", ui.Root, 200, 200, 240, 240);
+        bool backed = false;
+        popup.gameObject.AddComponent<FocusScope>().back = () => backed = true;
+        var ok = Btn("ok", popup, 70, 90);
+        ui.Run.Step();
+        Assert.Null(nav.Focused);
+        ui.Play(new InputScript().PressKey(Key.Escape, 0));
+        Assert.True(backed);
+        nav.Cycle(nav.TopScope()!, 1);
+        Assert.Same(ok, nav.Focused);
+        popup.gameObject.SetActive(false);
+        ui.Run.Step();
+        Assert.Same(scope, nav.TopScope());
+        Assert.Null(nav.Focused);
+    }
+
+    [Fact]
     public void Text_wraps_cuts_long_words_and_best_fit_shrinks()
     {
         var ui = new Ui(640, 640);
