@@ -26,6 +26,18 @@ public sealed class FlapzorGame : Game
     private bool focusLost, focusRegained, inBackground;
     private bool resizing;
     private int windowedWidth, windowedHeight;
+    private readonly DesktopGameWindow gameWindow = new();
+
+    /// <summary>The --window size, else the size the window had when the game last stored it, else the default.</summary>
+    private static (int, int) StartSize(HostOptions o, PreferenceStore prefs)
+    {
+        if (o.WindowSizeGiven)
+            return (o.WindowWidth, o.WindowHeight);
+        int w = prefs.GetInt("PrefKeyWindowWidth", 0), h = prefs.GetInt("PrefKeyWindowHeight", 0);
+        bool valid = w >= HostOptionsParser.MinWindowSide && h >= HostOptionsParser.MinWindowSide
+            && w <= HostOptionsParser.MaxWindowSide && h <= HostOptionsParser.MaxWindowSide;
+        return valid ? (w, h) : (o.WindowWidth, o.WindowHeight);
+    }
 
     public FlapzorGame(HostContext context, GamepadHaptics? haptics = null)
     {
@@ -37,12 +49,12 @@ public sealed class FlapzorGame : Game
         if (shootWhenSettled)
             Log.Info($"--screenshot with no --frames or --seconds: taking it at the game's first settled frame (other scenes: after {HostOptions.DefaultScreenshotFrames} frames)");
 
-        windowedWidth = o.WindowWidth;
-        windowedHeight = o.WindowHeight;
+        (windowedWidth, windowedHeight) = StartSize(o, context.Preferences);
+        context.GameWindow = gameWindow;
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = o.WindowWidth,
-            PreferredBackBufferHeight = o.WindowHeight,
+            PreferredBackBufferWidth = windowedWidth,
+            PreferredBackBufferHeight = windowedHeight,
             IsFullScreen = o.Fullscreen,
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = true,
@@ -134,6 +146,7 @@ public sealed class FlapzorGame : Game
             input!.Write(state, BackBufferWidth, BackBufferHeight);
             context.SetScreenSize(BackBufferWidth, BackBufferHeight);
             if (state.GetKeyDown(Key.F11)) ToggleFullscreen();
+            ApplyWindowRequests();
             haptics?.Tick(state.GamepadConnected);
             SendFocusChanges(loop.Scene);
             loop.Step();
@@ -224,6 +237,26 @@ public sealed class FlapzorGame : Game
         try { graphics.ApplyChanges(); }
         finally { resizing = false; }
         Log.Info($"Fullscreen {(graphics.IsFullScreen ? "on" : "off")}: {BackBufferWidth}x{BackBufferHeight}");
+    }
+
+    /// <summary>What the game asked of the window since the last frame: fullscreen on or off, a new size.</summary>
+    private void ApplyWindowRequests()
+    {
+        if (gameWindow.TakeFullscreen(out bool on) && on != graphics.IsFullScreen)
+            ToggleFullscreen();
+        if (gameWindow.TakeSize(out int w, out int h) && !graphics.IsFullScreen && (w != BackBufferWidth || h != BackBufferHeight))
+        {
+            resizing = true;
+            try
+            {
+                graphics.PreferredBackBufferWidth = w;
+                graphics.PreferredBackBufferHeight = h;
+                graphics.ApplyChanges();
+            }
+            finally { resizing = false; }
+            Log.Info($"Window resized to {BackBufferWidth}x{BackBufferHeight}");
+        }
+        gameWindow.Fullscreen = graphics.IsFullScreen;
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)

@@ -22,9 +22,12 @@ public static class GameSceneEntry
             MissionIndex = o.Mission,
             BuyUpgrade = o.BuyUpgrade,
             LeaderboardTab = o.LeaderboardTab,
+            OpenScreen = o.OpenScreen,
             LanguageCode = o.Language,
         };
         var platform = new GamePlatform(host.Preferences.DataFolder, o.Backend);
+        if (host.GameWindow is not null)
+            platform.Window = host.GameWindow;
         var game = new GameContext(host.Preferences, host.Clock, host.Audio, host.Haptics, options, platform);
         // The application opens the loading scene, which loads the game scene and hands it to the loop.
         var scene = LoadingScene.Build(game, host.SwitchScene);

@@ -41,6 +41,9 @@ public sealed class HostContext
     /// <summary>How the window's fonts measure text (null in --headless runs); every scene the host runs gets it.</summary>
     public ITextMeasurer? TextMeasurer { get; set; }
 
+    /// <summary>The window the game may steer (fullscreen, size, volume, browser); null in --headless runs.</summary>
+    public DesktopGameWindow? GameWindow { get; set; }
+
     /// <summary>True in --headless runs: no window, no graphics device, silent audio.</summary>
     public bool IsHeadless => Options.Headless;
 

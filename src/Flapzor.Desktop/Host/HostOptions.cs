@@ -28,6 +28,9 @@ public sealed record HostOptions
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     public bool Fullscreen { get; init; }
 
+    /// <summary>True when --window gave the size; otherwise the size remembered from the last run is used.</summary>
+    public bool WindowSizeGiven { get; init; }
+
     /// <summary>--lang: a two-letter interface language code, or null for the stored choice.</summary>
     public string? Language { get; init; }
 
@@ -57,6 +60,9 @@ public sealed record HostOptions
 
     /// <summary>--leaderboard: debug, the tab ("world" or "friends") the leaderboard opens on once the menu shows; null = not opened.</summary>
     public string? LeaderboardTab { get; init; }
+
+    /// <summary>--open: debug, the menu page or panel opened once the menu shows; null = none.</summary>
+    public string? OpenScreen { get; init; }
 
     /// <summary>--buy-upgrade: debug, the id of a character whose next upgrade the aircraft page buys once the menu shows.</summary>
     public string? BuyUpgrade { get; init; }

@@ -37,7 +37,7 @@ public static class HostOptionsParser
             (o, v) => o with { DataDir = v }),
         Value("--seed", "N", "seed of the random generator (default 0)", ParseSeed, (o, v) => o with { Seed = v }),
         Value("--window", "WxH", "window size in pixels (default 540x960)", ParseWindow,
-            (o, v) => o with { WindowWidth = v.Width, WindowHeight = v.Height }),
+            (o, v) => o with { WindowWidth = v.Width, WindowHeight = v.Height, WindowSizeGiven = true }),
         Flag("--fullscreen", "start in fullscreen (F11 toggles)", o => o with { Fullscreen = true }),
         Value("--lang", "CODE", "interface language (en, de, es, fr, it, ja, ko, nl, pt, ru, vi, zh)", ParseLanguage,
             (o, v) => o with { Language = v }),
@@ -57,6 +57,8 @@ public static class HostOptionsParser
             (o, v) => o with { Backend = v }),
         Value("--leaderboard", "TAB", "debug: open the leaderboard on TAB (world or friends) once the menu shows", ParseLeaderboardTab,
             (o, v) => o with { LeaderboardTab = v }),
+        Value("--open", "NAME", "debug: open a menu page (shop, gift, home, hangar, options) or panel (languages, credits, rate) once the menu shows",
+            ParseOpenScreen, (o, v) => o with { OpenScreen = v }),
         Text("--summary", "FILE", "write a JSON summary of the run at exit", "--summary needs a file name",
             (o, v) => o with { SummaryPath = v }),
         Text("--scene", "NAME", "run a registered scene (e.g. showcase; default: the game)", "--scene needs a scene name",
@@ -235,6 +237,11 @@ public static class HostOptionsParser
         text.Trim().ToLowerInvariant() is "world" or "friends"
             ? text.Trim().ToLowerInvariant()
             : throw new FormatException($"--leaderboard expects 'world' or 'friends', got '{text}'");
+
+    private static string ParseOpenScreen(string text) =>
+        Flapzor.Frontend.ScreenOpener.Names.Contains(text.Trim().ToLowerInvariant())
+            ? text.Trim().ToLowerInvariant()
+            : throw new FormatException($"--open expects one of {string.Join(", ", Flapzor.Frontend.ScreenOpener.Names)}, got '{text}'");
 
     private static int ParseSeed(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)

@@ -24,6 +24,10 @@ public static class Constants
     public static readonly string PrefKeyNotifications = nameof(PrefKeyNotifications);
     public static readonly string PrefKeyIsNotificationPermissionAsked = nameof(PrefKeyIsNotificationPermissionAsked);
     public static readonly string PrefKeyLanguage = nameof(PrefKeyLanguage);
+    public static readonly string PrefKeyFullscreen = nameof(PrefKeyFullscreen);
+    public static readonly string PrefKeyMasterVolume = nameof(PrefKeyMasterVolume);
+    public static readonly string PrefKeyWindowWidth = nameof(PrefKeyWindowWidth);
+    public static readonly string PrefKeyWindowHeight = nameof(PrefKeyWindowHeight);
     public static readonly string PrefKeyLastFreeGiftSpanIndex = nameof(PrefKeyLastFreeGiftSpanIndex);
     public static readonly string PrefKeyLastReceivedFreeGiftDate = nameof(PrefKeyLastReceivedFreeGiftDate);
     public static readonly string PrefKeyLastDailyRewardDaysInARow = nameof(PrefKeyLastDailyRewardDaysInARow);
@@ -58,6 +62,9 @@ public static class PrefDefaults
     public const int SoundFx = 1;
     public const int Haptics = 1;
     public const string Language = "localized_text_en.json";
+    public const int Fullscreen = 0;
+    /// <summary>The master volume in percent.</summary>
+    public const int MasterVolume = 100;
     public const int LastFreeGiftSpanIndex = 0;
     public const int IsShownDailyRewardTimeLeft = 1;
     public const int IsShownFreeGiftTimeLeft = 0;

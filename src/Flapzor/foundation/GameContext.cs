@@ -24,6 +24,9 @@ public sealed class GameOptions
     /// <summary>Debug: the leaderboard tab ("world" or "friends") to open once the menu shows, or null.</summary>
     public string? LeaderboardTab { get; set; }
 
+    /// <summary>Debug: the menu page or panel to open once the menu shows (see <c>ScreenOpener</c>), or null.</summary>
+    public string? OpenScreen { get; set; }
+
     /// <summary>Two-letter interface language code, or null for the stored choice.</summary>
     public string? LanguageCode { get; set; }
 }

@@ -220,13 +220,12 @@ public sealed class LocalizationManager : Component
 
 /// <summary>
 /// Fills the text label beside it from its key in the current language, whenever it is enabled, when it
-/// first starts and whenever a language has been loaded. A key the language lacks shows nothing.
+/// first starts and whenever a language has been loaded. A key the language lacks shows the empty
+/// string, whatever text the layout gave the label.
 /// </summary>
 public sealed class LocalizedText : Component
 {
     public string key = "";
-    /// <summary>Shown when the current language has no text for <see cref="key"/>.</summary>
-    public string fallback = "";
     public Text? label;
     private Action? refresh;
 
@@ -253,7 +252,7 @@ public sealed class LocalizedText : Component
     private void Refresh()
     {
         if (label is not null)
-            label.text = LocalizationManager.Instance.GetLocalizedValue(key, fallback);
+            label.text = LocalizationManager.Instance.GetLocalizedValue(key, "");
     }
 }
 

@@ -77,7 +77,6 @@ public static class RatePanelLayout
         var localized = label.gameObject.AddComponent<LocalizedText>();
         localized.key = key;
         localized.label = label;
-        localized.fallback = label.text;
         return localized;
     }
 }

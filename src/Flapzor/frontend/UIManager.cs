@@ -91,6 +91,16 @@ public sealed class UIManager : Component
         // The orientation manager reports later changes; at start the screen's own shape decides.
         var landscape = Scene.Input.Orientation == ScreenOrientation.Landscape;
         ScheduleLayout(landscape);
+        orientation = DeviceOrientationManager.Instance;
+        orientation.OnScreenOrientationChanged += OnScreenOrientationChanged;
+    }
+
+    private DeviceOrientationManager? orientation;
+
+    protected override void OnDestroy()
+    {
+        if (orientation is not null)
+            orientation.OnScreenOrientationChanged -= OnScreenOrientationChanged;
     }
 
     // ----- orientation -----

@@ -155,6 +155,8 @@ public static class GameScene
             Root("AutoPlayer").AddComponent<AutoPlayer>();
         if (ctx.Options.LeaderboardTab is { } tab)
             Root("LeaderboardOpener").AddComponent<LeaderboardOpener>().tab = tab;
+        if (!string.IsNullOrEmpty(ctx.Options.OpenScreen))
+            Root("ScreenOpener").AddComponent<ScreenOpener>().screen = ctx.Options.OpenScreen;
         if (!string.IsNullOrEmpty(ctx.Options.BuyUpgrade))
             Root("DebugPurchase").AddComponent<DebugPurchase>();
 

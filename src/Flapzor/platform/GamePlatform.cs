@@ -45,6 +45,9 @@ public sealed class GamePlatform
 
     public IShareSheet ShareSheet { get; set; }
 
+    /// <summary>The window: fullscreen, size, master volume and the browser.</summary>
+    public IGameWindow Window { get; set; } = new LocalGameWindow();
+
     /// <summary>The device's unique identifier, the custom id of the backend login.</summary>
     public string DeviceId { get; set; }
 }

@@ -171,7 +171,6 @@ public sealed class LootPanel : Component
             ((RectTransform)play.label.transform).Stretch(62f, 4f, 80f, 4f);
             var l = play.label.gameObject.AddComponent<LocalizedText>();
             l.key = "ids_play";
-            l.fallback = "Play";
             l.label = play.label;
         }
         play.button.onClick.AddListener(panel.OnButtonPlay);

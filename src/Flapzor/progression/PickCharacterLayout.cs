@@ -79,7 +79,6 @@ public static class PickCharacterLayout
         var title = UiKit.Title(root, "Title", "Hangar", UiKit.HeadingSize, UiKit.Top, new Vector2(0f, -56f), new Vector2(360f, 70f));
         var localizedTitle = title.gameObject.AddComponent<LocalizedText>();
         localizedTitle.key = "ids_hangar";
-        localizedTitle.fallback = "Hangar";
         localizedTitle.label = title;
         return root.gameObject;
     }
@@ -307,7 +306,6 @@ public static class CardLayout
         label.rectTransform.pivot = new Vector2(0f, 0.5f);
         var localized = label.gameObject.AddComponent<LocalizedText>();
         localized.key = key;
-        localized.fallback = fallback;
         localized.label = label;
         if (count)
         {
@@ -420,7 +418,6 @@ public static class UnlockCharacterLayout
         var titleText = UiKit.Title(title, "Title", "New aircraft!", UiKit.TitleSize, UiKit.Center, Vector2.Zero, new Vector2(560f, 86f), UiColors.Yellow);
         var localizedTitle = titleText.gameObject.AddComponent<LocalizedText>();
         localizedTitle.key = "ids_new_aircraft";
-        localizedTitle.fallback = "New aircraft!";
         localizedTitle.label = titleText;
 
         var show = UiKit.Node("Show", column);
@@ -446,7 +443,6 @@ public static class UnlockCharacterLayout
         var newBadge = UiKit.Badge(show, "New", "NEW!", UiStyle.Red, UiKit.TopRight, new Vector2(-70f, -40f), new Vector2(150f, 56f));
         var localizedNew = newBadge.gameObject.AddComponent<LocalizedText>();
         localizedNew.key = "ids_new";
-        localizedNew.fallback = "NEW!";
         localizedNew.label = newBadge;
         var newRoot = newBadge.transform.Parent!.Parent!.gameObject;
         newRoot.transform.localRotation = VMath.Euler(0f, 0f, -12f);
@@ -476,7 +472,6 @@ public static class UnlockCharacterLayout
         {
             var localizedSelect = select.label.gameObject.AddComponent<LocalizedText>();
             localizedSelect.key = "ids_fly_it";
-            localizedSelect.fallback = "Fly it!";
             localizedSelect.label = select.label;
         }
         select.button.onClick.AddListener(c.OnButtonSelect);

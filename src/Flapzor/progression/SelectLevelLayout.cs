@@ -48,7 +48,6 @@ public static class SelectLevelLayout
         var title = UiKit.Title(faceRt, "Title", "Select mission", UiKit.HeadingSize, UiKit.Center, Vector2.Zero, new Vector2(420f, 70f));
         var localized = title.gameObject.AddComponent<LocalizedText>();
         localized.key = "ids_select_mission";
-        localized.fallback = "Select mission";
         localized.label = title;
         var close = UiKit.RoundButton(frame, "Close", UiIcons.Close, UiStyle.Red, UiKit.TopRight, new Vector2(-28f, -112f), 86f);
         close.rect.pivot = UiKit.TopRight;

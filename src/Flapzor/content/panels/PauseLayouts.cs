@@ -71,6 +71,5 @@ public static class PauseLayouts
         var localized = label.gameObject.AddComponent<LocalizedText>();
         localized.key = key;
         localized.label = label;
-        localized.fallback = label.text;
     }
 }

@@ -222,7 +222,6 @@ public static class SocialLayouts
     {
         var l = label.gameObject.AddComponent<LocalizedText>();
         l.key = key;
-        l.fallback = fallback;
         l.label = label;
     }
 }

@@ -343,7 +343,6 @@ public sealed class MainMenuPanel : MenuPageController
         {
             var l = play.label.gameObject.AddComponent<LocalizedText>();
             l.key = "ids_play";
-            l.fallback = "Play";
             l.label = play.label;
         }
         play.gameObject.AddComponent<ScaleBackForth>().speed = 3f;

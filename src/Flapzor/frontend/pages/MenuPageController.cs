@@ -59,7 +59,6 @@ public abstract class MenuPageController : Component
         var titleLabel = UiKit.Title(faceRt, "Title", title, UiKit.HeadingSize, UiKit.Center, Vector2.Zero, new Vector2(420f, 70f));
         var localized = titleLabel.gameObject.AddComponent<LocalizedText>();
         localized.key = titleKey;
-        localized.fallback = title;
         localized.label = titleLabel;
 
         var content = UiKit.Fill("Content", page);

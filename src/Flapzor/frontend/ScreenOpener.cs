@@ -1,0 +1,37 @@
+using Flapzor.GameFlow;
+
+namespace Flapzor.Frontend;
+
+/// <summary>
+/// Debug (--open NAME): once the menu is up, turns it to one of its pages or opens one of the panels the
+/// options page and the results lead to, so that a run can show it.
+/// </summary>
+public sealed class ScreenOpener : Component
+{
+    public static readonly IReadOnlyList<string> Names = new[] { "shop", "gift", "home", "hangar", "options", "languages", "credits", "rate" };
+
+    public string screen = "options";
+
+    protected override void Start() => StartCoroutine(OpenWhenReady());
+
+    private System.Collections.IEnumerator OpenWhenReady()
+    {
+        yield return new WaitForSeconds(1.5f);
+        while (GameManager.Instance.curState != GameState.READY)
+            yield return null;
+        var ui = UIManager.Instance;
+        var main = ui.mainScreen;
+        Log.Info("Debug: opening " + screen);
+        switch (screen)
+        {
+            case "shop": main?.GotoMenuPage(MenuPage.SHOP); break;
+            case "gift": main?.GotoMenuPage(MenuPage.LUCKY_BOX); break;
+            case "home": main?.GotoMenuPage(MenuPage.HOME); break;
+            case "hangar": main?.GotoMenuPage(MenuPage.AIRCRAFTS); break;
+            case "options": main?.GotoMenuPage(MenuPage.OPTIONS); break;
+            case "languages": main?.GotoMenuPage(MenuPage.OPTIONS); ui.ShowLanguages(); break;
+            case "credits": main?.GotoMenuPage(MenuPage.OPTIONS); ui.ShowCredits(); break;
+            case "rate": ui.ShowRate(); break;
+        }
+    }
+}
