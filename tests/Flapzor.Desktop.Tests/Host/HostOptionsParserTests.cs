@@ -39,6 +39,10 @@ public class HostOptionsParserTests
 
         Assert.Equal(-5400.5, Ok("--clock-offset", "-5400.5").ClockOffsetSeconds);
 
+        var b = Ok("--backend", "http://127.0.0.1:5080/game?x=1", "--leaderboard", "World");
+        Assert.Equal(new Uri("http://127.0.0.1:5080/game/"), b.Backend); // a base address: query dropped, a slash added
+        Assert.Equal("world", b.LeaderboardTab);
+
         var w = Ok("--fullscreen", "--screenshot=out.png", "--seconds=2.5", "--seed=7");
         Assert.True(w.Fullscreen);
         Assert.Equal("out.png", w.ScreenshotPath);
@@ -79,6 +83,9 @@ public class HostOptionsParserTests
     [InlineData(new[] { "--mission", "x" }, "--mission expects a mission number")]
     [InlineData(new[] { "--clock-offset", "soon" }, "--clock-offset expects a number of seconds")]
     [InlineData(new[] { "--clock-offset", "1e12" }, "--clock-offset expects a number of seconds")]
+    [InlineData(new[] { "--backend", "ftp://example.org/" }, "--backend expects an http:// or https:// address")]
+    [InlineData(new[] { "--backend", "localhost:5080" }, "--backend expects an http:// or https:// address")]
+    [InlineData(new[] { "--leaderboard", "moon" }, "--leaderboard expects 'world' or 'friends'")]
     [InlineData(new[] { "--headless=yes" }, "Unrecognized command or argument 'yes'")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
     [InlineData(new[] { "--scene=" }, "Required argument missing for option: '--scene'")]
