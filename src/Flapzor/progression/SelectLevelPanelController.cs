@@ -146,13 +146,15 @@ public sealed class SelectLevelPanelController : Component
     }
 
     /// <summary>
-    /// After a win beyond the frontier: the best mission moves up to the current one (stored), the frontier
-    /// button turns completed, the locked one opens, and a new locked button joins the grid.
+    /// After a win of the frontier mission: the best mission moves up to the current one (stored), the
+    /// frontier button turns completed, the locked one opens, and a new locked button joins the grid. The
+    /// frontier moves one mission per win: a current mission further ahead (a mission asked for on the
+    /// command line) leaves the record alone.
     /// </summary>
     public void UnlockNextLevelIfNeeded()
     {
         var gm = GameManager.Instance;
-        if (gm.bestLevel >= gm.currentLevel)
+        if (gm.bestLevel >= gm.currentLevel || gm.currentLevel != gm.bestLevel + 1)
             return;
         gm.bestLevel = gm.currentLevel;
         Prefs.SetInt(Constants.PrefKeyBestLevel, gm.bestLevel);

@@ -82,12 +82,15 @@ public class MissionSelectTests
         Assert.Equal((kLevelLocked, "", false), grid[6]);
     }
 
-    [Fact]
-    public void AfterReplayingAnEarlierMission_ThePageOpensWithoutAdvancing()
+    [Theory]
+    [InlineData(3)] // a replayed earlier mission was won
+    [InlineData(9)] // a mission far ahead (asked for on the command line) is current
+    public void WithoutAWinOfTheFrontier_ThePageOpensWithoutAdvancing(int currentLevel)
     {
         using var h = Game(bestLevel: 4);
-        var page = Open(h, currentLevel: 3);
+        var page = Open(h, currentLevel);
         Assert.Equal(4, h.Game.bestLevel);
+        Assert.Equal(4, h.Store.GetInt(Constants.PrefKeyBestLevel, 0));
         Assert.Equal(6, page.Buttons.Count);
         Assert.Equal(kLevelWaitToPlay, page.Buttons[4].GetLevelType());
     }
