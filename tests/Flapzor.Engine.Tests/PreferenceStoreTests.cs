@@ -193,12 +193,8 @@ public class PreferenceStoreTests
     [InlineData("not json")]
     [InlineData("[1, 2]")]
     [InlineData("\"text\"")]
-    [InlineData("{\"a\": 1.5}")]
-    [InlineData("{\"a\": 99999999999}")]
-    [InlineData("{\"a\": null}")]
-    [InlineData("{\"a\": true}")]
-    [InlineData("{\"a\": {\"b\": 1}}")]
     [InlineData("{\"a\": 1} trailing")]
+    [InlineData("{\"a\": 1, \"b\": ")]
     public void Damaged_or_wrongly_shaped_files_are_set_aside(string content)
     {
         using var dir = new ScratchFolder();
@@ -210,6 +206,99 @@ public class PreferenceStoreTests
         Assert.Equal(1, log.Count(LogLevel.Warning));
         Assert.Single(log.Entries);
         Assert.Equal(new[] { "prefs.json.damaged-20240305-123000" }, dir.FileNames());
+    }
+
+    [Theory]
+    [InlineData("1.5")]
+    [InlineData("1e30")]
+    [InlineData("99999999999")]
+    [InlineData("-3000000000")]
+    [InlineData("null")]
+    [InlineData("true")]
+    [InlineData("false")]
+    [InlineData("{\"b\": 1}")]
+    [InlineData("[1, 2]")]
+    public void One_unreadable_value_resets_only_its_key_and_the_file_as_it_was_is_kept(string bad)
+    {
+        using var dir = new ScratchFolder();
+        var content = "{\"PrefKeyNumCoins\": 1234, \"PrefKeyBestLevel\": 7, \"bad\": " + bad + ", \"name\": \"Pilot\", \"unknown.key\": " + bad + "}";
+        File.WriteAllText(dir.File("prefs.json"), content);
+        using var log = Log.Capture();
+        var store = new PreferenceStore(dir.Path, new SettableClock(Noon));
+
+        Assert.Equal((1234, 7, "Pilot"), (store.GetInt("PrefKeyNumCoins"), store.GetInt("PrefKeyBestLevel"), store.GetString("name")));
+        Assert.Equal(-1, store.GetInt("bad", -1));
+        Assert.Equal(new[] { "bad", "unknown.key" }, store.ResetKeys);
+        var warning = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("bad, unknown.key", warning.Message);
+        // The file as it was, byte for byte, beside the original; the next save writes the recovered values.
+        Assert.Equal(new[] { "prefs.json", "prefs.json.damaged-20240305-123000" }, dir.FileNames());
+        Assert.Equal(content, File.ReadAllText(dir.File("prefs.json.damaged-20240305-123000")));
+        Assert.True(store.Save());
+        var again = new PreferenceStore(dir.Path);
+        Assert.Equal((1234, 7, 0), (again.GetInt("PrefKeyNumCoins"), again.GetInt("PrefKeyBestLevel"), again.ResetKeys.Count));
+    }
+
+    [Fact]
+    public void Whole_numbers_written_as_fractions_or_exponents_read_as_ints()
+    {
+        using var dir = new ScratchFolder();
+        File.WriteAllText(dir.File("prefs.json"), "{\"a\": 5.0, \"b\": 1e3, \"c\": -0.0}");
+        using var log = Log.Capture();
+        var store = new PreferenceStore(dir.Path);
+        Assert.Equal((5, 1000, 0), (store.GetInt("a", -1), store.GetInt("b", -1), store.GetInt("c", -1)));
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void A_file_far_larger_than_any_real_one_is_set_aside_unread()
+    {
+        using var dir = new ScratchFolder();
+        using (var f = File.Create(dir.File("prefs.json")))
+        {
+            f.Write("{\"PrefKeyNumCoins\": 5, \"pad\": \""u8);
+            f.Write(new byte[PreferenceStore.MaxFileBytes]);
+        }
+        using var log = Log.Capture();
+        var store = new PreferenceStore(dir.Path, new SettableClock(Noon));
+        Assert.Equal(0, store.Count);
+        Assert.Contains("far more than any real one", Assert.Single(log.Entries).Message);
+        Assert.Equal(new[] { "prefs.json.damaged-20240305-123000" }, dir.FileNames());
+    }
+
+    [Fact]
+    public void Deferred_saves_write_once_per_flush_and_a_large_file_at_most_once_a_second()
+    {
+        using var dir = new ScratchFolder();
+        long now = 0;
+        var store = new PreferenceStore(dir.Path) { DeferSaves = true, Ticks = () => now };
+        for (int coin = 1; coin <= 50; coin++)
+        {
+            store.SetInt("PrefKeyNumCoins", coin);
+            store.Save();
+        }
+        Assert.False(File.Exists(dir.File("prefs.json")));
+        Assert.True(store.HasDeferredSave);
+        Assert.True(store.FlushDeferred());
+        Assert.Equal(50, new PreferenceStore(dir.Path).GetInt("PrefKeyNumCoins"));
+
+        // A large file: the next write waits for the interval, unless forced at the exit.
+        store.SetString("big", new string('x', PreferenceStore.LargeFileBytes));
+        store.Save();
+        store.FlushDeferred();
+        store.SetInt("PrefKeyNumCoins", 51);
+        store.Save();
+        now += 500;
+        store.FlushDeferred();
+        Assert.Equal(50, new PreferenceStore(dir.Path).GetInt("PrefKeyNumCoins"));
+        now += 600;
+        store.FlushDeferred();
+        Assert.Equal(51, new PreferenceStore(dir.Path).GetInt("PrefKeyNumCoins"));
+        store.SetInt("PrefKeyNumCoins", 52);
+        store.Save();
+        store.FlushDeferred(force: true);
+        Assert.Equal(52, new PreferenceStore(dir.Path).GetInt("PrefKeyNumCoins"));
     }
 
     [Fact]
@@ -249,7 +338,15 @@ public class PreferenceStoreTests
         {
             Assert.False(store.Save());
             Assert.Equal(LogLevel.Error, Assert.Single(log.Entries).Level);
+            // The same failure again is counted, not logged again.
+            store.SetInt("PrefKeyNumCoins", 3);
+            Assert.False(store.Save());
+            store.SetInt("PrefKeyNumCoins", 2);
+            Assert.False(store.Save());
+            Assert.Single(log.Entries);
         }
+        Assert.Equal(3, store.FailedSaves);
+        Assert.NotNull(store.FirstSaveError);
         Assert.Equal(2, store.GetInt("PrefKeyNumCoins"));
         Assert.True(store.HasUnsavedChanges);
         Assert.Equal(1, new PreferenceStore(dir.Path).GetInt("PrefKeyNumCoins"));

@@ -38,6 +38,9 @@ public sealed class FlapzorGame : Game
             && w <= HostOptionsParser.MaxWindowSide && h <= HostOptionsParser.MaxWindowSide;
         return valid ? (w, h) : (o.WindowWidth, o.WindowHeight);
     }
+    // The frame at which saving was first seen to fail; the notice stays up for a while after it.
+    private int saveFailureFrame = -1;
+    private const int SaveNoticeFrames = 8 * 60;
 
     public FlapzorGame(HostContext context, GamepadHaptics? haptics = null)
     {
@@ -169,6 +172,7 @@ public sealed class FlapzorGame : Game
         }
         try
         {
+            renderer.Notice = SaveNotice();
             if (finishing && context.Options.ScreenshotPath is string path)
                 ScreenshotFailed = !renderer.SaveScreenshot(loop.Scene, path, BackBufferWidth, BackBufferHeight);
             renderer.Draw(loop.Scene, BackBufferWidth, BackBufferHeight);
@@ -214,6 +218,20 @@ public sealed class FlapzorGame : Game
             scene.SendApplicationFocus(true);
             scene.SendApplicationPause(false);
         }
+    }
+
+    /// <summary>
+    /// Once saving fails, the player is told so, with the folder, for a few seconds (the log has the
+    /// details, and the run's exit code says it too).
+    /// </summary>
+    private string? SaveNotice()
+    {
+        var prefs = context.Preferences;
+        if (prefs.FailedSaves == 0 || loop is null) return null;
+        if (saveFailureFrame < 0) saveFailureFrame = loop.Frames;
+        if (loop.Frames - saveFailureFrame > SaveNoticeFrames) return null;
+        return $"Progress cannot be saved: the folder {context.DataFolder} cannot be written ({prefs.FirstSaveError}). " +
+               "What you win now is lost when the game closes.";
     }
 
     private void ToggleFullscreen()

@@ -19,6 +19,8 @@ public sealed class FrameRenderer : IDisposable
     private readonly FontLibrary fonts;
     private readonly SceneRenderer sceneRenderer;
     private readonly UiRenderer uiRenderer;
+    private readonly SpriteBatch noticeBatch;
+    private readonly Texture2D noticePixel;
 
     public FrameRenderer(GraphicsDevice device, FontLibrary fonts)
     {
@@ -27,7 +29,13 @@ public sealed class FrameRenderer : IDisposable
         sceneRenderer = new SceneRenderer(device, fonts.GetFont);
         uiRenderer = new UiRenderer(device, (size, bold) => bold ? fonts.GetFont(size) : fonts.GetRegularFont(size),
             fonts.GetIconFont, sceneRenderer.GetTexture);
+        noticeBatch = new SpriteBatch(device);
+        noticePixel = new Texture2D(device, 1, 1);
+        noticePixel.SetData(new[] { XnaColor.White });
     }
+
+    /// <summary>A line the host itself has to tell the player, drawn in a strip over the top of every frame; null for none.</summary>
+    public string? Notice { get; set; }
 
     public UiRenderer Ui => uiRenderer;
 
@@ -44,6 +52,36 @@ public sealed class FrameRenderer : IDisposable
         device.Clear(EmptyColor);
         sceneRenderer.Render(scene, target);
         uiRenderer.Draw(scene);
+        if (Notice is string notice)
+            DrawNotice(notice, width, height);
+    }
+
+    private void DrawNotice(string text, int width, int height)
+    {
+        float size = Math.Clamp(width / 30f, 14f, 28f);
+        var font = fonts.GetFont(size);
+        float pad = size * 0.6f;
+        // Wrap on spaces to the window's width.
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && font.MeasureString(next).X > width - 2 * pad)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else line = next;
+        }
+        if (line.Length > 0) lines.Add(line);
+        float lineHeight = font.LineHeight;
+        int strip = (int)(lines.Count * lineHeight + 2 * pad);
+        noticeBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
+        noticeBatch.Draw(noticePixel, new Microsoft.Xna.Framework.Rectangle(0, 0, width, Math.Min(strip, height)), new XnaColor(150, 30, 30, 235));
+        for (int i = 0; i < lines.Count; i++)
+            font.DrawText(noticeBatch, lines[i], new Microsoft.Xna.Framework.Vector2(pad, pad + i * lineHeight), XnaColor.White);
+        noticeBatch.End();
     }
 
     /// <summary>Draws the frame into an off-screen target and saves it as PNG; a failure is logged.</summary>
@@ -75,6 +113,8 @@ public sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        noticeBatch.Dispose();
+        noticePixel.Dispose();
         uiRenderer.Dispose();
         sceneRenderer.Dispose();
     }

@@ -1,5 +1,6 @@
 using Flapzor.Engine;
 using Flapzor.Foundation;
+using Flapzor.Frontend;
 using Flapzor.Platform;
 
 namespace Flapzor.Desktop.Host;
@@ -11,6 +12,28 @@ namespace Flapzor.Desktop.Host;
 /// </summary>
 public static class GameSceneEntry
 {
+    /// <summary>The game refuses a mission it cannot play and a language it has no file for.</summary>
+    public static string? Check(HostOptions options)
+    {
+        if (options.Mission is int m && !MissionRange.Contains(m))
+            return $"--mission {m} is outside the playable missions (0 to {MissionRange.MaxMissionIndex})";
+        return CheckLanguage(options);
+    }
+
+    /// <summary>--lang needs the language's file beside the executable.</summary>
+    public static string? CheckLanguage(HostOptions options)
+    {
+        if (options.Language is not string code)
+            return null;
+        var path = Path.Combine(LocalizationManager.DefaultRawDataFolder, LocalizationManager.FileNameOf(code));
+        if (File.Exists(path))
+            return null;
+        var known = new List<string>();
+        foreach (var (file, _) in LocalizationManager.Languages)
+            known.Add(file[LocalizationManager.FilePrefix.Length..^LocalizationManager.FileSuffix.Length]);
+        return $"--lang {code}: there is no language file {path}; the languages are {string.Join(", ", known)}";
+    }
+
     public static Scene Build(HostContext host)
     {
         var o = host.Options;

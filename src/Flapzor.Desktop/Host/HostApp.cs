@@ -5,7 +5,8 @@ namespace Flapzor.Desktop.Host;
 /// <summary>
 /// A whole run: read the command line, open the data folder, the log and the preferences, build the
 /// scene, run it in the window or headless, then save the preferences and write the summary.
-/// Exit codes: 0 done, 1 a failure (logged), 2 a bad command line, 130 interrupted (Ctrl+C); the game may ask for its own.
+/// Exit codes: 0 done, 1 a failure (logged; a save that failed counts), 2 a bad command line or a data
+/// folder that cannot be used or is in use, 130 stopped by SIGINT or SIGTERM; the game may ask for its own.
 /// </summary>
 public static class HostApp
 {
@@ -51,10 +52,41 @@ public static class HostApp
                 : $"flapzor: unknown scene '{options.SceneName}'; available scenes: " + string.Join(", ", SceneRegistry.Names));
             return ExitUsage;
         }
+        if (SceneRegistry.Check(options.SceneName, options) is string refused)
+        {
+            stderr.WriteLine("flapzor: " + refused);
+            stderr.WriteLine("Try --help for the list of options.");
+            return ExitUsage;
+        }
+
+        // A folder given on the command line is used as given or not at all: falling back to the
+        // player's own folder could overwrite real progress.
+        string dataFolder;
+        if (options.DataDir is not null)
+        {
+            var chosen = DataFolder.TryUse(options.DataDir, out var folderError);
+            if (chosen is null)
+            {
+                stderr.WriteLine($"flapzor: --data-dir {options.DataDir} cannot be used: {folderError}");
+                return ExitUsage;
+            }
+            dataFolder = chosen;
+        }
+        else
+        {
+            dataFolder = DataFolder.Resolve();
+        }
+
+        // One running game per data folder: a second one would race the first one's saves.
+        using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var holder);
+        if (folderLock is null)
+        {
+            stderr.WriteLine($"flapzor: the data folder {dataFolder} is in use by {holder}; close that game or choose another --data-dir");
+            return ExitUsage;
+        }
 
         InstallCrashHandlers();
         MonoGameAudioDevice.PrepareNativeAudio();
-        string dataFolder = DataFolder.Resolve(options.DataDir);
         Log.Configure(dataFolder);
         Log.Info($"Flapzor starting: scene '{options.SceneName}', {(options.Headless ? "headless" : "window")}, data folder {dataFolder}");
 
@@ -63,7 +95,8 @@ public static class HostApp
         int exitCode;
         try
         {
-            prefs = new PreferenceStore(dataFolder);
+            // Saves asked for during a frame are written once, when the frame is over.
+            prefs = new PreferenceStore(dataFolder) { DeferSaves = true };
             exitCode = options.Headless ? RunHeadless(options, dataFolder, prefs, summary) : RunWindow(options, dataFolder, prefs, summary);
         }
         catch (Exception e)
@@ -74,11 +107,22 @@ public static class HostApp
 
         try
         {
-            prefs?.Save();
+            if (prefs is not null)
+            {
+                prefs.DeferSaves = false;
+                prefs.FlushDeferred(force: true);
+                prefs.Save();
+            }
         }
         catch (Exception e)
         {
             Log.Error("Preferences could not be saved at exit", e);
+        }
+        if (prefs is { FailedSaves: > 0 })
+        {
+            Log.Error($"{prefs.FailedSaves} save(s) of the preferences failed ({prefs.FirstSaveError}); " +
+                      (prefs.HasUnsavedChanges ? "the progress of this run is lost" : "the last one worked"));
+            if (exitCode == ExitOk) exitCode = ExitFailure;
         }
 
         summary.ExitCode = exitCode;

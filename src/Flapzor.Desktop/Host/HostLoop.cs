@@ -52,6 +52,7 @@ public sealed class HostLoop
         if (ticks > worstTicks) worstTicks = ticks;
         Frames++;
         context.FramesStepped = Frames;
+        context.Preferences.FlushDeferred();
 
         var next = context.TakePendingScene();
         if (next is not null && next != Scene)

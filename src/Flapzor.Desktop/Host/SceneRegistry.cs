@@ -12,16 +12,34 @@ namespace Flapzor.Desktop.Host;
 public static class SceneRegistry
 {
     private static readonly Dictionary<string, Func<HostContext, Scene>> builders = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, Func<HostOptions, string?>> checks = new(StringComparer.OrdinalIgnoreCase);
     private static readonly object gate = new();
 
     static SceneRegistry() => BuiltInScenes.RegisterAll();
 
-    /// <summary>Adds or replaces the builder for <paramref name="name"/>.</summary>
-    public static void Register(string name, Func<HostContext, Scene> build)
+    /// <summary>
+    /// Adds or replaces the builder for <paramref name="name"/>. <paramref name="check"/>, when given,
+    /// reads the options before anything starts and returns why the scene cannot run with them
+    /// (a refused command line, exit code 2), or null.
+    /// </summary>
+    public static void Register(string name, Func<HostContext, Scene> build, Func<HostOptions, string?>? check = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(build);
-        lock (gate) builders[name.Trim()] = build;
+        lock (gate)
+        {
+            builders[name.Trim()] = build;
+            if (check is null) checks.Remove(name.Trim());
+            else checks[name.Trim()] = check;
+        }
+    }
+
+    /// <summary>Why the named scene refuses <paramref name="options"/>, or null when it takes them.</summary>
+    public static string? Check(string name, HostOptions options)
+    {
+        Func<HostOptions, string?>? check;
+        lock (gate) checks.TryGetValue(name, out check);
+        return check?.Invoke(options);
     }
 
     public static bool IsRegistered(string name)
@@ -69,8 +87,9 @@ public static class BuiltInScenes
 
     internal static void RegisterAll()
     {
-        SceneRegistry.Register(HostOptions.DefaultSceneName, GameSceneEntry.Build);
-        VisualCheckScenes.RegisterAll((name, build) => SceneRegistry.Register(name, host => build(ForVisualChecks(host))));
+        SceneRegistry.Register(HostOptions.DefaultSceneName, GameSceneEntry.Build, GameSceneEntry.Check);
+        VisualCheckScenes.RegisterAll((name, build) =>
+            SceneRegistry.Register(name, host => build(ForVisualChecks(host)), GameSceneEntry.CheckLanguage));
     }
 
     private static VisualCheckHost ForVisualChecks(HostContext host) => new(

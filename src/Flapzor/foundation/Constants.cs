@@ -49,6 +49,15 @@ public static class Constants
     public static string UpgradeIndexKey(string playerId) => playerId + ".upgradeIndex";
 }
 
+/// <summary>The missions that can be played: indexes 0 to <see cref="MaxMissionIndex"/>.</summary>
+public static class MissionRange
+{
+    /// <summary>The last playable mission index; the leaderboard value holds no larger one.</summary>
+    public const int MaxMissionIndex = 9999;
+
+    public static bool Contains(int missionIndex) => missionIndex >= 0 && missionIndex <= MaxMissionIndex;
+}
+
 /// <summary>The defaults the readers pass for the keys of <see cref="Constants"/> (a fresh install reads these).</summary>
 public static class PrefDefaults
 {

@@ -42,6 +42,24 @@ public sealed class GamePrefs
     /// <summary>Flushes pending writes to disk.</summary>
     public void Save() => Store.Save();
 
+    /// <summary>
+    /// The int under the key, kept within [<paramref name="min"/>, <paramref name="max"/>]: a stored
+    /// value outside (a damaged or edited file) is clamped, written back and logged in one line.
+    /// </summary>
+    public int GetIntInRange(string key, int defaultValue, int min, int max)
+    {
+        int stored = Store.GetInt(key, defaultValue);
+        int value = Math.Clamp(stored, min, max);
+        if (value != stored)
+        {
+            Log.Warning("Stored " + key + " " + stored.ToString(CultureInfo.InvariantCulture) + " is outside " +
+                        min.ToString(CultureInfo.InvariantCulture) + ".." + max.ToString(CultureInfo.InvariantCulture) +
+                        "; using " + value.ToString(CultureInfo.InvariantCulture));
+            Store.SetInt(key, value);
+        }
+        return value;
+    }
+
     /// <summary>A boolean stored as an int: on exactly when the stored value is 1.</summary>
     public bool GetBool(string key, bool defaultValue) => Store.GetInt(key, defaultValue ? 1 : 0) == 1;
 

@@ -129,13 +129,14 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
     {
         Context.TargetFrameRate = 60;
 
-        numCoins = Prefs.GetInt(Constants.PrefKeyNumCoins, PrefDefaults.NumCoins);
+        var prefs = Context.Prefs;
+        numCoins = prefs.GetIntInRange(Constants.PrefKeyNumCoins, PrefDefaults.NumCoins, 0, int.MaxValue);
         var ui = UIManager.Find(Scene);
         if (ui?.mainScreen?.numCoinsText is { } counter)
             counter.text = numCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-        bestLevel = Prefs.GetInt(Constants.PrefKeyBestLevel, PrefDefaults.BestLevel);
-        allTimeReplayCount = Prefs.GetInt(Constants.PrefKeyAllTimePlayCount, PrefDefaults.AllTimePlayCount);
+        bestLevel = prefs.GetIntInRange(Constants.PrefKeyBestLevel, PrefDefaults.BestLevel, 0, MissionRange.MaxMissionIndex);
+        allTimeReplayCount = prefs.GetIntInRange(Constants.PrefKeyAllTimePlayCount, PrefDefaults.AllTimePlayCount, 0, int.MaxValue);
 
         enemySpawningChances.Clear();
         for (int i = 0; i < enemyTemplates.Length; i++)
@@ -272,7 +273,7 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
             ForceReady();
         SpawnPlayer();
         // A mission asked for on the command line stands in for the best mission until a mission starts.
-        startingMission ??= Context.Options.MissionIndex is int m && m >= 0 && !startingMissionUsed ? m : null;
+        startingMission ??= Context.Options.MissionIndex is int m && MissionRange.Contains(m) && !startingMissionUsed ? m : null;
         int level = startingMission ?? bestLevel;
         currentLevel = level;
         LoadLevel(level);
@@ -350,7 +351,7 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
     /// <summary>Starts the loaded ordinary mission; only in READY.</summary>
     public void StartGame()
     {
-        if (curState != GameState.READY)
+        if (curState != GameState.READY || bossStarting)
             return;
         ConsumeStartingMission();
         Scene.FindObjectOfType<TutorialPanelController>()?.Leave();
@@ -381,11 +382,16 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
         StartSpawnRoutines();
     }
 
-    /// <summary>Starts the loaded boss mission after the alarm; only in READY. Starts no spawn routine and counts no play.</summary>
+    // True from a boss start until its alarm is over: the mission is still READY then, and a second
+    // start would spawn the boss again.
+    private bool bossStarting;
+
+    /// <summary>Starts the loaded boss mission after the alarm; only in READY and once per alarm. Starts no spawn routine and counts no play.</summary>
     public void StartGameWithBoss()
     {
-        if (curState != GameState.READY)
+        if (curState != GameState.READY || bossStarting)
             return;
+        bossStarting = true;
         ConsumeStartingMission();
         Scene.FindObjectOfType<TutorialPanelController>()?.Leave();
         SetCameraSmoothing(true);
@@ -400,6 +406,7 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
         var sound = SoundManager.Instance;
         var alarm = sound.alamrBossSound;
         var seq = Scene.Tweens.Sequence()
+            .OnKill(() => bossStarting = false)
             .AppendCallback(() => curtain?.HideClouds())
             .AppendInterval(curtain?.cloudMoveMaxDuration ?? 0f)
             .AppendCallback(() =>
@@ -420,6 +427,7 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
                 hud!.ShowLevelProgress(false);
                 hud.ShowBossAlert(false);
             }
+            bossStarting = false;
             SpawnBoss();
             ChangeState(GameState.PLAYING);
             Context.Platform.Analytics.CustomEvent("Playing Screen");
