@@ -16,7 +16,7 @@ public class StoredBoundsAndStartTests
         store.SetInt(Constants.PrefKeyBestLevel, 100000);
         store.SetInt(Constants.PrefKeyAllTimePlayCount, -3);
         using var log = Log.Capture();
-        using var h = new GameHarness(store).Started();
+        using var h = Harness.Game().Store(store).Started();
         var gm = h.Game;
 
         Assert.Equal((0, MissionRange.MaxMissionIndex, 0), (gm.numCoins, gm.bestLevel, gm.allTimeReplayCount));
@@ -33,7 +33,7 @@ public class StoredBoundsAndStartTests
         store.SetInt(Constants.PrefKeyNumCoins, 1234);
         store.SetInt(Constants.PrefKeyBestLevel, 12);
         using var log = Log.Capture();
-        using var h = new GameHarness(store).Started();
+        using var h = Harness.Game().Store(store).Started();
         Assert.Equal((1234, 12), (h.Game.numCoins, h.Game.bestLevel));
         Assert.DoesNotContain(log.Lines, l => l.Contains("Stored "));
     }
@@ -48,7 +48,7 @@ public class StoredBoundsAndStartTests
     public void A_boss_mission_starts_once_however_often_it_is_asked_during_the_alarm()
     {
         using var log = Log.Capture();
-        using var h = new GameHarness().Started();
+        using var h = Harness.Game().Started();
         var gm = h.Game;
         gm.LoadLevel(6);
         Assert.True(gm.isBossLevel);
