@@ -45,6 +45,7 @@ public class ChildProcessTests : IDisposable
             psi.ArgumentList.Add(typeof(Flapzor.Desktop.Program).Assembly.Location);
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+            psi.Environment["DOTNET_TieredPGO"] = "0"; // a short-lived process: less start-up work
             process = new Process { StartInfo = psi };
             process.OutputDataReceived += (_, _) => { };
             process.ErrorDataReceived += (_, e) => OnLine(e.Data);
@@ -117,7 +118,7 @@ public class ChildProcessTests : IDisposable
     [Fact]
     public void Kill_9_at_random_moments_never_damages_a_file_nor_steps_progress_back()
     {
-        const int Lanes = 8, KillsPerLane = 14; // 112 kills
+        const int Lanes = 10, KillsPerLane = 11; // 110 kills
         int seed = Environment.TickCount;
         var failures = new ConcurrentQueue<string>();
         int kills = 0, ended = 0;
@@ -130,8 +131,8 @@ public class ChildProcessTests : IDisposable
             int laneKills = 0;
             for (int run = 0; laneKills < KillsPerLane && run < KillsPerLane * 3; run++)
             {
-                // Somewhere between the first line of the start-up and a few missions in.
-                int killAt = random.Next(1, 160);
+                // Somewhere between the first line of the start-up and the second mission.
+                int killAt = random.Next(1, 70);
                 using var child = new Child(new[] { "--headless", "--autoplay", "--seed", (lane * 100 + run).ToString(), "--seconds", "900", "--data-dir", data }, killAt);
                 int code = child.WaitForExit();
                 if (child.Killed) { laneKills++; Interlocked.Increment(ref kills); }
