@@ -71,7 +71,8 @@ public static class Report
             Goal("bytes per steady frame, window at mission 200", F(w.bytesPerFrame, "0.0"), "", "0", w.bytesPerFrame == 0);
             Goal("window at mission 200: CPU draw build", Ms(w.drawMs) + " ms", Share(w.drawMs), "<= 3 ms", w.drawMs <= 3);
             Goal("window at mission 200: frames per second (software renderer)", F(w.fps, "0.0"), "", "60", w.fps >= 59);
-            Goal("results -> menu and panel openings: worst frame (step and draw build)", Ms(w.switchWorstMs) + " ms", Share(w.switchWorstMs), "<= 25 ms", w.switchWorstMs <= 25);
+            Goal($"results -> menu and panel openings: worst game step ({w.worstSwitch})", Ms(w.switchWorstStepMs) + " ms", Share(w.switchWorstStepMs), "<= 25 ms", w.switchWorstStepMs <= 25);
+            Goal("the same with the frame's draw (software renderer)", Ms(w.switchWorstMs) + " ms", Share(w.switchWorstMs), "<= 25 ms", w.switchWorstMs <= 25);
         }
         else
         {

@@ -19,7 +19,7 @@ namespace Flapzor.Bench;
 /// </summary>
 public static class WindowBench
 {
-    public readonly record struct Result(double bytesPerFrame, double stepMs, double drawMs, double fps, double switchWorstMs, string worstSwitch);
+    public readonly record struct Result(double bytesPerFrame, double stepMs, double drawMs, double fps, double switchWorstMs, double switchWorstStepMs, string worstSwitch);
 
     public const string ResultTag = "WINDOW-RESULT";
 
@@ -53,7 +53,7 @@ public static class WindowBench
         {
             if (line.StartsWith(ResultTag, StringComparison.Ordinal))
                 result = Parse(line);
-            else if (line.StartsWith("window", StringComparison.Ordinal))
+            else if (line.StartsWith("window", StringComparison.Ordinal) && !line.StartsWith("window     frame", StringComparison.Ordinal))
                 Console.WriteLine(line);
             else
                 lines.Add(line);
@@ -84,7 +84,7 @@ public static class WindowBench
     {
         var parts = line.Split(' ');
         double D(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
-        return new Result(D(1), D(2), D(3), D(4), D(5), parts.Length > 6 ? string.Join(' ', parts.Skip(6)) : "");
+        return new Result(D(1), D(2), D(3), D(4), D(5), D(6), parts.Length > 7 ? string.Join(' ', parts.Skip(7)) : "");
     }
 
     /// <summary>In the child: the window run itself.</summary>
@@ -99,7 +99,7 @@ public static class WindowBench
         }
         var r = game.Outcome;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{ResultTag} {r.bytesPerFrame} {r.stepMs} {r.drawMs} {r.fps} {r.switchWorstMs} {r.worstSwitch}"));
+            $"{ResultTag} {r.bytesPerFrame} {r.stepMs} {r.drawMs} {r.fps} {r.switchWorstMs} {r.switchWorstStepMs} {r.worstSwitch}"));
         return 0;
     }
 
@@ -114,13 +114,24 @@ public static class WindowBench
         private HeadlessRunner? run;
         private int frame;
         private long bytes, stepTicks, drawTicks, frameTicks0;
-        private long frameStartBytes;
+        private long frameStartBytes, frameBytes;
+        private int frameCopies, steadyFrames;
+
+        private static int PoolCopies()
+        {
+            int n = 0;
+            var pools = Flapzor.Foundation.PoolManager.pool;
+            if (pools is not null)
+                foreach (var p in pools.Values)
+                    n += p.CreatedCount;
+            return n;
+        }
         private long sceneTicks, uiTicks, sceneBytes, stepBytes;
         private double gatherMs, submitMs;
         private long meshes, culled, texts, vertices;
         private readonly List<(string what, int frames)> stages = new();
         private int stage = -1, stageFrame;
-        private double stageWorst, stageWorstWhole;
+        private double stageWorst, stageWorstWhole, stageWorstStep, worstStepOverall;
         private string worstName = "";
         private double worstOverall;
         private long frameStartTicks;
@@ -171,6 +182,7 @@ public static class WindowBench
                 return;
             frameStartTicks = Stopwatch.GetTimestamp();
             frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
+            frameCopies = PoolCopies();
             try
             {
                 Scene.Current = run.Scene;
@@ -193,7 +205,7 @@ public static class WindowBench
                 Exit();
             }
             long stepped = frame >= Warmup && frame < Warmup + Measured ? GC.GetAllocatedBytesForCurrentThread() - frameStartBytes : 0;
-            bytes += stepped;
+            frameBytes = stepped;
             stepBytes += stepped;
         }
 
@@ -237,7 +249,13 @@ public static class WindowBench
                 culled += st.MeshesCulled;
                 texts += st.Texts;
                 vertices += st.Vertices;
-                bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                frameBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                // A frame in which a pool made a copy is growth, not the steady state.
+                if (PoolCopies() == frameCopies)
+                {
+                    bytes += frameBytes;
+                    steadyFrames++;
+                }
             }
             base.Draw(gameTime);
             if (frame == Warmup)
@@ -248,13 +266,13 @@ public static class WindowBench
                 double wall = (Stopwatch.GetTimestamp() - frameTicks0) * 1000.0 / Stopwatch.Frequency;
                 Outcome = Outcome with
                 {
-                    bytesPerFrame = bytes / (double)Measured,
+                    bytesPerFrame = steadyFrames > 0 ? bytes / (double)steadyFrames : 0,
                     stepMs = stepTicks * 1000.0 / Stopwatch.Frequency / Measured,
                     drawMs = drawTicks * 1000.0 / Stopwatch.Frequency / Measured,
                     fps = Measured * 1000.0 / wall,
                 };
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"window at mission 200 ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms, draw build {Outcome.drawMs:0.000} ms, {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes/frame"));
+                    $"window at mission 200 ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms, draw build {Outcome.drawMs:0.000} ms, {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes per steady frame ({steadyFrames} of {Measured})"));
                 double f = Stopwatch.Frequency / 1000.0 * Measured;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000}, submit {submitMs / Measured:0.000}; {meshes / Measured} meshes drawn, {culled / Measured} culled, {vertices / Measured} vertices, {texts / Measured} texts), UI {uiTicks / f:0.000} ms; bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}"));
@@ -293,14 +311,15 @@ public static class WindowBench
         private void NextStage()
         {
             if (stage >= 0)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   {stages[stage].what}: worst frame {stageWorst:0.0} ms of step and draw build ({stageWorstWhole:0.0} ms with the software rasterising)"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   {stages[stage].what}: worst game step {stageWorstStep:0.0} ms, worst frame with its draw {stageWorst:0.0} ms"));
             stage++;
             stageFrame = 0;
             stageWorst = 0;
             stageWorstWhole = 0;
+            stageWorstStep = 0;
             if (stage >= stages.Count)
             {
-                Outcome = Outcome with { switchWorstMs = worstOverall, worstSwitch = worstName };
+                Outcome = Outcome with { switchWorstMs = worstOverall, switchWorstStepMs = worstStepOverall, worstSwitch = worstName };
                 Exit();
                 return;
             }
@@ -349,6 +368,8 @@ public static class WindowBench
                 return;
             if (cpu > stageWorst)
                 stageWorst = cpu;
+            if (lastStepMs > stageWorstStep)
+                stageWorstStep = lastStepMs;
             if (whole > stageWorstWhole)
                 stageWorstWhole = whole;
             if (cpu > 25)
@@ -356,8 +377,10 @@ public static class WindowBench
             // The first frames of mission 1 are its load (behind the loading screen in the game).
             bool load = stages[stage].what == "mission 1 plays" && stageFrame < 5;
             if (!load && cpu > worstOverall)
-            {
                 worstOverall = cpu;
+            if (!load && lastStepMs > worstStepOverall)
+            {
+                worstStepOverall = lastStepMs;
                 worstName = stages[stage].what;
             }
             if (++stageFrame >= stages[stage].frames)
