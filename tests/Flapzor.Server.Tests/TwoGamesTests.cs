@@ -58,8 +58,11 @@ public class TwoGamesTests(ServerFixture f)
                 RunGameAsync("--headless", "--leaderboard", "world", "--seconds", "8", "--backend", url, "--data-dir", Folder("a")),
                 RunGameAsync("--headless", "--leaderboard", "world", "--seconds", "8", "--backend", url, "--data-dir", Folder("b")));
             Assert.Equal(new[] { 0, 0 }, flushed);
-            Assert.Empty(Directory.GetFiles(Path.Combine(Folder("a"), "outbox"), "*.post.json"));
-            Assert.Empty(Directory.GetFiles(Path.Combine(Folder("b"), "outbox"), "*.post.json"));
+            foreach (var who in new[] { "a", "b" })
+            {
+                var outbox = Path.Combine(Folder(who), "outbox");
+                Assert.True(!Directory.Exists(outbox) || Directory.GetFiles(outbox, "*.post.json").Length == 0, who + "'s queue is empty");
+            }
             var looked = await Task.WhenAll(
                 RunGameAsync("--headless", "--leaderboard", "world", "--seconds", "8", "--backend", url, "--data-dir", Folder("a"), "--summary", Path.Combine(root, "a.json")),
                 RunGameAsync("--headless", "--leaderboard", "world", "--seconds", "8", "--backend", url, "--data-dir", Folder("b"), "--summary", Path.Combine(root, "b.json")));
