@@ -47,7 +47,7 @@ public static class HostOptionsParser
         Text("--screenshot", "FILE", "save a PNG of the last frame", "--screenshot needs a file name",
             (o, v) => o with { ScreenshotPath = v }),
         Flag("--autoplay", "a passive player starts and replays missions", o => o with { Autoplay = true }),
-        Value("--mission", "N", "load mission N first", ParseMission, (o, v) => o with { Mission = v }),
+        Value("--mission", "N", "load mission N first (0 to 9999)", ParseMission, (o, v) => o with { Mission = v }),
         Flag("--invincible", "debug: the player takes no damage", o => o with { Invincible = true }),
         Value("--clock-offset", "SECONDS", "debug: shift the game's clock by SECONDS (negative: back)", ParseClockOffset,
             (o, v) => o with { ClockOffsetSeconds = v }),
