@@ -261,6 +261,9 @@ public sealed class SelectLevelPanelController : Component
 
     // ----- leaving -----
 
+    /// <summary>Seconds the page takes to fade when a mission starts from it.</summary>
+    public const float LeaveFadeDuration = 0.15f;
+
     /// <summary>Loads the mission, slides the grid out (closing the page when it has left) and starts the mission at once.</summary>
     public void StartPlayingMission(int missionIndex)
     {
@@ -270,6 +273,11 @@ public sealed class SelectLevelPanelController : Component
         var gm = GameManager.Instance;
         gm.LoadLevel(missionIndex);
         SlideOut(() => UIManager.Instance.CloseSelectLevel());
+        // The page's counters and title sit where the HUD's pause button and coins come in: the page
+        // fades out at once instead of lying under the HUD while its grid slides away.
+        var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = false;
+        group.DOFade(0f, LeaveFadeDuration);
         if (gm.isBossLevel)
             gm.StartGameWithBoss();
         else

@@ -52,6 +52,9 @@ public static class GameScreenLayouts
 
         var coins = UiKit.Counter(frame, "Coins", false, UiKit.TopRight, new Vector2(-22f, -34f), 184f);
         hud.numCoinsText = coins.value;
+        // Solid over the fight: health bars and bullets must not show through the counter.
+        if (coins.gameObject.GetComponent<Image>() is { } pill)
+            pill.color = UiColors.Ink;
 
         // Mission progress: a bar with the mission label riding on its thumb.
         var bar = UiKit.ProgressBar(frame, "LevelProgress", UiKit.Top, new Vector2(0f, -124f), new Vector2(300f, 26f), UiColors.Green);

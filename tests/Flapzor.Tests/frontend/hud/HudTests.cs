@@ -202,4 +202,29 @@ public class HudTests
         var arrowOnScreen = canvas.CanvasToScreen(arrow.CanvasRect.center);
         Assert.True(Vector2.Distance(arrowOnScreen, playerOnScreen) < 6f, $"arrow at {arrowOnScreen}, aircraft at {playerOnScreen}");
     }
+
+    /// <summary>
+    /// A mission started from mission select: the page (its coin and energy counters sit where the HUD's
+    /// pause button and coins come in) is faded out by the time the HUD has grown in; the HUD's coin
+    /// counter is solid, so nothing of the fight shows through it.
+    /// </summary>
+    [Fact]
+    public void Mission_select_leaves_no_counters_under_the_HUD()
+    {
+        using var h = Harness.Game().Started();
+        h.UI.ShowSelectLevel();
+        h.StepSeconds(1.5f);
+        var page = h.Scene.FindObjectOfType<Flapzor.Progression.SelectLevelPanelController>()!;
+        page.StartPlayingMission(0);
+        h.StepSeconds(UIManager.PanelTweenDuration + 0.05f);
+        var hud = h.Scene.FindObjectOfType<GamePlayPanel>()!;
+        Assert.Equal(Vector3.One, hud.transform.localScale);
+        if (!page.gameObject.IsDestroyedOrPending)
+            Assert.True(page.GetComponent<CanvasGroup>()!.alpha < 0.01f, "mission select still shows under the HUD");
+        var t = hud.numCoinsText!.transform;
+        while (t.gameObject.name != "Coins")
+            t = t.Parent!;
+        var pill = t.gameObject.GetComponent<Image>()!;
+        Assert.Equal(1f, pill.color.a);
+    }
 }
