@@ -23,7 +23,7 @@ public sealed class FlapzorGame : Game
     private FrameRenderer? renderer;
     private bool finishing;
     // Set when the window loses or regains focus; the scene hears of it at the start of the next frame.
-    private bool focusLost, focusRegained, inBackground;
+    private readonly FocusSignals focus;
     private bool resizing;
     private int windowedWidth, windowedHeight;
     private readonly DesktopGameWindow gameWindow = new();
@@ -47,6 +47,7 @@ public sealed class FlapzorGame : Game
         this.context = context;
         this.haptics = haptics;
         var o = context.Options;
+        focus = new FocusSignals(scripted: o.Autoplay);
         frameLimit = o.FrameLimit ?? (o.ScreenshotPath is not null ? HostOptions.DefaultScreenshotFrames : null);
         shootWhenSettled = o.FrameLimit is null && o.ScreenshotPath is not null;
         if (shootWhenSettled)
@@ -109,9 +110,9 @@ public sealed class FlapzorGame : Game
         Deactivated += (_, _) =>
         {
             if (loop is not null) input?.ReleaseAll(loop.Input);
-            focusLost = true;
+            focus.FocusLost();
         };
-        Activated += (_, _) => focusRegained = true;
+        Activated += (_, _) => focus.FocusRegained();
         base.Initialize();
     }
 
@@ -151,7 +152,7 @@ public sealed class FlapzorGame : Game
             if (state.GetKeyDown(Key.F11)) ToggleFullscreen();
             ApplyWindowRequests();
             haptics?.Tick(state.GamepadConnected);
-            SendFocusChanges(loop.Scene);
+            focus.Send(loop.Scene, IsActive);
             loop.Step();
             if (loop.Finished || ReachedShotFrame())
                 finishing = true;
@@ -194,30 +195,6 @@ public sealed class FlapzorGame : Game
     {
         if (loop is not null && !finishing) loop.FillSummary(context.Summary);
         base.OnExiting(sender, args);
-    }
-
-    /// <summary>
-    /// A window that loses focus is, for the scene, an application gone to the background: it hears
-    /// focus lost, then paused; and focus back, then resumed, when the window is active again. A
-    /// scripted run (--autoplay) keeps going whatever the window manager does with focus.
-    /// </summary>
-    private void SendFocusChanges(Scene scene)
-    {
-        bool lost = focusLost, regained = focusRegained;
-        focusLost = focusRegained = false;
-        if (context.Options.Autoplay) return;
-        if (lost && !inBackground)
-        {
-            inBackground = true;
-            scene.SendApplicationFocus(false);
-            scene.SendApplicationPause(true);
-        }
-        if (regained && inBackground && IsActive)
-        {
-            inBackground = false;
-            scene.SendApplicationFocus(true);
-            scene.SendApplicationPause(false);
-        }
     }
 
     /// <summary>
