@@ -17,7 +17,7 @@ public static class SelectLevelLayout
         var root = UiKit.PanelTemplate(PanelName);
         var page = root.gameObject.AddComponent<SelectLevelPanelController>();
         // A light veil over the clouds; it also keeps taps off the world behind.
-        UiKit.Image(root, Sprites.Gradient(new Color(0.36f, 0.77f, 1f, 0.35f), new Color(0.16f, 0.5f, 0.87f, 0.55f)), Color.white, raycast: true);
+        UiKit.Image(root, Sprites.Gradient(new Color(0.36f, 0.77f, 1f, 0.6f), new Color(0.16f, 0.5f, 0.87f, 0.8f)), Color.white, raycast: true);
 
         var frame = UiKit.Fill("Frame", root);
         var fit = frame.gameObject.AddComponent<ScaleToFit>();
