@@ -49,6 +49,7 @@ internal sealed class GameBuilder
     private SettableClock? clock;
     private GamePlatform? platform;
     private IHaptics? haptics;
+    private IRewardedAds? ads;
     private string? pilot;
     private bool fromLoadingScene;
     private Flapzor.Content.ContentData? content;
@@ -74,6 +75,9 @@ internal sealed class GameBuilder
 
     public GameBuilder Haptics(IHaptics value) { haptics = value; return this; }
 
+    /// <summary>The rewarded-ad network of the game's platform (default: the local ad breaks).</summary>
+    public GameBuilder Ads(IRewardedAds value) { ads = value; return this; }
+
     /// <summary>Characters, enemies, bosses and drones from these rows instead of the shipped ones.</summary>
     public GameBuilder Content(Flapzor.Content.ContentData value) { content = value; return this; }
 
@@ -89,7 +93,13 @@ internal sealed class GameBuilder
         var s = store ?? new PreferenceStore();
         if (pilot is not null)
             s.SetString(Constants.PrefKeySeletedPlayerId, pilot);
-        var context = new GameContext(s, clock ?? new SettableClock(), new NullAudioDevice(), haptics ?? new NullHaptics(), options, platform);
+        var p = platform;
+        if (ads is not null)
+        {
+            p ??= new GamePlatform(s.DataFolder);
+            p.RewardedAds = ads;
+        }
+        var context = new GameContext(s, clock ?? new SettableClock(), new NullAudioDevice(), haptics ?? new NullHaptics(), options, p);
         return new GameHarness(context, fromLoadingScene, content);
     }
 

@@ -47,10 +47,12 @@ public static class GameSceneEntry
             LeaderboardTab = o.LeaderboardTab,
             OpenScreen = o.OpenScreen,
             LanguageCode = o.Language,
+            TakeAdOffer = o.TakeAdOffer,
         };
         var platform = new GamePlatform(host.Preferences.DataFolder, o.Backend);
         if (host.GameWindow is not null)
             platform.Window = host.GameWindow;
+        platform.RewardedAds = RewardedAdNetworks.Create(o.Ads) ?? platform.RewardedAds;
         var game = new GameContext(host.Preferences, host.Clock, host.Audio, host.Haptics, options, platform);
         // The application opens the loading scene, which loads the game scene and hands it to the loop.
         var scene = LoadingScene.Build(game, host.SwitchScene);

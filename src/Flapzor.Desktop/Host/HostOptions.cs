@@ -67,6 +67,12 @@ public sealed record HostOptions
     /// <summary>--buy-upgrade: debug, the id of a character whose next upgrade the aircraft page buys once the menu shows.</summary>
     public string? BuyUpgrade { get; init; }
 
+    /// <summary>--ads: the rewarded-ad network (local, none, or fail: every load fails).</summary>
+    public string Ads { get; init; } = "local";
+
+    /// <summary>--take-ad-offer: debug, the kind of ad offer taken whenever it shows (coins, energy, double, revive).</summary>
+    public string? TakeAdOffer { get; init; }
+
     /// <summary>--summary: JSON file written at exit.</summary>
     public string? SummaryPath { get; init; }
 

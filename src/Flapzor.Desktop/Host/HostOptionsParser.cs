@@ -59,6 +59,9 @@ public static class HostOptionsParser
             (o, v) => o with { LeaderboardTab = v }),
         Value("--open", "NAME", "debug: open a menu page (shop, gift, home, hangar, options) or panel (languages, credits, rate) once the menu shows",
             ParseOpenScreen, (o, v) => o with { OpenScreen = v }),
+        Value("--ads", "NETWORK", "rewarded ads: local (default), none, or fail (debug: every load fails)", ParseAds, (o, v) => o with { Ads = v }),
+        Value("--take-ad-offer", "KIND", "debug: take every ad offer of KIND (coins, energy, double, revive) and watch it to the end",
+            ParseAdOffer, (o, v) => o with { TakeAdOffer = v }),
         Text("--summary", "FILE", "write a JSON summary of the run at exit", "--summary needs a file name",
             (o, v) => o with { SummaryPath = v }),
         Text("--scene", "NAME", "run a registered scene (e.g. showcase; default: the game)", "--scene needs a scene name",
@@ -232,6 +235,16 @@ public static class HostOptionsParser
         Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? new Uri(uri.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/")
             : throw new FormatException($"--backend expects an http:// or https:// address, got '{text}'");
+
+    private static string ParseAds(string text) =>
+        Array.IndexOf(Flapzor.Platform.RewardedAdNetworks.Names, text.Trim().ToLowerInvariant()) >= 0
+            ? text.Trim().ToLowerInvariant()
+            : throw new FormatException($"--ads expects local, none or fail, got '{text}'");
+
+    private static string ParseAdOffer(string text) =>
+        Array.IndexOf(Flapzor.Progression.DebugAdOffer.Kinds, text.Trim().ToLowerInvariant()) >= 0
+            ? text.Trim().ToLowerInvariant()
+            : throw new FormatException($"--take-ad-offer expects coins, energy, double or revive, got '{text}'");
 
     private static string ParseLeaderboardTab(string text) =>
         text.Trim().ToLowerInvariant() is "world" or "friends"

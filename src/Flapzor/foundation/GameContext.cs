@@ -26,6 +26,8 @@ public sealed class GameOptions
 
     /// <summary>Debug: the menu page or panel to open once the menu shows (see <c>ScreenOpener</c>), or null.</summary>
     public string? OpenScreen { get; set; }
+    /// <summary>Debug: the kind of ad offer taken whenever it is offered (coins, energy, double, revive), or null.</summary>
+    public string? TakeAdOffer { get; set; }
 
     /// <summary>Two-letter interface language code, or null for the stored choice.</summary>
     public string? LanguageCode { get; set; }

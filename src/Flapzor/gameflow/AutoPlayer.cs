@@ -30,6 +30,11 @@ public sealed class AutoPlayer : Component
             seenState = gm.curState;
             stateSince = Time.time;
         }
+        if (AdBreakPanelController.IsShowing(Scene))
+        {
+            stateSince = Time.time; // an ad break covers the game: the player waits for it to end
+            return;
+        }
         float inState = Time.time - stateSince;
 
         switch (gm.curState)

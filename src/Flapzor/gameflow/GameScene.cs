@@ -67,6 +67,7 @@ public static class GameScene
         Root("SoundManager").AddComponent<SoundManager>();
         var notificationManager = Root("NotificationManager").AddComponent<NotificationManager>();
         var energyManager = Root("EnergyTicketManager").AddComponent<EnergyTicketManager>();
+        Root("AdsManager").AddComponent<AdsManager>();
         var freeGiftMap = Root("FreeGiftMapManager").AddComponent<FreeGiftMapManager>();
         Root("FacebookAndPlayFabManager").AddComponent<FacebookAndPlayFabManager>();
         // The theme manager runs its first step before the game manager loads the first mission,
@@ -157,6 +158,8 @@ public static class GameScene
             Root("LeaderboardOpener").AddComponent<LeaderboardOpener>().tab = tab;
         if (!string.IsNullOrEmpty(ctx.Options.OpenScreen))
             Root("ScreenOpener").AddComponent<ScreenOpener>().screen = ctx.Options.OpenScreen;
+        if (!string.IsNullOrEmpty(ctx.Options.TakeAdOffer))
+            Root("DebugAdOffer").AddComponent<DebugAdOffer>();
         if (!string.IsNullOrEmpty(ctx.Options.BuyUpgrade))
             Root("DebugPurchase").AddComponent<DebugPurchase>();
 

@@ -47,6 +47,8 @@ public sealed class GamePlatform
 
     /// <summary>The window: fullscreen, size, master volume and the browser.</summary>
     public IGameWindow Window { get; set; } = new LocalGameWindow();
+    /// <summary>The rewarded-video ad network: the local ad breaks unless the host chose another.</summary>
+    public IRewardedAds RewardedAds { get; set; } = new LocalRewardedAds();
 
     /// <summary>The device's unique identifier, the custom id of the backend login.</summary>
     public string DeviceId { get; set; }

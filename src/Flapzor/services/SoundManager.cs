@@ -79,7 +79,28 @@ public sealed class SoundManager : Component
     /// <summary>True while some song is still a stand-in (its samples are being rendered).</summary>
     public bool SongsLoading => songsOutstanding;
 
-    private bool SoundFxOn => Context.Prefs.GetInt(Constants.PrefKeySoundFx, PrefDefaults.SoundFx) == 1;
+    private bool SoundFxOn => !HeldForAdBreak && Context.Prefs.GetInt(Constants.PrefKeySoundFx, PrefDefaults.SoundFx) == 1;
+
+    /// <summary>True while an ad break holds the sound: effects are dropped and the music waits, paused.</summary>
+    public bool HeldForAdBreak { get; private set; }
+
+    /// <summary>An ad break starts: the music pauses where it is and effects stay silent until <see cref="ReleaseAfterAdBreak"/>.</summary>
+    public void HoldForAdBreak()
+    {
+        if (HeldForAdBreak)
+            return;
+        HeldForAdBreak = true;
+        MusicSource.Pause();
+    }
+
+    /// <summary>The ad break is over: the music goes on from where it paused and effects play again.</summary>
+    public void ReleaseAfterAdBreak()
+    {
+        if (!HeldForAdBreak)
+            return;
+        HeldForAdBreak = false;
+        MusicSource.Resume();
+    }
 
     private bool MusicOn => Context.Prefs.GetInt(Constants.PrefKeyMusic, PrefDefaults.Music) == 1;
 

@@ -1,6 +1,7 @@
 using Flapzor.Foundation;
 using Flapzor.Frontend;
 using Flapzor.GameFlow;
+using Flapzor.Platform;
 using Flapzor.Progression;
 using Flapzor.Social;
 
@@ -54,7 +55,7 @@ public class GameOverTests
     [Fact]
     public void ReviveOffer_CountsDownFromNine_AndEndsInTheResults()
     {
-        using var h = Harness.Game().Started();
+        using var h = Harness.Game().Ads(new NoRewardedAds()).Started();
         var gm = h.Game;
         var offer = DieOnce(h, 41);
         Assert.Equal(20, offer.numCoinsToRevive);
@@ -82,7 +83,7 @@ public class GameOverTests
     [Fact]
     public void ReviveOffer_PaysWithCoins_OrPunchesTheHudCounterWhenShort()
     {
-        using var h = Harness.Game().Started();
+        using var h = Harness.Game().Ads(new NoRewardedAds()).Started();
         var gm = h.Game;
         var offer = DieOnce(h, 5);
         var hud = h.Scene.FindObjectOfType<GamePlayPanel>()!;
@@ -110,17 +111,10 @@ public class GameOverTests
         Assert.Equal(new[] { "GamePlayPanel" }, h.UI.panelNamesStack);
     }
 
-    private sealed class ReadyAd : IRewardedAds
-    {
-        public bool IsRewardedAdLoaded() => true;
-        public void ShowRewardedAd() { }
-    }
-
     [Fact]
     public void ReviveOffer_OffersAVideoOnlyWhileAnAdIsReady()
     {
-        using var h = Harness.Game().Started();
-        AdsManager.Instance.ads = new ReadyAd();
+        using var h = Harness.Game().Ads(new LocalRewardedAds { LoadDelay = 0f }).Started();
         var offer = DieOnce(h, 5);
         h.StepSeconds(1f);
         Assert.True(offer.watchAdButton!.ActiveSelf);

@@ -18,7 +18,7 @@ public class MissionSelectTests
             store.SetInt(Constants.PrefKeyNumEnergy, e);
             store.SetString(Constants.PrefKeyLastReceivedEnergyDate, GamePrefs.FormatDate(clock.Now)); // nothing to refill yet
         }
-        return Harness.Game().Store(store).Clock(clock).Started();
+        return Harness.Game().Store(store).Clock(clock).Ads(new Flapzor.Platform.NoRewardedAds()).Started();
     }
 
     /// <summary>Opens mission select as the flow does (with <paramref name="currentLevel"/>) and waits until it has settled.</summary>
