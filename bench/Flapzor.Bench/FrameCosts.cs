@@ -32,6 +32,20 @@ internal sealed class FrameCosts : IFrameProfiler
         e.frameTicks += ticks;
     }
 
+    /// <summary>The part that took longest in the frame being recorded, and its milliseconds.</summary>
+    public (object? what, double ms) TopOfFrame()
+    {
+        object? top = null;
+        long best = 0;
+        foreach (var kv in byWhat)
+            if (kv.Value.frameTicks > best)
+            {
+                best = kv.Value.frameTicks;
+                top = kv.Key;
+            }
+        return (top, Ms(best));
+    }
+
     /// <summary>Ends a frame: its figures count when <paramref name="keep"/> (a steady frame, no pool grew).</summary>
     public void EndFrame(bool keep)
     {

@@ -159,6 +159,10 @@ public static class MissionBench
         int kills0 = ctx.Stats.kills;
         int copies0 = PoolCopies();
         long allocated = 0, steadyBytes = 0;
+        var slowParts = new Dictionary<string, int>();
+        var slowMs = new Dictionary<string, double>();
+        var topName = new string[o.Frames];
+        var topMs = new double[o.Frames];
         int steadyFrames = 0;
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -180,7 +184,12 @@ public static class MissionBench
                 steadyBytes += bytes;
             }
             if (o.Profile)
+            {
+                var (what, ms) = costs.TopOfFrame();
+                topName[f] = what is Type type ? type.Name : what?.ToString() ?? "?";
+                topMs[f] = ms;
                 costs.EndFrame(steady);
+            }
             times[f] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             pairMs += scene.Physics.Stats.pairSearchMilliseconds;
             if (f % 30 != 0)
@@ -209,6 +218,18 @@ public static class MissionBench
         costs.recording = false;
         if (o.Profile)
         {
+            var order = (double[])times.Clone();
+            Array.Sort(order);
+            double threshold = order[(int)(frames * 0.98)];
+            for (int f = 0; f < frames; f++)
+                if (times[f] >= threshold)
+                {
+                    slowParts[topName[f]] = slowParts.GetValueOrDefault(topName[f]) + 1;
+                    slowMs[topName[f]] = slowMs.GetValueOrDefault(topName[f]) + topMs[f];
+                }
+            Console.WriteLine($"the slowest 2% of frames (from {threshold:0.000} ms), by their costliest part:");
+            foreach (var kv in slowParts.OrderByDescending(static kv => kv.Value))
+                Console.WriteLine($"  {kv.Key,-40} {kv.Value,5} frames, {slowMs[kv.Key] / kv.Value:0.000} ms in it on average");
             Console.WriteLine($"mission {o.Mission}, by part (steady profiled frames):");
             costs.Print(steadyFrames);
         }
