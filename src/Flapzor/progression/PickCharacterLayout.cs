@@ -118,16 +118,17 @@ public static class PickCharacterLayout
         c.scrollSnapContent = content;
         c.characterListItemTemplate = ListItemTemplate();
 
-        var prev = UiKit.RoundButton(area, "CarouselPrevious", UiIcons.ChevronLeft, UiStyle.White, UiKit.Left, new Vector2(40f, 0f), 68f);
+        // The buttons over the carousel sit in its view, so a swipe that starts on one still pages it.
+        var prev = UiKit.RoundButton(view, "CarouselPrevious", UiIcons.ChevronLeft, UiStyle.White, UiKit.Left, new Vector2(52f, 0f), 68f);
         prev.button.onClick.AddListener(c.OnButtonPrevious);
         c.previousButton = prev.button;
-        var next = UiKit.RoundButton(area, "CarouselNext", UiIcons.ChevronRight, UiStyle.White, UiKit.Right, new Vector2(-40f, 0f), 68f);
+        var next = UiKit.RoundButton(view, "CarouselNext", UiIcons.ChevronRight, UiStyle.White, UiKit.Right, new Vector2(-52f, 0f), 68f);
         next.button.onClick.AddListener(c.OnButtonNext);
         c.nextButton = next.button;
 
         if (GameResources.Exists(GameResources.PokeballPopup))
         {
-            var box = UiKit.RoundButton(area, "MysteryBox", UiIcons.Gift, UiStyle.Purple, UiKit.TopLeft, new Vector2(48f, -44f), 72f);
+            var box = UiKit.RoundButton(view, "MysteryBox", UiIcons.Gift, UiStyle.Purple, UiKit.TopLeft, new Vector2(60f, -44f), 72f);
             box.button.onClick.AddListener(c.OnButtonMysteryBox);
             c.mysteryBoxButton = box.button;
         }

@@ -254,5 +254,18 @@ public class CharacterScreensTests
         h.StepSeconds(1f);
         Assert.Equal(2, page.currentItemIndex);
         Assert.Equal(2f, page.PagePosition(), 2);
+
+        // A swipe that starts on an arrow button still pages the carousel.
+        start = UiPoints.On(h.Scene, "CarouselNext");
+        held = true;
+        for (int k = 0; k <= 8; k++)
+        {
+            at = start - new Vector2(k * 30f, 0f);
+            h.Step();
+        }
+        held = false;
+        h.StepSeconds(1f);
+        Assert.Equal(3, page.currentItemIndex);
+        Assert.Equal(MenuPage.AIRCRAFTS, h.UI.mainScreen!.curPage);
     }
 }
