@@ -17,8 +17,10 @@ public sealed class ScreenOpener : Component
     private System.Collections.IEnumerator OpenWhenReady()
     {
         yield return new WaitForSeconds(1.5f);
-        while (GameManager.Instance.curState != GameState.READY)
+        // The splash ends with a new game, which closes the panels: open once it is gone.
+        while (GameManager.Instance.curState != GameState.READY || Scene.FindObjectOfType<LoadingPanel>() is not null)
             yield return null;
+        yield return new WaitForSeconds(1f);
         var ui = UIManager.Instance;
         var main = ui.mainScreen;
         Log.Info("Debug: opening " + screen);

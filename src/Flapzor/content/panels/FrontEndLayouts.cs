@@ -16,6 +16,7 @@ public static class FrontEndLayouts
         into["LanguagesPanel"] = _ => FrontEndLayouts.LanguagesPanel();
         into["MessageBoxPanel"] = _ => FrontEndLayouts.MessageBoxPanel();
         into["RatePanel"] = _ => RatePanelLayout.Build();
+        into["CreditsPanel"] = _ => CreditsPanelLayout.Build();
     }
 
     /// <summary>The alert and confirm popups, by resource path.</summary>

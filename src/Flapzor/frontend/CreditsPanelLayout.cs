@@ -1,0 +1,97 @@
+using Flapzor.Content;
+
+namespace Flapzor.Frontend;
+
+/// <summary>
+/// The credits panel: a night-sky backdrop, the credits in a masked list that scrolls under a header
+/// with the title and a close button. The list is a vertical layout group sized to its lines.
+/// </summary>
+public static class CreditsPanelLayout
+{
+    public const string PanelName = "CreditsPanel";
+
+    /// <summary>The credits, a heading and its lines per entry: who made the game, and the licences of what it ships.</summary>
+    public static readonly (string heading, string[] lines)[] Credits =
+    {
+        ("Design, code and art", new[] { "The Flapzor team" }),
+        ("Sound and music", new[] { "Every effect and song is synthesised by the game as it starts; no recorded sound is shipped." }),
+        ("Fonts", new[]
+        {
+            "Noto Sans and Noto Sans CJK by Google and Adobe, SIL Open Font License 1.1 (subsets: glyphs removed only)",
+            "Font Awesome Free 6.7.2 by Fonticons, Inc.: font under SIL Open Font License 1.1, icons under CC BY 4.0",
+        }),
+        ("Libraries", new[]
+        {
+            "MonoGame: Microsoft Public License",
+            "FontStashSharp: zlib License",
+            "StbImageSharp: Unlicense or MIT",
+            "StbImageWriteSharp: a port of the public-domain stb_image_write",
+            "System.CommandLine, Microsoft.Data.Sqlite, TextCopy: MIT License",
+        }),
+        ("Thanks for playing!", Array.Empty<string>()),
+    };
+
+    public const float HeaderHeight = 120f, Margin = 40f;
+
+    public static GameObject Build()
+    {
+        var root = UiKit.PanelTemplate(PanelName);
+        var panel = root.gameObject.AddComponent<CreditsPanelController>();
+        panel.scrollSpeed = 60f;
+        UiKit.Image(root, Sprites.Gradient(UiColors.SkyDeep, UiColors.Night), Color.white, raycast: true);
+
+        var viewport = UiKit.Fill("Viewport", root);
+        viewport.gameObject.AddComponent<RectMask2D>();
+        var content = UiKit.Node("Content", viewport);
+        content.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), UiKit.Top, Vector2.Zero, Vector2.Zero);
+        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.padding = new RectOffset(Margin, Margin, 0f, 0f);
+        layout.spacing = 14f;
+        layout.childAlignment = TextAnchor.UpperCenter;
+        layout.childControlWidth = true;
+        layout.childControlHeight = true;
+        layout.childForceExpandWidth = true;
+        layout.childForceExpandHeight = false;
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        panel.scrollContent = content;
+
+        Line(content, "Title", "FLAPZOR", 96f, UiColors.Yellow, 3f);
+        Line(content, "Tagline", "SKY ACE", 34f, UiColors.White, 2f);
+        panel.versionText = Line(content, "Version", "Version", 26f, UiColors.Sky, 0f);
+        Gap(content, 40f);
+        foreach (var (heading, lines) in Credits)
+        {
+            Line(content, "Heading", heading, 40f, UiColors.Yellow, 2.5f);
+            foreach (var line in lines)
+                Line(content, "Line", line, 28f, UiColors.White, 0f);
+            Gap(content, 36f);
+        }
+
+        var header = UiKit.Node("Header", root);
+        header.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), UiKit.Top, Vector2.Zero, new Vector2(0f, HeaderHeight));
+        UiKit.Image(header, Sprites.Gradient(UiColors.SkyDeep, new Color(UiColors.SkyDeep.r, UiColors.SkyDeep.g, UiColors.SkyDeep.b, 0f)), Color.white);
+        var title = UiKit.Title(header, "TitleText", "Credits", UiKit.HeadingSize + 4f, UiKit.Center, new Vector2(0f, 6f), new Vector2(420f, 80f));
+        var localized = title.gameObject.AddComponent<LocalizedText>();
+        localized.key = "ids_credits";
+        localized.label = title;
+        var close = UiKit.RoundButton(header, "Close", UiIcons.Close, UiStyle.Red, UiKit.Right, new Vector2(-60f, 6f), 76f);
+        close.button.onClick.AddListener(panel.OnButtonClose);
+        return root.gameObject;
+    }
+
+    private static Text Line(RectTransform content, string name, string text, float size, Color color, float outline)
+    {
+        var rt = UiKit.Node(name, content);
+        var label = UiKit.Label(rt, text, size, color, TextAnchor.MiddleCenter, outline, UiColors.Ink);
+        label.horizontalOverflow = HorizontalWrapMode.Wrap;
+        return label;
+    }
+
+    private static void Gap(RectTransform content, float height)
+    {
+        var gap = UiKit.Node("Gap", content);
+        var element = gap.gameObject.AddComponent<LayoutElement>();
+        element.preferredHeight = height;
+        element.minHeight = height;
+    }
+}
