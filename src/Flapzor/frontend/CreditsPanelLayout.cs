@@ -41,6 +41,7 @@ public static class CreditsPanelLayout
         UiKit.Image(root, Sprites.Gradient(UiColors.SkyDeep, UiColors.Night), Color.white, raycast: true);
 
         var viewport = UiKit.Fill("Viewport", root);
+        viewport.Stretch(0f, 0f, 0f, HeaderHeight);
         viewport.gameObject.AddComponent<RectMask2D>();
         var content = UiKit.Node("Content", viewport);
         content.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), UiKit.Top, Vector2.Zero, Vector2.Zero);
