@@ -268,4 +268,27 @@ public class CharacterScreensTests
         Assert.Equal(3, page.currentItemIndex);
         Assert.Equal(MenuPage.AIRCRAFTS, h.UI.mainScreen!.curPage);
     }
+
+    /// <summary>The same swipe made with a finger (as the window's mouse arrives) pages the carousel.</summary>
+    [Fact]
+    public void A_finger_swipe_pages_the_carousel()
+    {
+        var (h, page) = Page();
+        using var _ = h;
+        var start = UiPoints.On(h.Scene, "CarouselPages");
+        var touch = new Touch(0, start, TouchPhase.Began);
+        h.Input = i => i.SetTouches(new[] { touch });
+        h.Step();
+        for (int k = 1; k <= 8; k++)
+        {
+            touch = new Touch(0, start - new Vector2(k * 30f, 0f), TouchPhase.Moved, new Vector2(-30f, 0f));
+            h.Step();
+        }
+        touch = new Touch(0, start - new Vector2(240f, 0f), TouchPhase.Ended);
+        h.Step();
+        h.Input = i => i.ClearTouches();
+        h.StepSeconds(1f);
+        Assert.Equal(1, page.currentItemIndex);
+        Assert.Equal(MenuPage.AIRCRAFTS, h.UI.mainScreen!.curPage);
+    }
 }
