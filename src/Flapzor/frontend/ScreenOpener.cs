@@ -8,7 +8,7 @@ namespace Flapzor.Frontend;
 /// </summary>
 public sealed class ScreenOpener : Component
 {
-    public static readonly IReadOnlyList<string> Names = new[] { "shop", "gift", "home", "hangar", "options", "languages", "credits", "rate" };
+    public static readonly IReadOnlyList<string> Names = new[] { "shop", "gift", "home", "hangar", "options", "languages", "credits", "rate", "intermission" };
 
     public string screen = "options";
 
@@ -34,6 +34,7 @@ public sealed class ScreenOpener : Component
             case "languages": main?.GotoMenuPage(MenuPage.OPTIONS); ui.ShowLanguages(); break;
             case "credits": main?.GotoMenuPage(MenuPage.OPTIONS); ui.ShowCredits(); break;
             case "rate": ui.ShowRate(); break;
+            case "intermission": ui.ShowIntermission(); break;
         }
     }
 }

@@ -2,6 +2,8 @@ using Flapzor.Combat;
 using Flapzor.Frontend;
 using Flapzor.GameFlow;
 using Flapzor.Services;
+using Flapzor.Progression;
+using Boost = Flapzor.Progression.IntermissionItem.IntermissionItemType;
 
 namespace Flapzor.Pickups;
 
@@ -138,7 +140,7 @@ public sealed class PowerupItemFireBoost : EdibleObject
         if (fireBoostTemplate is null)
             return;
         var boost = SpawnTimedAt<DestroyByTime>(fireBoostTemplate, player, out var timer);
-        timer.lifetime = fireBoostDuration;
+        timer.lifetime = fireBoostDuration * PowerupBoosts.Of(player, Boost.IncreasePowerupFireballDuration);
         player.AddFireBoost(boost);
     }
 }
@@ -165,7 +167,8 @@ public sealed class PowerupItemFreeze : EdibleObject
 {
     public float freezeDuration = 5f;
 
-    protected override void ApplyEffect(Player player) => GameManager.Instance.FreezeEnemies(freezeDuration);
+    protected override void ApplyEffect(Player player) =>
+        GameManager.Instance.FreezeEnemies(freezeDuration * PowerupBoosts.Of(player, Boost.IncreasePowerupFreezeDuration));
 }
 
 /// <summary>The coin magnet for <see cref="magnetDuration"/> seconds (a second one replaces the first).</summary>
@@ -179,7 +182,7 @@ public sealed class PowerupItemMagnet : EdibleObject
         if (magnetTemplate is null)
             return;
         var magnet = SpawnTimedAt<DestroyByTime>(magnetTemplate, player, out var timer);
-        timer.lifetime = magnetDuration;
+        timer.lifetime = magnetDuration * PowerupBoosts.Of(player, Boost.IncreasePowerupMagnetDuration);
         player.AddCoinMagnet(magnet);
     }
 }
@@ -195,7 +198,7 @@ public sealed class PowerupItemShield : EdibleObject
         if (shieldTemplate is null)
             return;
         var shield = SpawnTimedAt<BlinkAndDestroy>(shieldTemplate, player, out var timer);
-        timer.startWaitDuration = shieldDuration;
+        timer.startWaitDuration = shieldDuration * PowerupBoosts.Of(player, Boost.IncreasePowerupShieldDuration);
         player.AddShield(shield);
     }
 }

@@ -19,6 +19,8 @@ public sealed class AdBreakPanelController : Component
     public GameObject? countDown;
     public GameObject? closeButton;
     public GameObject? rewardReadyText;
+    /// <summary>The line saying the reward comes after the countdown; the reward line replaces it.</summary>
+    public GameObject? hintText;
     public Text? headlineText;
     public Text? bodyText;
     public Image? promotionIcon;
@@ -63,6 +65,7 @@ public sealed class AdBreakPanelController : Component
             promotionIcon.sprite = Sprites.Icon(promotion.Icon);
         closeButton?.SetActive(false);
         rewardReadyText?.SetActive(false);
+        hintText?.SetActive(true);
         countDown?.SetActive(true);
         closeShown = false;
         SoundManager.Instance.HoldForAdBreak();
@@ -120,6 +123,7 @@ public sealed class AdBreakPanelController : Component
             closeShown = true;
             countDown?.SetActive(false);
             rewardReadyText?.SetActive(true);
+            hintText?.SetActive(false);
             if (closeButton is not null)
             {
                 closeButton.SetActive(true);

@@ -77,10 +77,11 @@ public static class AdBreakPanelLayout
         panel.bodyText = body;
 
         var footer = UiKit.Label(fit, "Hint", "Your reward comes after the countdown", UiKit.BodySize, UiColors.Cream, UiKit.Bottom,
-            new Vector2(0f, 150f), new Vector2(560f, 60f), TextAnchor.MiddleCenter, 2f);
+            new Vector2(0f, 90f), new Vector2(560f, 60f), TextAnchor.MiddleCenter, 2f);
         RatePanelLayout.Localize(footer, "ids_ad_reward_after_countdown");
+        panel.hintText = footer.gameObject;
         var ready = UiKit.Label(fit, "RewardReady", "Reward earned! Close to collect it", UiKit.BodySize + 4f, UiColors.Yellow, UiKit.Bottom,
-            new Vector2(0f, 220f), new Vector2(560f, 60f), TextAnchor.MiddleCenter, 3f);
+            new Vector2(0f, 90f), new Vector2(560f, 60f), TextAnchor.MiddleCenter, 3f);
         RatePanelLayout.Localize(ready, "ids_ad_reward_ready");
         ready.gameObject.SetActive(false);
         panel.rewardReadyText = ready.gameObject;

@@ -7,7 +7,7 @@ namespace Flapzor.Progression;
 /// <summary>
 /// The --take-ad-offer debug option: whenever an ad offer of the chosen kind shows with an ad ready,
 /// its button is pressed as a player would, and the break is watched to the end and closed with its
-/// close button. Coins and energy are taken from the shop page once per visit to the menu; the doubled
+/// close button a second after it shows. Coins and energy are taken from the shop page once per visit to the menu; the doubled
 /// coins from the results screen and the revive from the revive offer, each time they are offered.
 /// </summary>
 public sealed class DebugAdOffer : Component
@@ -17,6 +17,10 @@ public sealed class DebugAdOffer : Component
     private string kind = "";
     private bool takenThisMenu;
     private Component? takenFrom;
+    private float closeSeenAt = -1f;
+
+    /// <summary>Seconds the player looks at the close button before pressing it.</summary>
+    public const float CloseDelay = 1f;
 
     protected override void Start() => kind = GameContext.For(this).Options.TakeAdOffer ?? "";
 
@@ -25,7 +29,11 @@ public sealed class DebugAdOffer : Component
         var breakCard = Scene.FindObjectOfType<AdBreakPanelController>();
         if (breakCard is not null)
         {
-            if (breakCard.adBreak is { Completed: true, IsOpen: true } && breakCard.closeButton is { ActiveSelf: true })
+            if (breakCard.adBreak is not { Completed: true, IsOpen: true } || breakCard.closeButton is not { ActiveSelf: true })
+                closeSeenAt = -1f;
+            else if (closeSeenAt < 0f)
+                closeSeenAt = Time.time;
+            else if (Time.time - closeSeenAt >= CloseDelay)
             {
                 Log.Info("--take-ad-offer " + kind + ": the break was watched to the end; closing it");
                 breakCard.OnButtonClose();

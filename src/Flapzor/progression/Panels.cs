@@ -8,6 +8,3 @@ public sealed class FreeGiftPanelController : Component { }
 
 /// <summary>Marks the daily-reward page.</summary>
 public sealed class DailyRewardPanelController : Component { }
-
-/// <summary>Marks the between-mission boosts page.</summary>
-public sealed class IntermissionPanel : Component { }

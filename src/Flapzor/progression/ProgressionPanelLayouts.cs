@@ -8,5 +8,6 @@ public static class ProgressionPanelLayouts
     public static void Register(Dictionary<string, Func<GameTemplates, GameObject>> into)
     {
         into["SelectLevelPanel"] = _ => SelectLevelLayout.Build();
+        into[IntermissionPanelLayout.PanelName] = _ => IntermissionPanelLayout.Build();
     }
 }

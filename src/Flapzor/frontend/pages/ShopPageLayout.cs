@@ -22,20 +22,20 @@ public static class ShopPageLayout
         layout.childForceExpandHeight = false;
 
         // Energy for coins.
-        var pack = UiKit.Card(column, "EnergyPack", UiKit.Top, Vector2.Zero, new Vector2(540f, 330f), "Energy tickets", UiStyle.Purple);
-        RatePanelLayout.Localize(pack.title!, "ids_energy_tickets");
+        var pack = UiKit.Card(column, "EnergyPack", UiKit.Top, Vector2.Zero, new Vector2(540f, 330f), "Energy", UiStyle.Purple);
+        RatePanelLayout.Localize(pack.title!, "ids_energy");
         var body = pack.content;
-        UiKit.EnergyIcon(body, "Tickets", 110f, UiKit.TopLeft, new Vector2(95f, -80f));
-        UiKit.Title(body, "Count", "x" + ShopPageController.EnergyPackTickets, UiKit.TitleSize, UiKit.TopLeft, new Vector2(215f, -80f),
-            new Vector2(130f, 80f), UiColors.Energy);
+        UiKit.EnergyIcon(body, "Tickets", 100f, UiKit.TopLeft, new Vector2(36f, -22f));
+        UiKit.Title(body, "Count", "x" + ShopPageController.EnergyPackTickets, UiKit.TitleSize, UiKit.TopLeft, new Vector2(146f, -32f),
+            new Vector2(120f, 80f), UiColors.Energy);
         var note = UiKit.Label(body, "Note", "Play more missions right away", UiKit.BodySize, UiColors.InkSoft, UiKit.TopRight,
-            new Vector2(-100f, -80f), new Vector2(190f, 100f));
+            new Vector2(-30f, -22f), new Vector2(230f, 100f));
         note.bestFit = true;
         note.minSize = 14f;
         note.maxSize = UiKit.BodySize;
         RatePanelLayout.Localize(note, "ids_energy_pack_note");
         var buy = UiKit.Button(body, "BuyEnergyButton", ShopPageController.EnergyPackPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            UiIcons.Coin, UiStyle.Green, UiKit.Bottom, new Vector2(0f, 40f), new Vector2(300f, 84f), UiKit.ButtonSize + 4f);
+            UiIcons.Coin, UiStyle.Green, UiKit.Bottom, new Vector2(0f, 26f), new Vector2(300f, 84f), UiKit.ButtonSize + 4f);
         buy.button.onClick.AddListener(page.OnButtonEnergyByCoins);
 
         // The video offers.
