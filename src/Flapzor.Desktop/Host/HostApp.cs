@@ -45,6 +45,38 @@ public static class HostApp
             return ExitUsage;
         }
         var options = parsed.Options!;
+        Replay? replay = null;
+        string? replayFolder = null;
+        if (options.ReplayPath is string replayPath)
+        {
+            replay = Flapzor.Engine.Replay.TryLoad(replayPath, ReplaySession.GameVersion, out var replayError);
+            if (replay is null)
+            {
+                stderr.WriteLine("flapzor: --replay: " + replayError);
+                return ExitUsage;
+            }
+            // The run starts again from the preferences it found, in a scratch folder of its own, so
+            // the player's progress is neither read nor changed by watching it.
+            options = ReplaySession.OptionsFor(replay, options);
+            replayFolder = Path.Combine(Path.GetTempPath(), "flapzor-replay-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.CreateDirectory(replayFolder);
+            if (replay.Header.Preferences is string stored)
+                File.WriteAllText(Path.Combine(replayFolder, PreferenceStore.FileName), stored);
+            options = options with { DataDir = replayFolder };
+        }
+        try { return RunOptions(options, replay, stdout, stderr); }
+        finally
+        {
+            if (replayFolder is not null)
+            {
+                try { Directory.Delete(replayFolder, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a scratch folder in the temporary files */ }
+            }
+        }
+    }
+
+    private static int RunOptions(HostOptions options, Replay? replay, TextWriter stdout, TextWriter stderr)
+    {
         if (!SceneRegistry.IsRegistered(options.SceneName))
         {
             stderr.WriteLine(options.SceneName == HostOptions.DefaultSceneName
@@ -92,12 +124,15 @@ public static class HostApp
 
         var summary = new RunSummary();
         PreferenceStore? prefs = null;
+        ReplaySession? replaySession = null;
         int exitCode;
         try
         {
             // Saves asked for during a frame are written once, when the frame is over.
             prefs = new PreferenceStore(dataFolder) { DeferSaves = true };
-            exitCode = options.Headless ? RunHeadless(options, dataFolder, prefs, summary) : RunWindow(options, dataFolder, prefs, summary);
+            if (options.SceneName == HostOptions.DefaultSceneName)
+                replaySession = replay is not null ? ReplaySession.Play(replay) : ReplaySession.Record(options, ClockFor(options), StoredPreferences(prefs));
+            exitCode = options.Headless ? RunHeadless(options, dataFolder, prefs, summary, replaySession) : RunWindow(options, dataFolder, prefs, summary, replaySession);
         }
         catch (Exception e)
         {
@@ -125,12 +160,36 @@ public static class HostApp
             if (exitCode == ExitOk) exitCode = ExitFailure;
         }
 
+        if (replaySession is { IsPlayback: false })
+        {
+            try
+            {
+                summary.Collect();
+                replaySession.SaveRecorded(dataFolder, summary.Frames, summary.Score);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("The replay of this run could not be saved: " + e.Message);
+            }
+        }
+
         summary.ExitCode = exitCode;
         if (options.SummaryPath is not null && !summary.Write(options.SummaryPath) && exitCode == ExitOk)
             exitCode = summary.ExitCode = ExitFailure;
         Log.Info($"Flapzor exiting with code {exitCode}");
         Log.Close();
         return exitCode;
+    }
+
+    /// <summary>The preferences file as the run found it, or null when there is none.</summary>
+    private static string? StoredPreferences(PreferenceStore prefs)
+    {
+        try { return prefs.FilePath is string p && File.Exists(p) ? File.ReadAllText(p) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The stored preferences could not be read for the replay: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>The machine's clock, shifted by --clock-offset when given.</summary>
@@ -142,19 +201,19 @@ public static class HostApp
         return new OffsetClock(SystemClock.Instance, TimeSpan.FromSeconds(options.ClockOffsetSeconds));
     }
 
-    private static int RunHeadless(HostOptions options, string dataFolder, PreferenceStore prefs, RunSummary summary)
+    private static int RunHeadless(HostOptions options, string dataFolder, PreferenceStore prefs, RunSummary summary, ReplaySession? replay)
     {
-        var context = new HostContext(options, dataFolder, prefs, new NullAudioDevice(), new NullHaptics(), ClockFor(options), summary);
+        var context = new HostContext(options, dataFolder, prefs, new NullAudioDevice(), new NullHaptics(), (IClock?)replay?.Clock ?? ClockFor(options), summary) { Replay = replay };
         running = context;
         try { return HeadlessHost.Run(context); }
         finally { running = null; }
     }
 
-    private static int RunWindow(HostOptions options, string dataFolder, PreferenceStore prefs, RunSummary summary)
+    private static int RunWindow(HostOptions options, string dataFolder, PreferenceStore prefs, RunSummary summary, ReplaySession? replay)
     {
         var audio = new MonoGameAudioDevice();
         var haptics = new GamepadHaptics();
-        var context = new HostContext(options, dataFolder, prefs, audio, haptics, ClockFor(options), summary);
+        var context = new HostContext(options, dataFolder, prefs, audio, haptics, (IClock?)replay?.Clock ?? ClockFor(options), summary) { Replay = replay };
         using var fonts = Flapzor.Desktop.Text.FontLibrary.Load();
         if (options.Language is not null) fonts.Language = options.Language;
         context.Fonts = fonts;

@@ -35,6 +35,9 @@ public sealed class HostContext
     public IClock Clock { get; }
     public RunSummary Summary { get; }
 
+    /// <summary>The replay being recorded or played back, or null (scenes other than the game).</summary>
+    public ReplaySession? Replay { get; set; }
+
     /// <summary>The text and icon fonts (window runs; null in --headless runs, which draw nothing).</summary>
     public Flapzor.Desktop.Text.FontLibrary? Fonts { get; set; }
 

@@ -45,6 +45,7 @@ public sealed class HostLoop
     {
         if (Finished) return false;
         Scene.Current = Scene;
+        context.Replay?.BeforeStep(Scene.Input);
         long start = Stopwatch.GetTimestamp();
         Scene.Step(FixedStep);
         long ticks = Stopwatch.GetTimestamp() - start;

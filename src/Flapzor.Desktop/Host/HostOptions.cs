@@ -73,6 +73,9 @@ public sealed record HostOptions
     /// <summary>--take-ad-offer: debug, the kind of ad offer taken whenever it shows (coins, energy, double, revive).</summary>
     public string? TakeAdOffer { get; init; }
 
+    /// <summary>--replay: a recorded run to play back instead of a new run.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>--summary: JSON file written at exit.</summary>
     public string? SummaryPath { get; init; }
 

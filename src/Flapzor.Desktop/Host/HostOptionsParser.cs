@@ -62,6 +62,8 @@ public static class HostOptionsParser
         Value("--ads", "NETWORK", "rewarded ads: local (default), none, or fail (debug: every load fails)", ParseAds, (o, v) => o with { Ads = v }),
         Value("--take-ad-offer", "KIND", "debug: take every ad offer of KIND (coins, energy, double, revive) and watch it to the end",
             ParseAdOffer, (o, v) => o with { TakeAdOffer = v }),
+        Text("--replay", "FILE", "play back a recorded run (as fast as possible with --headless)", "--replay needs a file name",
+            (o, v) => o with { ReplayPath = v }),
         Text("--summary", "FILE", "write a JSON summary of the run at exit", "--summary needs a file name",
             (o, v) => o with { SummaryPath = v }),
         Text("--scene", "NAME", "run a registered scene (e.g. showcase; default: the game)", "--scene needs a scene name",

@@ -285,6 +285,73 @@ public sealed class InputState
     /// </summary>
     public Vector2 FromTopLeft(Vector2 windowPoint) => new(windowPoint.X, ScreenHeight - windowPoint.Y);
 
+    /// <summary>
+    /// Writes everything this frame's input holds (touches, keys and their edges, pointer, wheel, gamepad,
+    /// screen) so that <see cref="ReadFrame"/> can put the same frame back, e.g. to watch a run again.
+    /// Two frames with the same input write the same bytes.
+    /// </summary>
+    public void WriteFrame(BinaryWriter w)
+    {
+        w.Write((byte)TouchCount);
+        for (int i = 0; i < TouchCount; i++)
+        {
+            var t = touches[i];
+            w.Write(t.FingerId);
+            w.Write(t.Position.X); w.Write(t.Position.Y);
+            w.Write((byte)t.Phase);
+            w.Write(t.DeltaPosition.X); w.Write(t.DeltaPosition.Y);
+        }
+        w.Write(Bits(keyHeld)); w.Write(Bits(keyDown)); w.Write(Bits(keyUp));
+        w.Write((byte)Bits(mouseHeld)); w.Write((byte)Bits(mouseDown)); w.Write((byte)Bits(mouseUp));
+        w.Write(MousePosition.X); w.Write(MousePosition.Y);
+        w.Write(MouseScrollDelta);
+        w.Write(AnyKeyDown);
+        w.Write(GamepadConnected);
+        w.Write(GamepadLeftStick.X); w.Write(GamepadLeftStick.Y);
+        w.Write((int)padHeld); w.Write((int)padDown); w.Write((int)padUp);
+        w.Write(ScreenWidth); w.Write(ScreenHeight); w.Write(Dpi);
+    }
+
+    /// <summary>Replaces this frame's input with one written by <see cref="WriteFrame"/>; the frame count is kept.</summary>
+    public void ReadFrame(BinaryReader r)
+    {
+        int n = r.ReadByte();
+        if (n > MaxTouches) throw new InvalidDataException("an input frame holds " + n + " touches, at most " + MaxTouches + " exist");
+        for (int i = 0; i < n; i++)
+        {
+            int id = r.ReadInt32();
+            var pos = new Vector2(r.ReadSingle(), r.ReadSingle());
+            var phase = (TouchPhase)r.ReadByte();
+            var delta = new Vector2(r.ReadSingle(), r.ReadSingle());
+            touches[i] = new Touch(id, pos, phase, delta);
+        }
+        TouchCount = n;
+        FromBits(r.ReadUInt64(), keyHeld); FromBits(r.ReadUInt64(), keyDown); FromBits(r.ReadUInt64(), keyUp);
+        FromBits(r.ReadByte(), mouseHeld); FromBits(r.ReadByte(), mouseDown); FromBits(r.ReadByte(), mouseUp);
+        MousePosition = new Vector2(r.ReadSingle(), r.ReadSingle());
+        MouseScrollDelta = r.ReadSingle();
+        AnyKeyDown = r.ReadBoolean();
+        GamepadConnected = r.ReadBoolean();
+        GamepadLeftStick = new Vector2(r.ReadSingle(), r.ReadSingle());
+        padHeld = (GamepadButton)r.ReadInt32(); padDown = (GamepadButton)r.ReadInt32(); padUp = (GamepadButton)r.ReadInt32();
+        int width = r.ReadInt32(), height = r.ReadInt32();
+        SetScreen(width, height, r.ReadSingle());
+    }
+
+    private static ulong Bits(bool[] flags)
+    {
+        ulong bits = 0;
+        for (int i = 0; i < flags.Length && i < 64; i++)
+            if (flags[i]) bits |= 1UL << i;
+        return bits;
+    }
+
+    private static void FromBits(ulong bits, bool[] flags)
+    {
+        for (int i = 0; i < flags.Length && i < 64; i++)
+            flags[i] = (bits & (1UL << i)) != 0;
+    }
+
     /// <summary>Releases every key, button and touch (e.g. when the window loses focus), reporting the releases.</summary>
     public void ReleaseAll()
     {

@@ -1,0 +1,160 @@
+using System.Globalization;
+using Flapzor.Engine;
+
+namespace Flapzor.Desktop.Host;
+
+/// <summary>
+/// The replay of a game run: recording, it notes each frame's input and clock step and saves the run to
+/// the data folder's "Replays" when it ends (the last few and the best are kept); replaying, it puts the
+/// recorded input over whatever the host wrote and moves the clock as it moved then.
+/// </summary>
+public sealed class ReplaySession
+{
+    public const string FolderName = "Replays";
+    public const string BestFileName = "best" + Replay.FileExtension;
+    /// <summary>Recent replays kept besides the best one.</summary>
+    public const int RecentKept = 5;
+
+    private readonly MemoryStream frameBytes = new(256);
+    private readonly BinaryWriter frameWriter;
+    private readonly IEnumerator<byte[]>? playback;
+
+    private ReplaySession(Replay replay, ReplayClock clock, bool playing)
+    {
+        Replay = replay;
+        Clock = clock;
+        IsPlayback = playing;
+        frameWriter = new BinaryWriter(frameBytes);
+        if (playing) playback = replay.InputFramesInOrder().GetEnumerator();
+    }
+
+    public Replay Replay { get; }
+    public ReplayClock Clock { get; }
+    public bool IsPlayback { get; }
+
+    /// <summary>The version replays are stamped with and checked against.</summary>
+    public static string GameVersion =>
+        typeof(Flapzor.Foundation.GameContext).Assembly.GetName().Version?.ToString() ?? "0";
+
+    /// <summary>Starts recording a run of <paramref name="options"/> that found <paramref name="preferences"/> stored.</summary>
+    public static ReplaySession Record(HostOptions options, IClock clock, string? preferences)
+    {
+        var replayClock = new ReplayClock(clock);
+        var header = new ReplayHeader
+        {
+            GameVersion = GameVersion,
+            Seed = options.Seed,
+            StartUtcTicks = replayClock.UtcNow.Ticks,
+            UtcOffsetMinutes = replayClock.UtcOffsetMinutes,
+            Settings = SettingsOf(options),
+            Preferences = preferences,
+        };
+        return new ReplaySession(new Replay(header), replayClock, playing: false);
+    }
+
+    public static ReplaySession Play(Replay replay) => new(replay, new ReplayClock(replay), playing: true);
+
+    /// <summary>What of the command line shapes the run, by option name.</summary>
+    internal static Dictionary<string, string> SettingsOf(HostOptions o)
+    {
+        var s = new Dictionary<string, string>
+        {
+            ["window"] = o.WindowWidth.ToString(CultureInfo.InvariantCulture) + "x" + o.WindowHeight.ToString(CultureInfo.InvariantCulture),
+            ["ads"] = o.Ads,
+        };
+        if (o.Mission is int m) s["mission"] = m.ToString(CultureInfo.InvariantCulture);
+        if (o.Autoplay) s["autoplay"] = "1";
+        if (o.Invincible) s["invincible"] = "1";
+        if (o.Language is not null) s["lang"] = o.Language;
+        if (o.TakeAdOffer is not null) s["take-ad-offer"] = o.TakeAdOffer;
+        if (o.BuyUpgrade is not null) s["buy-upgrade"] = o.BuyUpgrade;
+        if (o.OpenScreen is not null) s["open"] = o.OpenScreen;
+        if (o.LeaderboardTab is not null) s["leaderboard"] = o.LeaderboardTab;
+        return s;
+    }
+
+    /// <summary>The options that start the recorded run again; the way it is shown (headless, summary, screenshot) stays the caller's.</summary>
+    public static HostOptions OptionsFor(Replay replay, HostOptions shown)
+    {
+        var s = replay.Header.Settings;
+        string? Get(string key) => s.TryGetValue(key, out var v) ? v : null;
+        int width = shown.WindowWidth, height = shown.WindowHeight;
+        if (Get("window") is string w && w.Split('x') is [var a, var b]
+            && int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out var pw)
+            && int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out var ph))
+        {
+            width = pw;
+            height = ph;
+        }
+        return shown with
+        {
+            Seed = replay.Header.Seed,
+            Mission = Get("mission") is string m && int.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out var mi) ? mi : null,
+            Autoplay = Get("autoplay") == "1",
+            Invincible = Get("invincible") == "1",
+            Language = Get("lang"),
+            Ads = Get("ads") ?? "local",
+            TakeAdOffer = Get("take-ad-offer"),
+            BuyUpgrade = Get("buy-upgrade"),
+            OpenScreen = Get("open"),
+            LeaderboardTab = Get("leaderboard"),
+            ClockOffsetSeconds = 0,
+            Backend = null,
+            WindowWidth = shown.Headless ? width : shown.WindowWidth,
+            WindowHeight = shown.Headless ? height : shown.WindowHeight,
+            Frames = replay.Header.Frames,
+            Seconds = null,
+            SceneName = HostOptions.DefaultSceneName,
+        };
+    }
+
+    /// <summary>Called once per frame, after the host wrote the input and before the scene steps.</summary>
+    public void BeforeStep(InputState input)
+    {
+        int step = Clock.Advance();
+        if (IsPlayback)
+        {
+            if (playback!.MoveNext())
+            {
+                using var r = new BinaryReader(new MemoryStream(playback.Current, writable: false));
+                input.ReadFrame(r);
+            }
+            return;
+        }
+        Replay.AddClockStep(step);
+        frameBytes.SetLength(0);
+        input.WriteFrame(frameWriter);
+        frameWriter.Flush();
+        Replay.AddInput(frameBytes.GetBuffer().AsSpan(0, (int)frameBytes.Length));
+    }
+
+    /// <summary>
+    /// Saves the recorded run into <paramref name="dataFolder"/>'s replays: a new recent one (the oldest
+    /// beyond <see cref="RecentKept"/> removed) and the best one when this score beats it. Returns the path.
+    /// </summary>
+    public string? SaveRecorded(string dataFolder, int frames, int score)
+    {
+        if (IsPlayback || frames <= 0) return null;
+        Replay.Header = Replay.Header with { Frames = frames, Score = score };
+        var folder = Path.Combine(dataFolder, FolderName);
+        Directory.CreateDirectory(folder);
+        var start = new DateTime(Replay.Header.StartUtcTicks, DateTimeKind.Utc);
+        var path = Path.Combine(folder, "run-" + start.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + Replay.FileExtension);
+        Replay.Save(path);
+
+        var recent = Directory.GetFiles(folder, "run-*" + Replay.FileExtension);
+        Array.Sort(recent, StringComparer.Ordinal);
+        for (int i = 0; i < recent.Length - RecentKept; i++)
+        {
+            try { File.Delete(recent[i]); }
+            catch (IOException e) { Log.Warning($"Old replay {recent[i]} could not be removed: {e.Message}"); }
+        }
+
+        var bestPath = Path.Combine(folder, BestFileName);
+        var best = File.Exists(bestPath) ? Replay.TryLoad(bestPath, null, out _) : null;
+        if (best is null || best.Header.GameVersion != Replay.Header.GameVersion || score > best.Header.Score)
+            Replay.Save(bestPath);
+        Log.Info($"Replay saved: {path} ({frames} frames, {Replay.InputRuns} input runs, score {score})");
+        return path;
+    }
+}
