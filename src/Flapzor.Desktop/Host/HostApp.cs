@@ -60,8 +60,7 @@ public static class HostApp
             options = ReplaySession.OptionsFor(replay, options);
             replayFolder = Path.Combine(Path.GetTempPath(), "flapzor-replay-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
             Directory.CreateDirectory(replayFolder);
-            if (replay.Header.Preferences is string stored)
-                File.WriteAllText(Path.Combine(replayFolder, PreferenceStore.FileName), stored);
+            ReplaySession.WriteStartState(replay, replayFolder);
             options = options with { DataDir = replayFolder };
         }
         try { return RunOptions(options, replay, stdout, stderr); }
@@ -131,7 +130,7 @@ public static class HostApp
             // Saves asked for during a frame are written once, when the frame is over.
             prefs = new PreferenceStore(dataFolder) { DeferSaves = true };
             if (options.SceneName == HostOptions.DefaultSceneName)
-                replaySession = replay is not null ? ReplaySession.Play(replay) : ReplaySession.Record(options, ClockFor(options), StoredPreferences(prefs));
+                replaySession = replay is not null ? ReplaySession.Play(replay) : ReplaySession.Record(options, ClockFor(options), StoredPreferences(prefs), ReplaySession.ReadStateFiles(dataFolder));
             exitCode = options.Headless ? RunHeadless(options, dataFolder, prefs, summary, replaySession) : RunWindow(options, dataFolder, prefs, summary, replaySession);
         }
         catch (Exception e)

@@ -37,7 +37,60 @@ public sealed class ReplaySession
         typeof(Flapzor.Foundation.GameContext).Assembly.GetName().Version?.ToString() ?? "0";
 
     /// <summary>Starts recording a run of <paramref name="options"/> that found <paramref name="preferences"/> stored.</summary>
-    public static ReplaySession Record(HostOptions options, IClock clock, string? preferences)
+    /// <summary>The data folder's files besides the preferences that a run reads and that change what it does.</summary>
+    public static readonly string[] StateFiles =
+    {
+        Flapzor.Platform.DeviceIdentity.FileName,
+        Flapzor.Platform.LocalGameBackend.FileName,
+        Flapzor.Platform.LocalGameBackend.FileName + "-journal",
+        Flapzor.Platform.LocalGameBackend.FileName + "-wal",
+    };
+
+    /// <summary>State files larger than this are left out of a replay (its run then starts without them).</summary>
+    public const long MaxStateFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>The <see cref="StateFiles"/> present in <paramref name="dataFolder"/>, base64 by name.</summary>
+    public static Dictionary<string, string> ReadStateFiles(string dataFolder)
+    {
+        var files = new Dictionary<string, string>();
+        foreach (var name in StateFiles)
+        {
+            var path = Path.Combine(dataFolder, name);
+            try
+            {
+                var info = new FileInfo(path);
+                if (!info.Exists) continue;
+                if (info.Length > MaxStateFileBytes)
+                {
+                    Log.Warning($"Replay: {name} is {info.Length} bytes, too large to keep with the replay");
+                    continue;
+                }
+                files[name] = Convert.ToBase64String(File.ReadAllBytes(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Replay: {name} could not be read: {e.Message}");
+            }
+        }
+        return files;
+    }
+
+    /// <summary>Puts the recorded run's stored state into the empty folder <paramref name="scratch"/>.</summary>
+    public static void WriteStartState(Replay replay, string scratch)
+    {
+        if (replay.Header.Preferences is string stored)
+            File.WriteAllText(Path.Combine(scratch, PreferenceStore.FileName), stored);
+        foreach (var (name, content) in replay.Header.Files)
+        {
+            if (Array.IndexOf(StateFiles, name) < 0) continue; // only the known names: a file names no other path
+            byte[] bytes;
+            try { bytes = Convert.FromBase64String(content); }
+            catch (FormatException) { Log.Warning($"Replay: the stored {name} is not readable; the run starts without it"); continue; }
+            File.WriteAllBytes(Path.Combine(scratch, name), bytes);
+        }
+    }
+
+    public static ReplaySession Record(HostOptions options, IClock clock, string? preferences, Dictionary<string, string>? files = null)
     {
         var replayClock = new ReplayClock(clock);
         var header = new ReplayHeader
@@ -48,6 +101,7 @@ public sealed class ReplaySession
             UtcOffsetMinutes = replayClock.UtcOffsetMinutes,
             Settings = SettingsOf(options),
             Preferences = preferences,
+            Files = files ?? new(),
         };
         return new ReplaySession(new Replay(header), replayClock, playing: false);
     }
@@ -138,8 +192,8 @@ public sealed class ReplaySession
         Replay.Header = Replay.Header with { Frames = frames, Score = score };
         var folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
-        var start = new DateTime(Replay.Header.StartUtcTicks, DateTimeKind.Utc);
-        var path = Path.Combine(folder, "run-" + start.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + Replay.FileExtension);
+        // Named by the machine's time, not the game's clock (which a debug run may shift), so names sort by age.
+        var path = Path.Combine(folder, "run-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + Replay.FileExtension);
         Replay.Save(path);
 
         var recent = Directory.GetFiles(folder, "run-*" + Replay.FileExtension);

@@ -22,6 +22,8 @@ public sealed record ReplayHeader
     public Dictionary<string, string> Settings { get; init; } = new();
     /// <summary>The stored preferences (coins, energy, aircraft and upgrades, best mission...) as the run found them, or null for none.</summary>
     public string? Preferences { get; init; }
+    /// <summary>Other files of the data folder the run read at its start (the device's id, the local accounts), base64 by file name.</summary>
+    public Dictionary<string, string> Files { get; init; } = new();
 }
 
 /// <summary>
