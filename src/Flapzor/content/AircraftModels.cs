@@ -387,6 +387,30 @@ public static class ModelCatalog
         Add("rocks", SeaContent.Rocks, "rock", "dark", "foam");
         Add("boat", SeaContent.Boat, "hull", "deck", "sail", "mast", "wake");
         Add("whiteCap", SeaContent.WhiteCap, "foam");
+        Add("iceberg", ThemeContent.Iceberg, "ice", "shade", "foam");
+        Add("field", ThemeContent.Field, "crop", "soil");
+        Add("tree", ThemeContent.Tree, "trunk", "leaves", "leaves2");
+        Add("farmHouse", ThemeContent.FarmHouse, "walls", "roof", "door", "silo");
+        Add("mesa", ThemeContent.Mesa, "rock", "band", "top");
+        Add("star", ThemeContent.Star, "glow");
+        Add("asteroid", ThemeContent.Asteroid, "rock", "crater");
+        Add("planet", ThemeContent.Planet, "body", "band", "ring");
+        Add("cityBlock", ThemeContent.CityBlock, "walls", "roof", "windows", "pavement");
+        Add("road", ThemeContent.Road, "asphalt", "lines");
+        Add("tower", ThemeContent.Tower, "walls", "glass", "top");
+        Add("gridFrame", ThemeContent.GridFrame, "glow");
+        Add("crystal", ThemeContent.Crystal, "crystal", "core", "shadow");
+        Add("dome", ThemeContent.Dome, "base", "shell", "lights");
+        Add("spire", ThemeContent.Spire, "body", "ring", "lights");
+        Add("landingPad", ThemeContent.LandingPad, "pad", "marks", "lights");
+        Add("buoy", ThemeContent.Buoy, "body", "light", "glow");
+        Add("ship", ThemeContent.Ship, "hull", "deck", "lights", "wake");
+        Add("reef", ThemeContent.Reef, "sand", "coral", "coral2", "coral3");
+        Add("canyon", ThemeContent.Canyon, "shadow", "rock", "rim");
+        Add("cactus", ThemeContent.Cactus, "body", "flower", "shadow");
+        Add("pine", ThemeContent.Pine, "trunk", "needles", "snow");
+        Add("hut", ThemeContent.Hut, "walls", "roof", "window");
+        Add("iceFloe", ThemeContent.IceFloe, "ice", "edge");
     }
 
     private static void Add(string id, Func<ModelColours, Mesh> build, params string[] slots) => models.Add(id, new Entry(id, slots, build));

@@ -73,8 +73,9 @@ public static class GameScene
         // The theme manager runs its first step before the game manager loads the first mission,
         // so the chapter's theme is the one in force when the mission is shown.
         var themeManager = Root("ThemeManager").AddComponent<ThemeManager>();
-        themeManager.seaGroundMaterial = templates.Flight.SeaGroundMaterial;
-        themeManager.seaObjectTemplates = templates.DecorationsOf(ThemeManager.Theme.SEA);
+        themeManager.SetPairs(
+            t => t == ThemeManager.Theme.SEA ? templates.Flight.SeaGroundMaterial : ThemeContent.GroundMaterial(t),
+            templates.DecorationsOf);
         themeManager.cloudTemplate = templates.Flight.CloudTemplate;
         themeManager.SetTheme(themeManager.currentTheme);
 

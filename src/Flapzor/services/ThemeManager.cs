@@ -5,8 +5,9 @@ namespace Flapzor.Services;
 
 /// <summary>
 /// The ground's look per chapter. The theme follows the chapter of the loaded mission, cycling
-/// through the eleven themes. The manager keeps which theme is current; every theme shows the sea's
-/// ground and decorations.
+/// through the eleven themes. Each theme has its ground material and decoration kinds; the current
+/// theme's pair is published as <see cref="groundMaterial"/> and <see cref="groundObjects"/>, which
+/// the fly-zone tiles read when they next rebuild (setting a theme changes nothing on screen by itself).
 /// </summary>
 public sealed class ThemeManager : Component
 {
@@ -29,9 +30,28 @@ public sealed class ThemeManager : Component
 
     public Theme currentTheme = Theme.SEA;
 
-    /// <summary>The sea's ground material and decorations (the other themes bring theirs with their content).</summary>
     public Material? seaGroundMaterial;
     public GroundObj[] seaObjectTemplates = Array.Empty<GroundObj>();
+    public Material? grassGroundMaterial;
+    public GroundObj[] grassObjectsTemplates = Array.Empty<GroundObj>();
+    public Material? dirtGroundMaterial;
+    public GroundObj[] dirtObjectsTemplates = Array.Empty<GroundObj>();
+    public Material? quantumGroundMaterial;
+    public GroundObj[] quantumObjectsTemplates = Array.Empty<GroundObj>();
+    public Material? snowGroundMaterial;
+    public GroundObj[] snowObjectsTemplates = Array.Empty<GroundObj>();
+    public Material? dirt2GroundMaterial;
+    public GroundObj[] dirt2ObjectsTemplates = Array.Empty<GroundObj>();
+    public Material? cityGroundMaterial;
+    public GroundObj[] cityObjectsTemplates = Array.Empty<GroundObj>();
+    public Material? sea2GroundMaterial;
+    public GroundObj[] sea2ObjectTemplates = Array.Empty<GroundObj>();
+    public Material? futuristicGroundMaterial;
+    public GroundObj[] futuristicObjectTemplates = Array.Empty<GroundObj>();
+    public Material? darkBlueGroundMaterial;
+    public GroundObj[] darkBlueObjectTemplates = Array.Empty<GroundObj>();
+    public Material? outerSpaceGroundMaterial;
+    public GroundObj[] outerSpaceObjectTemplates = Array.Empty<GroundObj>();
     /// <summary>The cloud decoration, common to all themes.</summary>
     public GameObject? cloudTemplate;
     /// <summary>The current theme's pair, read by the fly-zone tiles.</summary>
@@ -49,9 +69,40 @@ public sealed class ThemeManager : Component
             groundObjects = Array.Empty<GroundObj>();
             return;
         }
-        // The sea's ground and decorations stand for every theme.
-        groundMaterial = seaGroundMaterial;
-        groundObjects = seaObjectTemplates;
+        (groundMaterial, groundObjects) = PairOf(theme);
+    }
+
+    /// <summary>The ground material and decorations of <paramref name="theme"/>.</summary>
+    public (Material?, GroundObj[]) PairOf(Theme theme) => theme switch
+    {
+        Theme.SEA => (seaGroundMaterial, seaObjectTemplates),
+        Theme.GRASS => (grassGroundMaterial, grassObjectsTemplates),
+        Theme.DIRT2 => (dirt2GroundMaterial, dirt2ObjectsTemplates),
+        Theme.OUTER_SPACE => (outerSpaceGroundMaterial, outerSpaceObjectTemplates),
+        Theme.CITY => (cityGroundMaterial, cityObjectsTemplates),
+        Theme.QUANTUM => (quantumGroundMaterial, quantumObjectsTemplates),
+        Theme.FUTURISTIC => (futuristicGroundMaterial, futuristicObjectTemplates),
+        Theme.DARK_BLUE => (darkBlueGroundMaterial, darkBlueObjectTemplates),
+        Theme.SEA2 => (sea2GroundMaterial, sea2ObjectTemplates),
+        Theme.DIRT => (dirtGroundMaterial, dirtObjectsTemplates),
+        Theme.SNOW => (snowGroundMaterial, snowObjectsTemplates),
+        _ => (null, Array.Empty<GroundObj>()),
+    };
+
+    /// <summary>Gives every theme its ground material and decorations.</summary>
+    public void SetPairs(Func<Theme, Material> material, Func<Theme, GroundObj[]> objects)
+    {
+        seaGroundMaterial = material(Theme.SEA); seaObjectTemplates = objects(Theme.SEA);
+        grassGroundMaterial = material(Theme.GRASS); grassObjectsTemplates = objects(Theme.GRASS);
+        dirt2GroundMaterial = material(Theme.DIRT2); dirt2ObjectsTemplates = objects(Theme.DIRT2);
+        outerSpaceGroundMaterial = material(Theme.OUTER_SPACE); outerSpaceObjectTemplates = objects(Theme.OUTER_SPACE);
+        cityGroundMaterial = material(Theme.CITY); cityObjectsTemplates = objects(Theme.CITY);
+        quantumGroundMaterial = material(Theme.QUANTUM); quantumObjectsTemplates = objects(Theme.QUANTUM);
+        futuristicGroundMaterial = material(Theme.FUTURISTIC); futuristicObjectTemplates = objects(Theme.FUTURISTIC);
+        darkBlueGroundMaterial = material(Theme.DARK_BLUE); darkBlueObjectTemplates = objects(Theme.DARK_BLUE);
+        sea2GroundMaterial = material(Theme.SEA2); sea2ObjectTemplates = objects(Theme.SEA2);
+        dirtGroundMaterial = material(Theme.DIRT); dirtObjectsTemplates = objects(Theme.DIRT);
+        snowGroundMaterial = material(Theme.SNOW); snowObjectsTemplates = objects(Theme.SNOW);
     }
 
     /// <summary>The theme of the mission's chapter: (levelIndex / (numLevelsPerBoss + 1)) mod 11.</summary>
