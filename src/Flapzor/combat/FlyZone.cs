@@ -50,6 +50,22 @@ public sealed class FlyZone : Component
         NewEnvironment();
     }
 
+    /// <summary>Gives the tile's decorations back to their pools (a tile taken off the map does this first, so its copies outlive it).</summary>
+    public void ReturnDecorations()
+    {
+        for (int i = 0; i < decorations.Count; i++)
+        {
+            var (copy, pool) = decorations[i];
+            if (!IsAlive(copy) || copy.IsDestroyedOrPending)
+                continue;
+            if (pool is not null)
+                pool.Free(copy);
+            else
+                Destroy(copy);
+        }
+        decorations.Clear();
+    }
+
     /// <summary>The grid spacing: the x size of the template's box volume (scaled).</summary>
     public static float TileSize(GameObject tileTemplate)
     {
@@ -69,22 +85,13 @@ public sealed class FlyZone : Component
         if (container is null)
             return;
         // Decorations go back to their pools; anything else under the container is destroyed.
-        for (int i = 0; i < decorations.Count; i++)
-        {
-            var (copy, pool) = decorations[i];
-            if (!IsAlive(copy) || copy.IsDestroyedOrPending)
-                continue;
-            if (pool is not null)
-                pool.Free(copy);
-            else
-                Destroy(copy);
-        }
-        decorations.Clear();
+        ReturnDecorations();
         for (int i = container.ChildCount - 1; i >= 0; i--)
             Destroy(container.GetChild(i).gameObject);
         var theme = GameManager.Instance.themeManager;
         if (theme is null)
             return;
+        theme.FillPools();
         if (groundRenderer is not null && theme.groundMaterial is not null)
             groundRenderer.sharedMaterial = theme.groundMaterial;
         float h = flyZoneBounds.extents.X;

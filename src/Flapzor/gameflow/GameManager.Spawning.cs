@@ -170,7 +170,9 @@ public sealed partial class GameManager
                 var child = map.GetChild(i).gameObject;
                 if (child.CompareTag(Tags.Player) || child.IsDestroyedOrPending)
                     continue;
-                // Pooled leftovers (effects still playing) go back to their pools; the rest is destroyed.
+                // Pooled leftovers (effects still playing) go back to their pools; the rest is destroyed,
+                // tiles after handing their decorations back.
+                child.GetComponent<FlyZone>()?.ReturnDecorations();
                 EffectSpawner.Remove(child);
             }
         }

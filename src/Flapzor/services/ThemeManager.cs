@@ -1,4 +1,5 @@
 using Flapzor.Combat;
+using Flapzor.Foundation;
 using Flapzor.GameFlow;
 
 namespace Flapzor.Services;
@@ -58,7 +59,58 @@ public sealed class ThemeManager : Component
     public Material? groundMaterial;
     public GroundObj[] groundObjects = Array.Empty<GroundObj>();
 
+    /// <summary>The fly-zone grid: the most tiles that show one theme's decorations at once.</summary>
+    public const int TilesInGrid = 9;
+
+    /// <summary>Which themes already have their decoration pools filled.</summary>
+    private readonly bool[] filled = new bool[ThemeCount];
+    private bool cloudsFilled;
+    private readonly List<GameObject> filling = new();
+
     protected override void Start() => SetRandomTheme();
+
+    /// <summary>
+    /// Fills the pools of the current theme's decorations (and the clouds) the first time its tiles
+    /// build, with as many copies as a full grid can show, so that later rebuilds and theme changes
+    /// only take copies from pools.
+    /// </summary>
+    public void FillPools()
+    {
+        int t = (int)currentTheme;
+        if (t >= 0 && t < ThemeCount && !filled[t])
+        {
+            filled[t] = true;
+            var objs = groundObjects;
+            for (int i = 0; i < objs.Length; i++)
+            {
+                if (objs[i]?.objectTemplate is { } template)
+                    Fill(template, objs[i].maxQuantity * TilesInGrid);
+            }
+        }
+        if (!cloudsFilled && cloudTemplate is not null)
+        {
+            cloudsFilled = true;
+            Fill(cloudTemplate, FlyZone.MaxClouds * TilesInGrid);
+        }
+    }
+
+    private void Fill(GameObject template, int count)
+    {
+        var pool = PoolManager.GetPool(template);
+        if (pool is null)
+            return;
+        filling.Clear();
+        while (pool.CreatedCount < count)
+        {
+            var copy = pool.Get();
+            if (copy is null)
+                break;
+            filling.Add(copy);
+        }
+        for (int i = 0; i < filling.Count; i++)
+            pool.Free(filling[i]);
+        filling.Clear();
+    }
 
     public void SetTheme(Theme theme)
     {
