@@ -279,22 +279,35 @@ public sealed class ParticleEmitter : Component
             g = Vector3.Transform(g, Quaternion.Inverse(transform.rotation));
         float keep = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
         bool sizeCurve = useSizeOverLifetime, colorCurve = useColorOverLifetime;
-        for (int i = 0; i < count;)
+        bool moves = gravity != 0f || drag > 0f;
+        var sizeOverLife = sizeOverLifetime;
+        var colorOverLife = colorOverLifetime;
+        int n = count;
+        for (int i = 0; i < n;)
         {
             ref var p = ref b[i];
             p.age += dt;
             if (p.age >= p.lifetime)
             {
-                p = b[--count]; // the last particle fills the hole; it is stepped at this index next
+                p = b[--n]; // the last particle fills the hole; it is stepped at this index next
                 continue;
             }
-            p.velocity = (p.velocity + g) * keep;
+            if (moves) p.velocity = (p.velocity + g) * keep;
             p.position += p.velocity * dt;
-            float life = p.age / p.lifetime;
-            p.size = sizeCurve ? p.startSize * sizeOverLifetime.Evaluate(life) : p.startSize;
-            p.color = colorCurve ? p.startColor * colorOverLifetime.Evaluate(life) : p.startColor;
+            if (sizeCurve | colorCurve)
+            {
+                float life = p.age / p.lifetime;
+                p.size = sizeCurve ? p.startSize * sizeOverLife.Evaluate(life) : p.startSize;
+                p.color = colorCurve ? p.startColor * colorOverLife.Evaluate(life) : p.startColor;
+            }
+            else
+            {
+                p.size = p.startSize;
+                p.color = p.startColor;
+            }
             i++;
         }
+        count = n;
     }
 
     private void AdvanceEmission(float dt)

@@ -80,15 +80,58 @@ public sealed class AutoPilot : Component
         float tiltAngle = move?.tiltAngle ?? 0f;
         float moveSpeed = move?.moveSpeed ?? 0f;
 
+        var pos = t.position;
         var forward = t.forward;
-        float a = VMath.SignedAngle(forward, goal - t.position, Vector3.UnitY);
-        float target = a < -turnThreshold ? -1f : a > turnThreshold ? 1f : 0f;
+        float target = TurnTarget(forward, goal - pos);
         turnDirection = Mathf.Lerp(turnDirection, target, dt * turnSensitivity);
         float yaw = VMath.YawOf(forward);
-        t.rotation = VMath.Euler(0f, yaw + turnDirection * turnSpeed, -turnDirection * tiltAngle);
-        var p = t.position + t.forward * (moveSpeed * dt);
-        p.Y = Mathf.MoveTowards(p.Y, 0f, HeightReturnSpeed * dt);
-        t.position = p;
+        var rot = VMath.Euler(0f, yaw + turnDirection * turnSpeed, -turnDirection * tiltAngle);
+        if (t.Parent is null)
+        {
+            // A root's world placement is its local one: both are set at once, so the world matrix is
+            // rebuilt once a frame (when it is next read) rather than between the turn and the move.
+            var p = pos + Vector3.Transform(Vector3.UnitZ, rot) * (moveSpeed * dt);
+            p.Y = Mathf.MoveTowards(p.Y, 0f, HeightReturnSpeed * dt);
+            t.SetLocalPositionAndRotation(p, rot);
+        }
+        else
+        {
+            t.rotation = rot;
+            var p = t.position + t.forward * (moveSpeed * dt);
+            p.Y = Mathf.MoveTowards(p.Y, 0f, HeightReturnSpeed * dt);
+            t.position = p;
+        }
+    }
+
+    private float cachedThreshold = float.NaN, cosClearlyOutside, cosClearlyInside;
+
+    /// <summary>-1, 0 or 1: which way to turn so that <paramref name="forward"/> comes within
+    /// <see cref="turnThreshold"/> degrees of <paramref name="toGoal"/> about the up axis. Decides as
+    /// <see cref="VMath.SignedAngle"/> would, taking the arc cosine only when the angle lies within a
+    /// hundredth of a degree of the threshold.</summary>
+    public float TurnTarget(Vector3 forward, Vector3 toGoal)
+    {
+        float th = turnThreshold;
+        if (th != cachedThreshold)
+        {
+            cachedThreshold = th;
+            bool usable = th > 0.05f && th < 179.9f;
+            cosClearlyOutside = usable ? MathF.Cos((th + 0.01f) * Mathf.Deg2Rad) : float.NaN;
+            cosClearlyInside = usable ? MathF.Cos((th - 0.01f) * Mathf.Deg2Rad) : float.NaN;
+        }
+        float d = MathF.Sqrt(forward.LengthSquared() * toGoal.LengthSquared());
+        float ang;
+        if (d < 1e-15f) ang = 0f;
+        else
+        {
+            float c = Mathf.Clamp(Vector3.Dot(forward, toGoal) / d, -1f, 1f);
+            if (c <= cosClearlyOutside) ang = 180f;
+            else if (c >= cosClearlyInside) ang = 0f;
+            else ang = MathF.Acos(c) * Mathf.Rad2Deg;
+        }
+        float s = Vector3.Dot(Vector3.UnitY, Vector3.Cross(forward, toGoal));
+        float a = s < 0 ? -ang : ang;
+        return a < -th ? -1f : a > th ? 1f : 0f;
     }
 
     private Vector3 NewCheckPoint(Vector3 pos)
