@@ -93,7 +93,9 @@ public sealed class MainScreen : BaseScreen
         if (elapsedTime >= RefreshInterval)
         {
             elapsedTime %= RefreshInterval;
-            UpdateUI();
+            // Hidden under the HUD the counters wait: showing the menu refreshes them.
+            if (isMainMenuShown)
+                UpdateUI();
         }
         if (IsTakingMenuInput())
             ReadMenuKeys();
@@ -168,7 +170,7 @@ public sealed class MainScreen : BaseScreen
         if (aircraftUpgradeIcon is not null)
             aircraftUpgradeIcon.SetActive(HasEnoughCoinsToUpgrade());
         if (numCoinsText is not null)
-            numCoinsText.text = game.numCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ScreenText.SetNumber(numCoinsText, game.numCoins);
     }
 
     /// <summary>Whether the coins pay the next upgrade of the aircraft spawned for the menu (false without one, or at its top).</summary>

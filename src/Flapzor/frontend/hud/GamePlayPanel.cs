@@ -112,7 +112,7 @@ public sealed class GamePlayPanel : Component
         {
             shownKills = gm.currentLevelKillsCount;
             shownTarget = gm.nextLevelKillsCount;
-            planeCountText.text = ScreenText.Number(shownKills) + "/" + ScreenText.Number(shownTarget);
+            planeCountText.text = ScreenText.Fraction(shownKills, shownTarget);
         }
     }
 

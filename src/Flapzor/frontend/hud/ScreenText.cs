@@ -27,6 +27,48 @@ public static class ScreenText
         }
     }
 
-    /// <summary>A whole number in decimal, the way the counters show it.</summary>
-    public static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>Counters below this are shown with strings made once and shared.</summary>
+    public const int SharedNumbers = 2048;
+
+    private static readonly string?[] numbers = new string?[SharedNumbers];
+    // The last whole's fractions, kept per thread: each scene steps on one thread.
+    [ThreadStatic] private static string[]? fractions;
+
+    /// <summary>A whole number in decimal, the way the counters show it. Small numbers are shared
+    /// strings, so a counter that moves among them costs nothing after it first showed each value.</summary>
+    public static string Number(int value)
+    {
+        if ((uint)value >= SharedNumbers)
+            return value.ToString(CultureInfo.InvariantCulture);
+        return numbers[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>"{part}/{whole}". For a small <paramref name="whole"/> every "k/whole" is made the first time
+    /// that whole is asked for (when a mission sets its target), so counting up to it makes nothing.</summary>
+    public static string Fraction(int part, int whole)
+    {
+        if ((uint)whole >= SharedNumbers || (uint)part > (uint)whole)
+            return Number(part) + "/" + Number(whole);
+        var set = fractions;
+        if (set is null || set.Length != whole + 1)
+        {
+            set = new string[whole + 1];
+            string tail = "/" + Number(whole);
+            for (int k = 0; k <= whole; k++)
+                set[k] = Number(k) + tail;
+            fractions = set;
+        }
+        return set[part];
+    }
+
+    /// <summary>Shows <paramref name="value"/> on <paramref name="label"/> unless it already shows it, so a
+    /// counter refreshed on a timer makes no string while its value stands.</summary>
+    public static void SetNumber(Text label, int value)
+    {
+        Span<char> digits = stackalloc char[12];
+        if (value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture)
+            && label.text.AsSpan().SequenceEqual(digits[..n]))
+            return;
+        label.text = Number(value);
+    }
 }

@@ -38,6 +38,8 @@ public sealed class MainMenuPanel : MenuPageController
     private Action? onUpgraded, onAdReady;
     private Text? bubbleText;
     private int shownLevel = int.MinValue;
+    private int shownPlayerLevel = int.MinValue;
+    private string? shownPlayerName, shownPlayerText;
 
     public override MenuPage Page => MenuPage.HOME;
 
@@ -144,6 +146,9 @@ public sealed class MainMenuPanel : MenuPageController
     /// <summary>About once a second (and on the first frame): the gift button, the aircraft's level, the mission.</summary>
     protected override void Update()
     {
+        // Hidden under the HUD the page waits; the first frame it shows again refreshes it.
+        if (UIManager.Find(Scene)?.mainScreen is { isMainMenuShown: false })
+            return;
         float clock = Scene.Time.time;
         if (clock >= nextSecond)
         {
@@ -188,7 +193,11 @@ public sealed class MainMenuPanel : MenuPageController
         if (playerLevelText is null || !IsAlive(player))
             return;
         int level = player!.upgradeComponent?.upgradeIndex ?? 0;
-        playerLevelText.text = string.Format(CultureInfo.InvariantCulture, "{0}, Lv.{1}", player.playerName, level);
+        if (level == shownPlayerLevel && ReferenceEquals(player.playerName, shownPlayerName) && ReferenceEquals(playerLevelText.text, shownPlayerText))
+            return;
+        shownPlayerLevel = level;
+        shownPlayerName = player.playerName;
+        playerLevelText.text = shownPlayerText = string.Format(CultureInfo.InvariantCulture, "{0}, Lv.{1}", player.playerName, level);
     }
 
     /// <summary>An ad is ready: the ad button shows and blinks.</summary>
