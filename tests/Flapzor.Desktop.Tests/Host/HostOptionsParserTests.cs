@@ -43,6 +43,10 @@ public class HostOptionsParserTests
         Assert.Equal(new Uri("http://127.0.0.1:5080/game/"), b.Backend); // a base address: query dropped, a slash added
         Assert.Equal("world", b.LeaderboardTab);
 
+        Assert.Equal("local", Ok().Ads);
+        var a = Ok("--ads", "None", "--take-ad-offer", "revive");
+        Assert.Equal(("none", "revive"), (a.Ads, a.TakeAdOffer));
+
         var w = Ok("--fullscreen", "--screenshot=out.png", "--seconds=2.5", "--seed=7");
         Assert.True(w.Fullscreen);
         Assert.Equal("out.png", w.ScreenshotPath);
@@ -86,6 +90,8 @@ public class HostOptionsParserTests
     [InlineData(new[] { "--backend", "ftp://example.org/" }, "--backend expects an http:// or https:// address")]
     [InlineData(new[] { "--backend", "localhost:5080" }, "--backend expects an http:// or https:// address")]
     [InlineData(new[] { "--leaderboard", "moon" }, "--leaderboard expects 'world' or 'friends'")]
+    [InlineData(new[] { "--ads", "admob" }, "--ads expects local, none or fail")]
+    [InlineData(new[] { "--take-ad-offer", "gems" }, "--take-ad-offer expects coins, energy, double or revive")]
     [InlineData(new[] { "--headless=yes" }, "Unrecognized command or argument 'yes'")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
     [InlineData(new[] { "--scene=" }, "Required argument missing for option: '--scene'")]
