@@ -779,11 +779,17 @@ public class TweenTests
         run.StepFrames(30); // warm up: starts, JIT, list growth
         Assert.Equal(1000, run.Scene.Tweens.ActiveCount);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // A busy machine can move a one-off runtime cost (tiered re-compilation, type loading) into a
+        // measured window; a per-frame allocation shows in every window, so the quietest one must be 0.
         int counted = counter;
-        run.StepFrames(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        long quietest = long.MaxValue;
+        for (int window = 0; window < 5 && quietest > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.StepFrames(100);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, quietest);
         Assert.True(counter > counted, "the tweens kept running");
         Assert.Equal(1000, run.Scene.Tweens.ActiveCount);
     }
