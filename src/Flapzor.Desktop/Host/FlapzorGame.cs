@@ -152,8 +152,18 @@ public sealed class FlapzorGame : Game
             if (state.GetKeyDown(Key.F11)) ToggleFullscreen();
             ApplyWindowRequests();
             haptics?.Tick(state.GamepadConnected);
-            focus.Send(loop.Scene, IsActive);
-            loop.Step();
+            if (context.Replay is { IsPlayback: true } watched)
+            {
+                // A replay is watched, not played: focus does not pause it, the watcher's keys do.
+                if (watched.ReadWatcherKeys(state) || loop.Frames == 0) Window.Title = watched.WatchTitle;
+                for (int i = 0; i < watched.Speed && !watched.Paused && !loop.Finished; i++)
+                    loop.Step();
+            }
+            else
+            {
+                focus.Send(loop.Scene, IsActive);
+                loop.Step();
+            }
             if (loop.Finished || ReachedShotFrame())
                 finishing = true;
         }

@@ -154,13 +154,36 @@ public sealed class ReplaySession
             LeaderboardTab = Get("leaderboard"),
             ClockOffsetSeconds = 0,
             Backend = null,
-            WindowWidth = shown.Headless ? width : shown.WindowWidth,
-            WindowHeight = shown.Headless ? height : shown.WindowHeight,
-            Frames = replay.Header.Frames,
+            // The window opens at the recorded size, so the screens lay out as they did.
+            WindowWidth = width,
+            WindowHeight = height,
+            WindowSizeGiven = true,
+            Frames = shown.FrameLimit is int limit ? Math.Min(limit, replay.Header.Frames) : replay.Header.Frames,
             Seconds = null,
             SceneName = HostOptions.DefaultSceneName,
         };
     }
+
+    /// <summary>Watching in the window: paused (Space or P) and frames stepped per window frame (keys 1, 2, 4).</summary>
+    public bool Paused { get; private set; }
+
+    public int Speed { get; private set; } = 1;
+
+    /// <summary>
+    /// Reads the watcher's keys from the input the host just wrote (before the recorded input replaces it):
+    /// Space or P pauses and resumes, 1, 2 and 4 pick the speed. Returns true when something changed.
+    /// </summary>
+    public bool ReadWatcherKeys(InputState input)
+    {
+        bool changed = false;
+        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.P)) { Paused = !Paused; changed = true; }
+        int speed = input.GetKeyDown(Key.D1) ? 1 : input.GetKeyDown(Key.D2) ? 2 : input.GetKeyDown(Key.D4) ? 4 : Speed;
+        if (speed != Speed) { Speed = speed; changed = true; }
+        return changed;
+    }
+
+    /// <summary>What the window's title shows while watching.</summary>
+    public string WatchTitle => "Flapzor - replay " + Speed.ToString(CultureInfo.InvariantCulture) + "x" + (Paused ? " (paused)" : "");
 
     /// <summary>Called once per frame, after the host wrote the input and before the scene steps.</summary>
     public void BeforeStep(InputState input)
@@ -172,6 +195,7 @@ public sealed class ReplaySession
             {
                 using var r = new BinaryReader(new MemoryStream(playback.Current, writable: false));
                 input.ReadFrame(r);
+                Screen.SetSize(input.ScreenWidth, input.ScreenHeight);
             }
             return;
         }
