@@ -17,11 +17,11 @@ public static class ThemeContent
         SeaContent.SeaColour,          // sea
         Color.FromHex("#4F8A3C"),      // grass
         Color.FromHex("#9A4A32"),      // dirt2: red earth
-        Color.FromHex("#141933"),      // outer space
+        Color.FromHex("#272D58"),      // outer space
         Color.FromHex("#565C69"),      // city: asphalt grey
-        Color.FromHex("#24154A"),      // quantum: deep violet
+        Color.FromHex("#34206B"),      // quantum: deep violet
         Color.FromHex("#33505E"),      // futuristic: steel teal
-        Color.FromHex("#0E2550"),      // dark blue: night sea
+        Color.FromHex("#1A3B70"),      // dark blue: night sea
         Color.FromHex("#1796A0"),      // sea2: tropical lagoon
         Color.FromHex("#A07A46"),      // dirt: ochre
         Color.FromHex("#AFC0CF"),      // snow: shaded snow
