@@ -30,7 +30,7 @@ public static class Program
         if (args.Length > 0 && (args[0] == "mission" || args[0] == "mission200"))
             return MissionBench.RunFromArgs(args);
         if (args.Length > 0 && args[0] == "window")
-            return WindowBench.RunHere();
+            return WindowBench.RunHere(args.Length > 1 && int.TryParse(args[1], out var mission) ? mission : 200);
         if (args.Length > 0 && args[0] == "content")
             return ContentBench.Run();
         if (args.Length > 0 && args[0] == "engine")

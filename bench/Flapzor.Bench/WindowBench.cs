@@ -88,9 +88,10 @@ public static class WindowBench
     }
 
     /// <summary>In the child: the window run itself.</summary>
-    public static int RunHere()
+    /// <param name="mission">The mission shown (its chapter picks the ground theme).</param>
+    public static int RunHere(int mission = 200)
     {
-        using var game = new BenchGame();
+        using var game = new BenchGame(mission);
         game.Run();
         if (game.Failure is not null)
         {
@@ -141,8 +142,11 @@ public static class WindowBench
         public Exception? Failure;
         public Result Outcome;
 
-        public BenchGame()
+        private readonly int mission;
+
+        public BenchGame(int mission)
         {
+            this.mission = mission;
             graphics = new GraphicsDeviceManager(this)
             {
                 PreferredBackBufferWidth = Width,
@@ -160,7 +164,7 @@ public static class WindowBench
             {
                 renderer = new FrameRenderer(GraphicsDevice, FontLibrary.Load());
                 Screen.SetSize(Width, Height);
-                (scene, run, _, _) = MissionBench.StartMission(200);
+                (scene, run, _, _) = MissionBench.StartMission(mission);
                 scene.Input.SetScreen(Width, Height, InputState.DefaultDpi);
                 // The arena fills without drawing (a few enemies a second), then the drawn warm-up.
                 var gm = GameManager.Instance;
@@ -272,7 +276,7 @@ public static class WindowBench
                     fps = Measured * 1000.0 / wall,
                 };
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"window at mission 200 ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms, draw build {Outcome.drawMs:0.000} ms, {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes per steady frame ({steadyFrames} of {Measured})"));
+                    $"window at mission {mission} ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms, draw build {Outcome.drawMs:0.000} ms, {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes per steady frame ({steadyFrames} of {Measured})"));
                 double f = Stopwatch.Frequency / 1000.0 * Measured;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000}, submit {submitMs / Measured:0.000}; {meshes / Measured} meshes drawn, {culled / Measured} culled, {vertices / Measured} vertices, {texts / Measured} texts), UI {uiTicks / f:0.000} ms; bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}"));
