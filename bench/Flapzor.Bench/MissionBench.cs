@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Flapzor.Engine;
 using Flapzor.Combat;
 using Flapzor.Foundation;
+using Flapzor.Frontend;
 using Flapzor.GameFlow;
 using Flapzor.Pickups;
 
@@ -116,7 +117,9 @@ public static class MissionBench
             g.maxEnemiesOnScreen = EnemyCap;
             clamped = true;
         }
-        g.nextLevelKillsCount = int.MaxValue; // the mission keeps going for the measurement
+        // The mission keeps going for the measurement: far more kills than are made while measuring,
+        // and still a target the HUD counts with shared texts, as it does in play.
+        g.nextLevelKillsCount = 2000;
         // A pilot who got this far has upgraded the aircraft like the enemies have been: its guns kill.
         if (g.player?.upgradeComponent is { } upgrade)
             upgrade.upgradeIndex = mission / 2;
@@ -124,6 +127,8 @@ public static class MissionBench
             g.StartGameWithBoss();
         else
             g.StartGame();
+        // In play the menu's play button hides the menu; started directly, the mission hides it here.
+        UIManager.Instance.mainScreen?.ShowMainMenu(false);
         run.BeforeFrame = Pilot;
         return (scene, run, ctx, clamped);
     }
