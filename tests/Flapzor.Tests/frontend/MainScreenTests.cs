@@ -148,3 +148,29 @@ public class MainScreenTests
         Assert.Equal(showsBest, home.welcomeBubble.localScale.X > 0.9f);
     }
 }
+
+public class MainScreenHiddenTests
+{
+    /// <summary>Hidden under the HUD the menu's coin counter waits (no refresh, no string); shown again it
+    /// reads the balance at once.</summary>
+    [Fact]
+    public void Coin_counter_waits_while_the_menu_is_hidden_and_catches_up_when_shown()
+    {
+        using var h = Harness.Game().Started();
+        h.StepSeconds(0.6f);
+        var menu = h.UI.mainScreen!;
+        var gm = h.Game;
+        h.StepSeconds(0.6f);
+        Assert.Equal(ScreenText.Number(gm.numCoins), menu.numCoinsText!.text);
+
+        menu.ShowMainMenu(false);
+        h.StepSeconds(0.6f);
+        var shown = menu.numCoinsText.text;
+        gm.numCoins += 5;
+        h.StepSeconds(1.2f);
+        Assert.Same(shown, menu.numCoinsText.text);
+
+        menu.ShowMainMenu(true);
+        Assert.Equal(ScreenText.Number(gm.numCoins), menu.numCoinsText.text);
+    }
+}
