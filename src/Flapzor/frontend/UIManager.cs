@@ -169,9 +169,10 @@ public sealed class UIManager : Component
 
     /// <summary>
     /// Energy tickets fly to the main screen's energy counter, one image per ticket (no cap), each adding
-    /// one ticket as it lands. Nothing happens for zero or less.
+    /// one ticket as it lands. Nothing happens for zero or less. Tickets that are already in the stock
+    /// (<paramref name="alreadyCredited"/>, a purchase stored with its payment) only count the counter up.
     /// </summary>
-    public void BurstEnergies(int numEnergies)
+    public void BurstEnergies(int numEnergies, bool alreadyCredited = false)
     {
         if (numEnergies <= 0)
             return;
@@ -182,13 +183,15 @@ public sealed class UIManager : Component
             Log.Warning("UIManager: no energy image or canvas for the energy burst; the tickets are credited at once");
             if (energy is not null)
             {
-                energy.AddEnergies(numEnergies);
+                if (!alreadyCredited)
+                    energy.AddEnergies(numEnergies);
                 if (counter is not null)
                     counter.text = FormatCount(energy.currentEnergyCount);
             }
             return;
         }
         var target = counter is not null ? counter.transform.position : Vector3.Zero;
+        int shown = energy is null ? 0 : Math.Max(0, energy.currentEnergyCount - numEnergies);
         for (int i = 0; i < numEnergies; i++)
         {
             var ticket = SpawnBurstImage(energyImageTemplate);
@@ -196,9 +199,12 @@ public sealed class UIManager : Component
             {
                 if (IsAlive(energy))
                 {
-                    energy!.AddEnergies(1);
+                    if (alreadyCredited)
+                        shown = Math.Min(shown + 1, energy!.currentEnergyCount);
+                    else
+                        energy!.AddEnergies(1);
                     if (IsAlive(counter))
-                        counter!.text = FormatCount(energy.currentEnergyCount);
+                        counter!.text = FormatCount(alreadyCredited ? shown : energy.currentEnergyCount);
                 }
                 Destroy(ticket);
             });

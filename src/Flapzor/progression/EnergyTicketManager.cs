@@ -101,6 +101,18 @@ public sealed class EnergyTicketManager : Component
         Prefs.Save();
     }
 
+    /// <summary>
+    /// Adds bought tickets to the stock and writes them without flushing, so that the caller's purchase
+    /// stores them together with the payment in one flush.
+    /// </summary>
+    public void StageEnergies(int numEnergies)
+    {
+        EnsureLoaded();
+        currentEnergyCount = ClampedSum(currentEnergyCount, numEnergies);
+        Report();
+        Prefs.SetInt(Constants.PrefKeyNumEnergy, currentEnergyCount);
+    }
+
     /// <summary>The time to the next ticket ("mm:ss", or "hh:mm:ss" from an hour on); empty when the stock is full.</summary>
     public string NextEnergyTimeSpanLeft()
     {

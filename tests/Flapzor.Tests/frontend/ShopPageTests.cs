@@ -29,6 +29,8 @@ public class ShopPageTests
         shop.OnButtonEnergyByCoins();
         Assert.Equal(coinsAfter, h.Game.numCoins);
         Assert.Equal(coinsAfter, h.Store.GetInt(Constants.PrefKeyNumCoins, -1)); // paid and stored before any ticket flies
+        // the tickets are stored with the payment: a game closed while they fly keeps them
+        Assert.Equal(energyAfter, h.Store.GetInt(Constants.PrefKeyNumEnergy, -1));
         h.StepSeconds(3.5f);
         Assert.Equal(energyAfter, h.Game.energyManager!.EnergyCount());
         bool refused = coins < ShopPageController.EnergyPackPrice;

@@ -80,12 +80,15 @@ public sealed class ShopPageController : MenuPageController
     {
         var gm = GameManager.Instance;
         var ui = UIManager.Instance;
-        if (!gm.TrySpendCoins(EnergyPackPrice, "energy tickets"))
+        var energy = gm.energyManager;
+        // The tickets are stored with the payment in one flush, so closing the game while they fly
+        // keeps them; the burst only counts the counter up.
+        if (!gm.TrySpendCoins(EnergyPackPrice, "energy tickets", _ => energy?.StageEnergies(EnergyPackTickets)))
         {
             ui.ShowMessageBox(ScreenText.Get(GameManager.NotEnoughCoinsKey, GameManager.NotEnoughCoinsFallback));
             return;
         }
-        ui.BurstEnergies(EnergyPackTickets);
+        ui.BurstEnergies(EnergyPackTickets, alreadyCredited: energy is not null);
         if (ui.mainScreen?.numCoinsText is { } coins)
             coins.text = ScreenText.Number(gm.numCoins);
     }
