@@ -256,12 +256,44 @@ public sealed class LocalizedText : Component
     }
 }
 
-/// <summary>The language choice: one button per language; the choice is stored and loaded, then the panel closes.</summary>
+/// <summary>
+/// The language choice: one button per language, in its own name and script, with a tick on the one in
+/// use; the choice is stored and loaded (every shown text follows at once), then the panel closes.
+/// Escape or the gamepad's B closes it without a change.
+/// </summary>
 public sealed class LanguagesPanel : Component
 {
     private GameContext? context;
 
     private GamePrefs Prefs => (context ??= GameContext.For(this)).Prefs;
+
+    /// <summary>The buttons in the order of <see cref="LocalizationManager.Languages"/>.</summary>
+    public GameObject[] languageButtons = Array.Empty<GameObject>();
+
+    /// <summary>The tick placed on the current language's button.</summary>
+    public RectTransform? currentMark;
+
+    protected override void Awake() => gameObject.GetOrAddComponent<FocusScope>().back = () =>
+    {
+        OnButtonClose();
+        return true;
+    };
+
+    protected override void Start()
+    {
+        if (currentMark is null)
+            return;
+        var current = LocalizationManager.Instance.currentFileName;
+        for (int i = 0; i < languageButtons.Length && i < LocalizationManager.Languages.Count; i++)
+        {
+            if (LocalizationManager.Languages[i].file != current || languageButtons[i] is null)
+                continue;
+            currentMark.SetParent(languageButtons[i].transform, false);
+            currentMark.Set(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-26f, 0f), new Vector2(40f, 40f));
+            return;
+        }
+        currentMark.gameObject.SetActive(false);
+    }
 
     public void OnButtonEnglish() => ChooseLanguage("localized_text_en.json");
     public void OnButtonFrench() => ChooseLanguage("localized_text_fr.json");

@@ -167,7 +167,10 @@ public static class FrontEndLayouts
         var root = UiKit.PanelTemplate("LanguagesPanel");
         var panel = root.gameObject.AddComponent<global::Flapzor.Frontend.LanguagesPanel>();
         UiKit.Dim(root);
-        var card = UiKit.Card(root, "Card", UiKit.Center, Vector2.Zero, new Vector2(560f, 820f), "Languages", UiStyle.Purple);
+        var design = new Vector2(640f, 780f);
+        var fit = UiKit.Node("Content", root, UiKit.Center, Vector2.Zero, design);
+        fit.gameObject.AddComponent<ScaleToFit>().designSize = design;
+        var card = UiKit.Card(fit, "Card", UiKit.Center, Vector2.Zero, new Vector2(560f, 720f), "Languages", UiStyle.Purple);
         if (card.title is not null)
             Localized(card.title, "ids_languages");
         Action[] handlers =
@@ -176,15 +179,28 @@ public static class FrontEndLayouts
             panel.OnButtonGerman, panel.OnButtonItalian, panel.OnButtonPortuguese, panel.OnButtonRussian,
             panel.OnButtonKorean, panel.OnButtonJapanese, panel.OnButtonChinese, panel.OnButtonVietnamese,
         };
-        const float w = 240f, h = 78f, gapX = 20f, gapY = 22f;
+        // Two columns of buttons, each language in its own name and script.
+        var list = UiKit.Fill("List", card.content);
+        var grid = list.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(240f, 78f);
+        grid.spacing = new Vector2(20f, 22f);
+        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.constraintCount = 2;
+        grid.childAlignment = TextAnchor.UpperCenter;
+        grid.padding = new RectOffset(0f, 0f, 36f, 0f);
+        panel.languageButtons = new GameObject[handlers.Length];
         for (int i = 0; i < handlers.Length; i++)
         {
-            int col = i % 2, row = i / 2;
-            var pos = new Vector2((col == 0 ? -1f : 1f) * (w + gapX) * 0.5f, -36f - h * 0.5f - row * (h + gapY));
-            var b = UiKit.Button(card.content, "Language_" + LocalizationManager.Languages[i].file, LocalizationManager.Languages[i].name,
-                null, UiStyle.White, UiKit.Top, pos, new Vector2(w, h), 30f);
+            var b = UiKit.Button(list, "Language_" + LocalizationManager.Languages[i].file, LocalizationManager.Languages[i].name,
+                null, UiStyle.White, UiKit.Top, Vector2.Zero, new Vector2(240f, 78f), 30f);
             b.button.onClick.AddListener(handlers[i]);
+            panel.languageButtons[i] = b.gameObject;
         }
+        // The tick on the language in use.
+        var mark = UiKit.Node("CurrentMark", card.content, UiKit.Center, Vector2.Zero, new Vector2(40f, 40f), UiKit.Center);
+        UiKit.Image(mark, Sprites.Circle, UiColors.Green);
+        UiKit.Icon(mark, "Check", UiIcons.Check, UiColors.White, 24f, UiKit.Center, Vector2.Zero);
+        panel.currentMark = mark;
         var close = UiKit.RoundButton(card.rect, "Close", UiIcons.Close, UiStyle.Red, UiKit.TopRight, new Vector2(8f, 8f), 76f);
         close.button.onClick.AddListener(panel.OnButtonClose);
         return root.gameObject;
