@@ -114,6 +114,8 @@ public class OptionsPageTests
         h.StepSeconds(0.3f);
         Assert.Equal("LanguagesPanel", h.UI.GetTopMostPanelName());
         var panel = h.Scene.FindObjectOfType<LanguagesPanel>()!;
+        Assert.Equal(12, panel.languageButtons.Length);
+        Assert.Same(panel.languageButtons[0].transform, panel.currentMark!.Parent); // English is ticked
         panel.OnButtonRussian();
         Assert.Equal("localized_text_ru.json", store.GetString(Constants.PrefKeyLanguage, ""));
         Assert.False(store.HasUnsavedChanges);
