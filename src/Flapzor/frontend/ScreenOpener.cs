@@ -8,7 +8,7 @@ namespace Flapzor.Frontend;
 /// </summary>
 public sealed class ScreenOpener : Component
 {
-    public static readonly IReadOnlyList<string> Names = new[] { "shop", "gift", "home", "hangar", "options", "languages", "credits", "rate", "intermission" };
+    public static readonly IReadOnlyList<string> Names = new[] { "shop", "gift", "home", "hangar", "options", "languages", "credits", "rate", "intermission", "daily", "delivery" };
 
     public string screen = "options";
 
@@ -35,6 +35,17 @@ public sealed class ScreenOpener : Component
             case "credits": main?.GotoMenuPage(MenuPage.OPTIONS); ui.ShowCredits(); break;
             case "rate": ui.ShowRate(); break;
             case "intermission": ui.ShowIntermission(); break;
+            case "daily": ui.ShowDailyReward(); break;
+            case "delivery": DeliverGift(); break;
         }
+    }
+
+    /// <summary>The gift map with the current gift's box, whether or not its wait is over (nothing is recorded until it opens).</summary>
+    private static void DeliverGift()
+    {
+        var game = GameManager.Instance;
+        var gifts = game.GetComponent<Flapzor.Progression.GiftManager>();
+        if (gifts is not null)
+            game.NewFreeGiftMap(gifts.GetGiftValue(gifts.SpanIndex));
     }
 }

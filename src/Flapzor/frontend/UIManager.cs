@@ -133,7 +133,21 @@ public sealed class UIManager : Component
     /// by one as they land (each through <see cref="GameManager.AddCoin"/>, which doubles it). At most 30
     /// fly; the rest is credited at once. Nothing happens for zero or less.
     /// </summary>
-    public void BurstCoins(int numRewardedCoins)
+    public void BurstCoins(int numRewardedCoins) => BurstCoins(numRewardedCoins, credit: true);
+
+    /// <summary>
+    /// The coins of a reward already credited (<see cref="GameManager.CreditReward"/>) fly to the counter;
+    /// the counter shows the stored balance at once and a landing credits nothing.
+    /// </summary>
+    public void FlyCoins(int numRewardedCoins)
+    {
+        var counter = mainScreen?.numCoinsText;
+        if (counter is not null && IsAlive(counter))
+            counter.text = FormatCount(GameManager.Instance.numCoins);
+        BurstCoins(numRewardedCoins, credit: false);
+    }
+
+    private void BurstCoins(int numRewardedCoins, bool credit)
     {
         if (numRewardedCoins <= 0)
             return;
@@ -152,14 +166,15 @@ public sealed class UIManager : Component
             var coin = SpawnBurstImage(coinImageTemplate!);
             FlyToCounter(coin, target, () =>
             {
-                game.AddCoin(1);
+                if (credit)
+                    game.AddCoin(1);
                 if (IsAlive(counter))
                     counter!.text = FormatCount(game.numCoins);
                 Destroy(coin);
                 sound.PlaySfx(sound.pickupCoinSound);
             });
         }
-        if (count < numRewardedCoins)
+        if (credit && count < numRewardedCoins)
         {
             game.AddCoin(numRewardedCoins - count);
             if (counter is not null)

@@ -85,9 +85,6 @@ public sealed partial class GameManager
         return unlocked[GameRandom.Range(0, unlocked.Count)];
     }
 
-    /// <summary>The free-gift map is not part of this game: a gift request does nothing.</summary>
-    public void OnRequestFreeGift(int giftValue) { }
-
     /// <summary>
     /// The random draw: any character that is owned or whose unlock mission is reached, drawn
     /// uniformly (it may be one the player owns); its unlock page opens, which stores the unlock.

@@ -1,4 +1,5 @@
 using Flapzor.Foundation;
+using Flapzor.Frontend;
 using Flapzor.Services;
 
 namespace Flapzor.GameFlow;
@@ -73,6 +74,26 @@ public sealed partial class GameManager
         sound.PlaySfx(sound.spendCoinSound);
         SyncStats();
         return true;
+    }
+
+    /// <summary>
+    /// Pays a reward of <paramref name="coins"/> (counted twice, like every gain) together with the
+    /// record that it was paid (<paramref name="storeReward"/>, e.g. the gift index and date) in one
+    /// flushed write; only then do the coins fly to the counter, as a show. A crash at any moment
+    /// leaves either neither or both written, so a reward is never paid twice nor lost.
+    /// </summary>
+    public void CreditReward(int coins, string what, Action<GamePrefs>? storeReward = null)
+    {
+        var prefs = Context.Prefs;
+        storeReward?.Invoke(prefs);
+        int paid = Math.Max(0, coins);
+        long next = (long)numCoins + 2L * paid;
+        numCoins = (int)Math.Clamp(next, 0, int.MaxValue);
+        prefs.SetInt(Constants.PrefKeyNumCoins, numCoins);
+        prefs.Save();
+        Log.Info("CreditReward: " + what + " pays " + paid + " coins, the balance is " + numCoins);
+        SyncStats();
+        UIManager.Instance.FlyCoins(paid);
     }
 
     public int GetNumCoins() => numCoins;

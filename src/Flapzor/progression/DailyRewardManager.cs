@@ -4,12 +4,21 @@ using Flapzor.Foundation;
 namespace Flapzor.Progression;
 
 /// <summary>
-/// The daily-reward timer: the date of the last reward (the first read stores it as now), whether a
-/// day has passed since, and the time left to the next one.
+/// The daily-reward timer and streak: the date of the last reward (the first read stores it as now),
+/// whether a day has passed since, the time left to the next one, the days-in-a-row counter and the
+/// reward it selects. Nothing is kept in memory: every call reads the store.
 /// </summary>
 public sealed class DailyRewardManager : Component
 {
     public const double SecondsBetweenRewards = 86400;
+    public const double SecondsBeforeStreakBreaks = 172800;
+    /// <summary>The largest streak a stored value may hold; a larger (or a negative) one is damaged.</summary>
+    public const int MaxStreak = 100000;
+
+    /// <summary>Reward for streak 2 at index 0, 3 at index 1, ...; 0 or less is a random character.</summary>
+    public int[] daysInARowRewards = { 50, 75, 100, 0, 150, 200, -1 };
+    /// <summary>Reward for a streak below 2 or beyond the table.</summary>
+    public int defaultReward = 100;
 
     private GameContext? context;
 
@@ -28,6 +37,55 @@ public sealed class DailyRewardManager : Component
         if (IsDailyRewardAvailable())
             return "";
         return TimeLeftText.Of(LastReceivedDailyRewardDate().AddMinutes(1440) - Prefs.Now);
+    }
+
+    /// <summary>
+    /// The streak stored at the last collection, read with <paramref name="defaultValue"/>; a stored value
+    /// below 1 or above <see cref="MaxStreak"/> is damaged: one warning, and the default is used.
+    /// </summary>
+    public static int StoredDaysInARow(GamePrefs prefs, int defaultValue)
+    {
+        int stored = prefs.GetInt(Constants.PrefKeyLastDailyRewardDaysInARow, defaultValue);
+        if (stored >= 1 && stored <= MaxStreak)
+            return stored;
+        Log.Warning("Stored " + Constants.PrefKeyLastDailyRewardDaysInARow + " " + stored.ToString(CultureInfo.InvariantCulture) +
+                    " is damaged; using " + defaultValue.ToString(CultureInfo.InvariantCulture));
+        prefs.SetInt(Constants.PrefKeyLastDailyRewardDaysInARow, defaultValue);
+        return defaultValue;
+    }
+
+    /// <summary>The streak a collection now would store: one more between one and two days after the last, else 2.</summary>
+    public int CurrentDaysInARow()
+    {
+        int s = StoredDaysInARow(Prefs, 1);
+        double elapsed = (Prefs.Now - LastReceivedDailyRewardDate()).TotalSeconds;
+        return elapsed >= SecondsBetweenRewards && elapsed <= SecondsBeforeStreakBreaks ? Math.Min(s + 1, MaxStreak) : 2;
+    }
+
+    /// <summary>Records a collection (streak and date, flushed) when a reward is available; otherwise nothing.</summary>
+    public void ConsumeDailyReward()
+    {
+        if (!IsDailyRewardAvailable())
+            return;
+        RecordCollection(Prefs);
+        Prefs.Save();
+    }
+
+    /// <summary>Writes the new streak and the collection date without flushing (the caller's write flushes them).</summary>
+    internal void RecordCollection(GamePrefs prefs)
+    {
+        var now = prefs.Now;
+        prefs.SetInt(Constants.PrefKeyLastDailyRewardDaysInARow, CurrentDaysInARow());
+        prefs.SetDate(Constants.PrefKeyLastReceivedDailyRewardDate, now, flush: false);
+    }
+
+    /// <summary>The reward for a streak value: the table's entry for it, else <see cref="defaultReward"/>.</summary>
+    public int GetDailyRewardValue(int daysInARow)
+    {
+        int i = daysInARow - 2;
+        if (i < 0 || i >= daysInARowRewards.Length)
+            return defaultReward;
+        return daysInARowRewards[i];
     }
 }
 

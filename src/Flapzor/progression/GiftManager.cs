@@ -11,9 +11,9 @@ public sealed class GiftManager : Component
     public const int MinutesAfterTheTable = 360;
 
     /// <summary>Wait in minutes before gift number k, at index k.</summary>
-    public int[] freeGiftSpans = Array.Empty<int>();
+    public int[] freeGiftSpans = { 5, 30, 120, 240 };
     /// <summary>Coins of gift number k, at index k.</summary>
-    public int[] freeGiftValues = Array.Empty<int>();
+    public int[] freeGiftValues = { 100, 60, 80 };
     public int minGiftValue = 50;
     public int maxGiftValue = 100;
 
@@ -24,7 +24,8 @@ public sealed class GiftManager : Component
     /// <summary>When the last gift was collected; stored as now (and flushed) when missing.</summary>
     public DateTime LastReceivedFreeGiftDate() => Prefs.GetDateOrNow(Constants.PrefKeyLastReceivedFreeGiftDate);
 
-    private int SpanIndex => Prefs.GetInt(Constants.PrefKeyLastFreeGiftSpanIndex, PrefDefaults.LastFreeGiftSpanIndex);
+    /// <summary>Gifts collected so far; a damaged (negative) stored count is logged and read as 0.</summary>
+    public int SpanIndex => Prefs.GetIntInRange(Constants.PrefKeyLastFreeGiftSpanIndex, PrefDefaults.LastFreeGiftSpanIndex, 0, int.MaxValue - 1);
 
     public int MinutesRequiredForNextFreeGift()
     {
@@ -52,17 +53,26 @@ public sealed class GiftManager : Component
         return r / 5 * 5;
     }
 
+    /// <summary>Records a collected gift (index one step on, date now, flushed) when one is available; otherwise nothing.</summary>
+    public void ConsumeFreeGift()
+    {
+        if (!IsFreeGiftAvailable())
+            return;
+        RecordGift(Prefs);
+        Prefs.Save();
+    }
+
+    /// <summary>Writes the next index and the collection date without flushing (the caller's write flushes them).</summary>
+    internal void RecordGift(GamePrefs prefs)
+    {
+        prefs.SetInt(Constants.PrefKeyLastFreeGiftSpanIndex, SpanIndex + 1);
+        prefs.SetDate(Constants.PrefKeyLastReceivedFreeGiftDate, prefs.Now, flush: false);
+    }
+
     /// <summary>Raises "RequestFreeGift" with the current gift's value when a gift is available.</summary>
     public void RequestFreeGift()
     {
         if (IsFreeGiftAvailable())
             EventManager.TriggerEvent(EventNames.RequestFreeGift, GetGiftValue(SpanIndex));
     }
-}
-
-/// <summary>The small map the free gift is delivered on; with no map on the ground there is nothing to remove.</summary>
-public sealed class FreeGiftMapManager : Component
-{
-    /// <summary>Removes the gift map; none is on the ground, so nothing changes.</summary>
-    public void DestroyMap() { }
 }

@@ -343,8 +343,8 @@ public class GameOverTests
         h.StepSeconds(1.5f);
         results.OnButtonGift();
         Assert.Equal(GameState.READY, h.Game.curState);
-        Assert.InRange(requested, 50, 95);
-        Assert.Equal(0, requested % 5);
+        Assert.Equal(h.Game.GetComponent<GiftManager>()!.GetGiftValue(0), requested);
+        Assert.True(h.Game.freeGiftMapManager!.HasMap);
         EventManager.StopListening(EventNames.RequestFreeGift, listener);
     }
 

@@ -22,6 +22,7 @@ public static class PanelLayouts
         GameScreenLayouts.Register(builders);
         ProgressionPanelLayouts.Register(builders);
         CharacterLayouts.Register(builders);
+        RewardPanelLayouts.Register(builders);
         return builders;
     }
 

@@ -1,0 +1,281 @@
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.Services;
+
+namespace Flapzor.Progression;
+
+/// <summary>
+/// The small island the free gift is delivered on, far from the arena: a patch of ground, a helicopter
+/// that crosses it along a random line with the gift box on a cable, drops the box in the middle and
+/// flies on out. Only one map exists at a time; loading or finishing a mission removes it.
+/// </summary>
+public sealed class FreeGiftMapManager : Component
+{
+    public const int MapLayer = 12;
+    public static readonly Vector3 MapPosition = new(0f, 0f, -200f);
+    public static readonly Color GroundColor = Color.FromBytes(115, 169, 252);
+
+    /// <summary>The helicopter template (carries a <see cref="GiftHelicopter"/>).</summary>
+    public GameObject? rewardPlane;
+    /// <summary>The gift box template (carries a <see cref="GiftBox"/>, a rigid body and a collider).</summary>
+    public GameObject? giftBox;
+    /// <summary>Root of the current gift map; null when there is none.</summary>
+    public Transform? mapHolder;
+
+    /// <summary>The helicopter of the current map while it flies.</summary>
+    public GiftHelicopter? helicopter;
+
+    /// <summary>The box of the current map until it opens.</summary>
+    public GiftBox? box;
+
+    public bool HasMap => mapHolder is not null && IsAlive(mapHolder);
+
+    /// <summary>Builds the map around <see cref="MapPosition"/> and starts the delivery of a box worth <paramref name="giftValue"/>.</summary>
+    public void NewMap(int giftValue)
+    {
+        DestroyMap();
+        rewardPlane ??= GiftMapModels.Helicopter;
+        giftBox ??= GiftMapModels.Box;
+        var holder = new GameObject("FreeGiftMap");
+        mapHolder = holder.transform;
+        mapHolder.position = MapPosition;
+        SpawnGround();
+        var boxCopy = Scene.Instantiate(giftBox);
+        box = boxCopy.GetComponent<GiftBox>();
+        if (box is not null)
+            box.numRewardedCoins = giftValue;
+        var heli = Scene.Instantiate(rewardPlane);
+        heli.transform.SetParent(mapHolder, true);
+        helicopter = heli.GetComponent<GiftHelicopter>();
+        helicopter?.BringCargo(boxCopy, Vector3.Zero);
+    }
+
+    /// <summary>The island: a flat slab on the map's layer that the box lands on, with a beach rim and a few palms.</summary>
+    public void SpawnGround()
+    {
+        if (mapHolder is null)
+            return;
+        var ground = new GameObject("Ground") { Layer = MapLayer };
+        ground.transform.SetParent(mapHolder, false);
+        ground.transform.localPosition = Vector3.Zero;
+        ground.transform.localScale = new Vector3(100f, 1f, 100f);
+        ground.AddComponent<MeshRenderer>().Set(GiftMapModels.UnitBox, new Material(GroundColor, "Diffuse"));
+        ground.AddComponent<BoxCollider>().size = Vector3.One;
+        GiftMapModels.AddIsland(mapHolder);
+    }
+
+    /// <summary>Removes the map with everything on it (ground, a helicopter still flying, a landed box).</summary>
+    public void DestroyMap()
+    {
+        if (box is not null && IsAlive(box))
+            Destroy(box.gameObject);
+        box = null;
+        helicopter = null;
+        if (mapHolder is not null && IsAlive(mapHolder))
+            Destroy(mapHolder.gameObject);
+        mapHolder = null;
+    }
+}
+
+/// <summary>
+/// The gift helicopter: flies a straight line across the map at <see cref="flyHeight"/>, carrying its
+/// cargo on a cable to the line's middle, drops it there and flies on to the end, where it removes itself.
+/// </summary>
+public sealed class GiftHelicopter : Component
+{
+    public Transform? blades;
+    public float bladesSpeed = 5f;
+    public float cableLength = 8f;
+    public float flySpeed = 5f;
+    public float flyHeight = 10f;
+    public float flyDistance = 60f;
+    public Vector3 midPoint, startPoint, endPoint;
+    public GameObject? cargo;
+    public GameObject? passenger;
+
+    private GameObject? cable;
+
+    /// <summary>Seconds of each half of the line.</summary>
+    public float LegDuration => flyDistance * 0.5f / flySpeed;
+
+    protected override void OnEnable() => EventManager.StartListening(EventNames.ArrivedDroppingPoint, OnArrivedDroppingPoint);
+
+    protected override void OnDisable() => EventManager.StopListening(EventNames.ArrivedDroppingPoint, OnArrivedDroppingPoint);
+
+    protected override void Update()
+    {
+        if (blades is not null)
+            blades.localRotation *= VMath.Euler(0f, bladesSpeed * 360f * Scene.Time.deltaTime, 0f);
+    }
+
+    public void BringCargo(GameObject newCargo, Vector3 droppingPos)
+    {
+        GenerateRandomFlyPath(droppingPos);
+        MakeCableToHangCargo();
+        AttachCargo(newCargo);
+        FlyToDroppingPoint(droppingPos);
+    }
+
+    /// <summary>A line of length <see cref="flyDistance"/> through the reference point, in a random direction.</summary>
+    public void GenerateRandomFlyPath(Vector3 midPointReference)
+    {
+        midPoint = new Vector3(midPointReference.X, flyHeight, midPointReference.Z);
+        float theta = GameRandom.Range(0f, 6.2831855f);
+        float h = flyDistance * 0.5f;
+        var offset = new Vector3(h * MathF.Cos(theta), 0f, h * MathF.Sin(theta));
+        startPoint = midPoint + offset;
+        endPoint = midPoint - offset;
+    }
+
+    public void MakeCableToHangCargo()
+    {
+        cable = new GameObject("Cable") { Layer = FreeGiftMapManager.MapLayer };
+        cable.transform.SetParent(transform, false);
+        cable.transform.localScale = new Vector3(0.1f, cableLength, 0.1f);
+        cable.transform.localPosition = new Vector3(0f, -cableLength * 0.5f, 0f);
+        cable.AddComponent<MeshRenderer>().Set(GiftMapModels.UnitBox, new Material(Color.white, "Diffuse"));
+    }
+
+    public void AttachCargo(GameObject newCargo)
+    {
+        cargo = newCargo;
+        newCargo.transform.SetParent(transform, false);
+        newCargo.transform.localRotation = Quaternion.Identity;
+        newCargo.transform.localPosition = new Vector3(0f, -cableLength, 0f);
+        var body = newCargo.GetComponent<Rigidbody>();
+        if (body is not null)
+            body.useGravity = false;
+    }
+
+    public void FlyToDroppingPoint(Vector3 droppingPoint) => FlyLeg(startPoint, midPoint, () => EventManager.TriggerEvent(EventNames.ArrivedDroppingPoint));
+
+    public void OnArrivedDroppingPoint()
+    {
+        DropCargo();
+        ContinueFlyToEnd();
+    }
+
+    /// <summary>The cargo leaves the cable and falls under gravity.</summary>
+    public void DropCargo()
+    {
+        if (cargo is null || !IsAlive(cargo))
+            return;
+        cargo.transform.SetParent(null, true);
+        var body = cargo.GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            body.useGravity = true;
+            body.isKinematic = false;
+        }
+        cargo.GetComponent<GiftBox>()?.OpenParachute();
+        cargo = null;
+        if (cable is not null && IsAlive(cable))
+            Destroy(cable);
+    }
+
+    public void ContinueFlyToEnd() => FlyLeg(midPoint, endPoint, () => Destroy(gameObject));
+
+    private void FlyLeg(Vector3 from, Vector3 to, Action arrived)
+    {
+        var dir = to - from;
+        if (dir.LengthSquared() > 1e-6f)
+            transform.localRotation = VMath.LookRotation(Vector3.Normalize(dir));
+        transform.localPosition = from;
+        transform.DOLocalMove(to, LegDuration).OnComplete(arrived);
+    }
+}
+
+/// <summary>
+/// The gift box: hangs from the helicopter, falls on its parachute when dropped and, on landing, opens
+/// the free-gift page and hops every few seconds until it is opened (by the page's open button or a tap),
+/// which it does at most once, handing its coins to the page.
+/// </summary>
+public sealed class GiftBox : Component
+{
+    public const float ParachuteDrag = 2.5f;
+
+    public GameObject? giftBoxModel;
+    public GameObject? parachute;
+    public Material[] boxMaterials = Array.Empty<Material>();
+    public int numRewardedCoins = 100;
+    public bool isTouchedGround;
+    public bool isOpened;
+    public Sequence? jumpingSequence;
+
+    protected override void Start()
+    {
+        var renderer = giftBoxModel?.GetComponent<MeshRenderer>();
+        if (renderer is not null && boxMaterials.Length > 0)
+            renderer.material = boxMaterials[GameRandom.Range(0, boxMaterials.Length)];
+        parachute?.SetActive(false);
+    }
+
+    protected override void OnEnable() => EventManager.StartListening(EventNames.ClickedButtonGiftBox, OnClickedButtonGiftBox);
+
+    protected override void OnDisable() => EventManager.StopListening(EventNames.ClickedButtonGiftBox, OnClickedButtonGiftBox);
+
+    protected override void OnDestroy() => jumpingSequence?.Kill();
+
+    /// <summary>The canopy opens and the fall slows to a float.</summary>
+    public void OpenParachute()
+    {
+        parachute?.SetActive(true);
+        var body = GetComponent<Rigidbody>();
+        if (body is not null)
+            body.drag = ParachuteDrag;
+    }
+
+    protected override void OnCollisionEnter(Collider other) => Land();
+
+    /// <summary>On the ground: the body goes, the page opens and the idle hopping starts (the first time only).</summary>
+    public void Land()
+    {
+        var body = GetComponent<Rigidbody>();
+        if (body is not null)
+            Destroy(body);
+        if (isTouchedGround)
+            return;
+        isTouchedGround = true;
+        parachute?.SetActive(false);
+        UIManager.Instance.ShowFreeGift();
+        var sound = SoundManager.Instance;
+        var place = transform.localPosition;
+        jumpingSequence = Tween.Sequence();
+        jumpingSequence.AppendInterval(3f)
+            .Append(transform.DOLocalJump(place, 1f, 1, 0.2f))
+            .AppendCallback(() => sound.PlaySfx(sound.jumpSound))
+            .SetLoops(-1);
+    }
+
+    private void OnClickedButtonGiftBox() => TryOpen();
+
+    /// <summary>Opens the box once it has landed, at most once.</summary>
+    public void TryOpen()
+    {
+        if (!isTouchedGround || isOpened)
+            return;
+        isOpened = true;
+        OpenGiftBox();
+    }
+
+    public void OpenGiftBox()
+    {
+        jumpingSequence?.Kill();
+        jumpingSequence = null;
+        var sound = SoundManager.Instance;
+        var seq = Tween.Sequence();
+        seq.AppendCallback(() =>
+            {
+                EventManager.TriggerEvent(EventNames.TouchedGiftBox);
+                sound.PlaySfx(sound.shakeSound);
+            })
+            .Append(transform.DOShakeRotation(2f, 20f, 60, 10f, true))
+            .Append(transform.DOPunchScale(new Vector3(3f, 3f, 3f), 0.1f, 20, 1f))
+            .AppendCallback(() =>
+            {
+                sound.PlaySfx(sound.fireworksSound);
+                EventManager.TriggerEvent(EventNames.OpenedGiftBox, numRewardedCoins);
+                Destroy(gameObject);
+            });
+    }
+}

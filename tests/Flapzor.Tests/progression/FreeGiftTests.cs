@@ -1,0 +1,123 @@
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.Platform;
+using Flapzor.Progression;
+
+namespace Flapzor.Tests.Progression;
+
+public class FreeGiftTests
+{
+    private static readonly DateTime Ten = new(2024, 3, 1, 10, 0, 0, DateTimeKind.Local);
+
+    private static GameHarness Game(PreferenceStore? store = null, GamePlatform? platform = null)
+    {
+        var b = Harness.Game().Store(store ?? new PreferenceStore()).Clock(new SettableClock(Ten));
+        if (platform is not null)
+            b = b.Platform(platform);
+        return b.Started(3);
+    }
+
+    private static GiftManager Gifts(GameHarness h) => h.Game.GetComponent<GiftManager>()!;
+
+    [Fact]
+    public void SpansAndValues_FollowTheTables_ThenSixHoursAndRandomMultiplesOfFive()
+    {
+        using var h = Game();
+        var g = Gifts(h);
+        g.freeGiftSpans = new[] { 5, 30, 120 };
+        g.freeGiftValues = new[] { 10, 20 };
+        g.LastReceivedFreeGiftDate();
+        var expected = new[] { 5, 30, 120, 360, 360 };
+        for (int k = 0; k < expected.Length; k++)
+        {
+            Assert.Equal(expected[k], g.MinutesRequiredForNextFreeGift());
+            h.Clock.Advance(TimeSpan.FromMinutes(expected[k]) - TimeSpan.FromSeconds(1));
+            Assert.False(g.IsFreeGiftAvailable());
+            h.Clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.True(g.IsFreeGiftAvailable());
+            g.ConsumeFreeGift();
+            Assert.False(g.IsFreeGiftAvailable());
+        }
+        Assert.Equal(10, g.GetGiftValue(0));
+        Assert.Equal(20, g.GetGiftValue(1));
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 400; i++)
+        {
+            int v = g.GetGiftValue(2);
+            Assert.InRange(v, 50, 95);
+            Assert.Equal(0, v % 5);
+            seen.Add(v);
+        }
+        Assert.Equal(10, seen.Count);
+    }
+
+    [Theory]
+    [InlineData(119.5, "00:30")]
+    [InlineData(30, "01:30:00")]
+    [InlineData(-60, "03:00:00")] // the clock moved back: the whole wait plus the difference, no gift
+    public void TimeLeft_CountsFromTheLastGift(double minutesAfter, string text)
+    {
+        var store = new PreferenceStore();
+        store.SetString(Constants.PrefKeyLastReceivedFreeGiftDate, GamePrefs.FormatDate(Ten));
+        store.SetInt(Constants.PrefKeyLastFreeGiftSpanIndex, 2);
+        using var h = Game(store);
+        var g = Gifts(h);
+        g.freeGiftSpans = new[] { 5, 30, 120 };
+        h.Clock.Set(Ten.AddMinutes(minutesAfter));
+        Assert.False(g.IsFreeGiftAvailable());
+        Assert.Equal(text, g.FreeGiftTimeSpanLeft());
+    }
+
+    [Fact]
+    public void DamagedDateOrIndex_GiveTheDefaults()
+    {
+        var store = new PreferenceStore();
+        store.SetString(Constants.PrefKeyLastReceivedFreeGiftDate, "not a date");
+        store.SetInt(Constants.PrefKeyLastFreeGiftSpanIndex, -7);
+        using var h = Game(store);
+        var g = Gifts(h);
+        Assert.Equal(g.freeGiftSpans[0], g.MinutesRequiredForNextFreeGift());
+        Assert.False(g.IsFreeGiftAvailable());
+        Assert.Equal(0, h.Store.GetInt(Constants.PrefKeyLastFreeGiftSpanIndex, 99));
+    }
+
+    [Fact]
+    public void TheGiftIsDelivered_OpenedOncePaidOnce_AndNotOfferedAgainUntilItsWaitHasPassed()
+    {
+        var notifications = new LocalNotifications();
+        using var h = Game(platform: new GamePlatform { Notifications = notifications });
+        var g = Gifts(h);
+        var menu = h.Scene.FindObjectOfType<MainMenuPanel>()!;
+        g.LastReceivedFreeGiftDate();
+        h.Clock.Advance(TimeSpan.FromMinutes(g.freeGiftSpans[0]));
+        int coinsBefore = h.Game.numCoins;
+        int value = g.GetGiftValue(0);
+
+        menu.OnButtonGift();
+        var maps = h.Game.freeGiftMapManager!;
+        Assert.True(maps.HasMap);
+        Assert.True(h.StepUntil(() => h.Scene.FindObjectOfType<FreeGiftPanelController>() is not null, 60 * 20));
+        var page = h.Scene.FindObjectOfType<FreeGiftPanelController>()!;
+        Assert.True(h.Scene.FindObjectOfType<GiftBox>()!.isTouchedGround);
+
+        page.OnButtonOpenGiftBox();
+        page.OnButtonOpenGiftBox();
+        Assert.True(h.StepUntil(() => page.paidCoins > 0, 60 * 5));
+        h.StepSeconds(3f);
+        Assert.Equal(coinsBefore + 2 * value, h.Game.numCoins);
+        Assert.Equal(coinsBefore + 2 * value, h.Store.GetInt(Constants.PrefKeyNumCoins, 0));
+        Assert.Equal(1, h.Store.GetInt(Constants.PrefKeyLastFreeGiftSpanIndex, 0));
+        var reminder = Assert.Single(notifications.Scheduled);
+        Assert.InRange((reminder.DeliveryTime - DateTime.Now).TotalMinutes, g.freeGiftSpans[1] - 1, g.freeGiftSpans[1] + 1);
+
+        page.OnButtonClose();
+        h.Step(3);
+        Assert.False(maps.HasMap);
+        Assert.False(g.IsFreeGiftAvailable());
+        menu.OnButtonGift();
+        Assert.False(maps.HasMap);
+
+        h.Clock.Advance(TimeSpan.FromMinutes(g.freeGiftSpans[1]));
+        Assert.True(g.IsFreeGiftAvailable());
+    }
+}
