@@ -23,6 +23,7 @@ public static class GameResources
         var builders = new Dictionary<string, Func<GameObject>>(StringComparer.Ordinal);
         FrontEndLayouts.RegisterResources(builders);
         SocialLayouts.RegisterResources(builders);
+        global::Flapzor.Progression.PokeballLayout.RegisterResources(builders);
         return builders;
     }
 
