@@ -22,6 +22,7 @@ public sealed class GamePlatform
         SocialLogin = new UnavailableSocialLogin(MainThread);
         ShareSheet = new LocalShareSheet(dataFolder, MainThread);
         StoreReview = new LocalStoreReview(MainThread);
+        Notifications = new LocalNotifications(dataFolder);
         DeviceId = DeviceIdentity.LoadOrCreate(dataFolder);
     }
 
@@ -39,7 +40,7 @@ public sealed class GamePlatform
 
     public IAnalytics Analytics { get; set; } = new LocalAnalytics();
 
-    public ILocalNotifications Notifications { get; set; } = new LocalNotifications();
+    public ILocalNotifications Notifications { get; set; }
 
     public IStoreReview StoreReview { get; set; }
 

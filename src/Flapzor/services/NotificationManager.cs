@@ -16,6 +16,44 @@ public sealed class NotificationManager : Component
 
     public bool IsInitialized => Context.Platform.Notifications.IsInitialized;
 
+    public const float PollInterval = 1f, ToastSeconds = 4f;
+
+    private float nextPoll;
+
+    /// <summary>Reminders shown in this run, oldest first.</summary>
+    public readonly List<ScheduledNotification> shown = new();
+
+    /// <summary>
+    /// Once a second (the first time at start-up, which also finds the reminders that fell due while the
+    /// game was closed): every due reminder is shown once as a toast at the top of the screen.
+    /// </summary>
+    protected override void Update()
+    {
+        float now = Scene.Time.time;
+        if (now < nextPoll)
+            return;
+        nextPoll = now + PollInterval;
+        var due = Context.Platform.Notifications.TakeDue(DateTime.Now);
+        for (int i = 0; i < due.Count; i++)
+            Show(due[i]);
+    }
+
+    private void Show(ScheduledNotification n)
+    {
+        shown.Add(n);
+        Log.Info("Notifications: reminder due " + n.DeliveryTime.ToString("u", System.Globalization.CultureInfo.InvariantCulture) + ": " + n.Text);
+        var canvas = Flapzor.Frontend.UIManager.Find(Scene)?.uiCanvas;
+        if (canvas is null)
+            return;
+        var rt = Flapzor.Content.UiKit.Node("ReminderToast", canvas.transform, Flapzor.Content.UiKit.Top, new Vector2(0f, -130f), new Vector2(560f, 110f));
+        Flapzor.Content.UiKit.Image(rt, Sprites.RoundedRect(24f), new Color(0.09f, 0.16f, 0.38f, 0.92f));
+        Flapzor.Content.UiKit.Label(rt, "Title", n.Title, Flapzor.Content.UiKit.BodySize + 4f, Flapzor.Content.UiColors.Coin,
+            Flapzor.Content.UiKit.Top, new Vector2(0f, -24f), new Vector2(520f, 40f));
+        Flapzor.Content.UiKit.Label(rt, "Text", n.Text, Flapzor.Content.UiKit.BodySize, Flapzor.Content.UiColors.White,
+            Flapzor.Content.UiKit.Bottom, new Vector2(0f, 30f), new Vector2(520f, 50f));
+        Destroy(rt.gameObject, ToastSeconds);
+    }
+
     /// <summary>Hands one reminder to the package; false when it was refused.</summary>
     public bool Schedule(ScheduledNotification notification) => Context.Platform.Notifications.Schedule(notification);
 }
