@@ -108,6 +108,9 @@ public sealed class PokeballPopup : Popup
     /// <summary>True once the chosen draw's price was taken and until its draw has run.</summary>
     public bool paid;
 
+    /// <summary>A draw was chosen and its ball asked to open; the first ball that starts opening takes the price.</summary>
+    private bool drawStarted;
+
     protected override void Start()
     {
         base.Start();
@@ -144,11 +147,12 @@ public sealed class PokeballPopup : Popup
     {
         var sound = SoundManager.Instance;
         sound.PlaySfx(sound.buttonClickSound);
-        if (IsInvoking(nameof(TryOpeningMysteryBox)) || paid)
+        if (drawStarted)
             return;
         isRandomlyOpened = random;
         if (HasEnoughCoins())
         {
+            drawStarted = true;
             Invoke(nameof(TryOpeningMysteryBox), TryOpeningMysteryBox, OpenDelay);
             return;
         }
@@ -158,21 +162,32 @@ public sealed class PokeballPopup : Popup
 
     public void TryOpeningMysteryBox() => EventManager.TriggerEvent(EventNames.ClickedButtonOpenPokeball);
 
-    /// <summary>The opening started: the buttons go and the price is taken; a refused payment stops the draw.</summary>
+    /// <summary>
+    /// The opening started: the buttons go and the price is taken once per draw, however many balls on
+    /// screen started opening; a refused payment stops the draw.
+    /// </summary>
     public void OnTouchedPokeball()
     {
+        if (!drawStarted || paid)
+            return;
         SetButtons(false);
         var game = GameManager.Instance;
         paid = game.TrySpendCoins(Price, isRandomlyOpened ? "random capture ball" : "no-duplicate capture ball");
+        if (!paid)
+        {
+            drawStarted = false;
+            SetButtons(true);
+        }
         ShowBalance();
     }
 
     public void OnOpenedPokeball()
     {
-        SetButtons(true);
         if (!paid)
             return;
+        SetButtons(true);
         paid = false;
+        drawStarted = false;
         EventManager.TriggerEvent(isRandomlyOpened ? EventNames.UnlockRandomCharacter : EventNames.UnlockNoDuplicateCharacter);
         UIManager.Instance.mainScreen?.GotoMenuPage(MenuPage.HOME);
         Close();
