@@ -59,6 +59,7 @@ public sealed class PickupContent
         var collider = root.AddComponent<SphereCollider>();
         collider.isTrigger = true;
         collider.radius = 0.8f;
+        root.AddComponent<PoolableObject>();
         var item = root.AddComponent<T>();
         item.type = type;
         item.powerupParticleTemplate = c.PowerupGlow;
@@ -83,6 +84,7 @@ public sealed class PickupContent
         var collider = box.AddComponent<SphereCollider>();
         collider.isTrigger = true;
         collider.radius = 1f;
+        box.AddComponent<PoolableObject>();
         var item = box.AddComponent<BoxItem>();
         item.explosionTemplate = c.CrateBurst;
         item.edibleTemplates.AddRange(Pickups);

@@ -69,7 +69,9 @@ public sealed partial class GameManager
         var centre = IsAlive(player) ? player!.transform.position : Vector3.Zero;
         var pos = centre + MiscUtil.RandomPointOnCircleRing(BoxRingInner, BoxRingOuter);
         var rot = VMath.Euler(0f, GameRandom.Range(0f, 360f), 0f);
-        var box = Scene.Instantiate(powerupBoxTemplate, pos, rot, mapContainer);
+        var box = EffectSpawner.Spawn(powerupBoxTemplate, pos, rot, mapContainer);
+        if (box is null)
+            return null;
         int level = currentLevel / 2;
         var upgrade = box.GetComponent<UpgradeComp>();
         if (upgrade is not null)

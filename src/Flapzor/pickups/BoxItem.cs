@@ -24,6 +24,7 @@ public sealed class BoxItem : Component
 
     private GameManager? gm;
     private bool crashed;
+    private bool started;
 
     protected override void Awake()
     {
@@ -31,10 +32,23 @@ public sealed class BoxItem : Component
         upgradeComponent = GetComponent<UpgradeComp>();
     }
 
-    protected override void OnEnable() => gm = GameManager.Instance;
+    /// <summary>A copy taken again from its pool starts over: unbroken, with a new drift and spin.</summary>
+    protected override void OnEnable()
+    {
+        gm = GameManager.Instance;
+        if (started)
+            Launch();
+    }
 
     protected override void Start()
     {
+        started = true;
+        Launch();
+    }
+
+    private void Launch()
+    {
+        crashed = false;
         var rng = Scene.Random;
         moveSpeed = rng.Range(1f, 2f);
         transform.rotation = VMath.Euler(0f, rng.Range(90f, 180f), 0f);
@@ -60,20 +74,20 @@ public sealed class BoxItem : Component
             CrashBox();
     }
 
-    /// <summary>Releases a pick-up, bursts with its crash effect and sound, and is gone.</summary>
+    /// <summary>Releases a pick-up, bursts with its crash effect and sound, and goes back to its pool (or is destroyed).</summary>
     public void CrashBox()
     {
-        if (crashed || gameObject.IsDestroyedOrPending)
+        if (crashed || gameObject.IsDestroyedOrPending || !gameObject.ActiveSelf)
             return;
         crashed = true;
         SpawnRandomPowerup();
         EffectSpawner.Spawn(explosionTemplate, transform.position, transform.rotation, transform.Parent);
         var sound = SoundManager.Instance;
         sound.PlaySfx(sound.crashWoodSound);
-        Destroy(gameObject);
+        EffectSpawner.Remove(gameObject);
     }
 
-    /// <summary>A copy of one of the pick-up templates, chosen uniformly, where the box is.</summary>
+    /// <summary>One of the pick-up templates, chosen uniformly, where the box is (from its pool when it has one).</summary>
     public GameObject? SpawnRandomPowerup()
     {
         if (edibleTemplates.Count == 0)
@@ -81,7 +95,7 @@ public sealed class BoxItem : Component
         var template = edibleTemplates[Scene.Random.Range(0, edibleTemplates.Count)];
         if (template is null)
             return null;
-        return Scene.Instantiate(template, transform.position, transform.rotation, transform.Parent);
+        return EffectSpawner.Spawn(template, transform.position, transform.rotation, transform.Parent);
     }
 
     protected override void OnTriggerEnter(Collider other)

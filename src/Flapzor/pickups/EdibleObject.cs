@@ -10,7 +10,7 @@ namespace Flapzor.Pickups;
 /// <summary>
 /// Base of every pick-up released by a power-up box. It drifts, is drawn to the player within
 /// 2 units, and takes effect when the player touches it: each kind applies its effect
-/// (<see cref="ApplyEffect"/>), then the power-up sound plays and the pick-up is gone. Pick-ups do
+/// (<see cref="ApplyEffect"/>), then the power-up sound plays and the pick-up goes back to its pool. Pick-ups do
 /// not expire; they leave with the clearing of the arena.
 /// </summary>
 public class EdibleObject : Component
@@ -42,12 +42,28 @@ public class EdibleObject : Component
     public float moveSpeed;
 
     private bool eaten;
+    private bool started;
+    private GameObject? glow;
+
+    /// <summary>A copy taken again from its pool starts over: uneaten, with a new drift.</summary>
+    protected override void OnEnable()
+    {
+        if (started)
+            Launch();
+    }
 
     protected override void Start()
     {
+        started = true;
+        Launch();
+    }
+
+    private void Launch()
+    {
+        eaten = false;
         moveSpeed = Scene.Random.Range(1f, 2f);
-        if (powerupParticleTemplate is not null)
-            Scene.Instantiate(powerupParticleTemplate, transform.position, transform.rotation, transform);
+        if (powerupParticleTemplate is not null && (glow is null || glow.IsDestroyedOrPending))
+            glow = Scene.Instantiate(powerupParticleTemplate, transform.position, transform.rotation, transform);
     }
 
     protected override void Update()
@@ -94,7 +110,7 @@ public class EdibleObject : Component
         ApplyEffect(player);
         var sound = SoundManager.Instance;
         sound.PlaySfx(sound.powerUpSound);
-        Destroy(gameObject);
+        EffectSpawner.Remove(gameObject);
     }
 }
 

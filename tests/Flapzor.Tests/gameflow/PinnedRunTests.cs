@@ -19,11 +19,11 @@ public class PinnedRunTests
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
-        "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
-        "READY", "PLAYING",
+        "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
+        "READY",
     };
 
     // Each mission is chosen in mission select, which opens before every start (from the menu's play
@@ -35,16 +35,16 @@ public class PinnedRunTests
         "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
         "SelectLevelPanel", "GamePlayPanel",
         "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "SelectLevelPanel", "GamePlayPanel",
         "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
         "SelectLevelPanel", "GamePlayPanel",
         "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "SelectLevelPanel", "GamePlayPanel",
+        "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "SelectLevelPanel",
     };
 
-    // Ten starts at two tickets each spend the twenty of a fresh install; the clock stands still, so
-    // nothing refills.
-    private const int CurrentLevel = 5, BestLevel = 5, Score = 15, Kills = 122, Coins = 438, Energy = 0;
+    // Nine starts at two tickets each leave two of the twenty of a fresh install; the clock stands
+    // still, so nothing refills. The run ends in mission select, so no mission score is held.
+    private const int CurrentLevel = 4, BestLevel = 4, Score = 0, Kills = 117, Coins = 356, Energy = 2;
 
     [Fact]
     public void Seed_3_autoplay_for_300_seconds_gives_the_pinned_summary()

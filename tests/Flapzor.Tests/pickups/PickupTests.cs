@@ -255,7 +255,7 @@ public class PickupTests
         int before = h.MapChildren<EdibleObject>().Count;
         box.TakeDamage(hp);
         h.Step();
-        Assert.True(box.IsDestroyed);
+        Assert.False(box.gameObject.ActiveSelf, "the box is back in its pool");
         Assert.Equal(before + 1, h.MapChildren<EdibleObject>().Count);
         Assert.Contains(Flapzor.Content.SoundLibrary.CrashWood, h.Sounds);
     }
@@ -293,7 +293,7 @@ public class PickupTests
         Eat<PowerupItemShield>(h);
         shielded.transform.position = p.transform.position + new Vector3(1.5f, 0f, 0f);
         h.Step(2);
-        Assert.True(shielded.IsDestroyed);
+        Assert.False(shielded.gameObject.ActiveSelf, "the box is back in its pool");
     }
 
     /// <summary>The box routine's boxes: on a ring 8 to 10 around the player, at the mission's strength, with the poof and the pop.</summary>
@@ -314,5 +314,63 @@ public class PickupTests
         Assert.Equal(MiscUtil.BenefitLog(hi, hi * 50f, 30, upgrade.hpRate, 4), health.MaxHealth(), 2);
         Assert.Equal(health.MaxHealth(), health.Health());
         Assert.Contains(Flapzor.Content.SoundLibrary.Pop, h.Sounds);
+    }
+
+    /// <summary>
+    /// A broken box goes back to its pool and the next box is that copy, unbroken, at full strength
+    /// and drifting again; its pick-up comes from the pick-up's pool. Once the pools are warm, a box
+    /// appearing and breaking allocates nothing.
+    /// </summary>
+    [Fact]
+    public void Boxes_are_reused_as_new_and_cost_nothing_once_warm()
+    {
+        using var h = Harness.Combat().Started();
+        h.Playing().Silenced();
+        var g = h.Game;
+        var first = Box(h, h.Player.transform.position + new Vector3(20f, 0f, 0f));
+        float full = first.healthComponent!.MaxHealth();
+        int pickups = h.MapChildren<EdibleObject>().Count;
+        first.TakeDamage(full);
+        h.Step();
+        Assert.False(first.gameObject.ActiveSelf);
+        Assert.Equal(pickups + 1, h.MapChildren<EdibleObject>().Count);
+        var released = h.MapChildren<EdibleObject>()[^1];
+        Assert.NotNull(released.GetComponent<PoolableObject>()!.GetPool());
+
+        var again = g.SpawnPowerupBox()!.GetComponent<BoxItem>()!;
+        Assert.Same(first, again);
+        Assert.Same(g.mapContainer, again.transform.Parent);
+        h.Step();
+        Assert.Equal(full, again.healthComponent!.Health());
+        Assert.InRange(again.moveSpeed, 1f, 2f);
+        again.TakeDamage(full);
+        h.Step();
+        Assert.False(again.gameObject.ActiveSelf);
+        Assert.Equal(pickups + 2, h.MapChildren<EdibleObject>().Count);
+
+        // Without pick-ups to release, the box's own part: appearing (with its poof and pop) and breaking
+        // (with its burst and crash), the frames between them left out. Each break frees the copy the
+        // next appearance takes, and the effects are back in their pools before the next cycle.
+        again.edibleTemplates = new List<GameObject>();
+        long Cycle()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var b = g.SpawnPowerupBox()!;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(again.gameObject, b);
+            h.Step();
+            before = GC.GetAllocatedBytesForCurrentThread();
+            again.CrashBox();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            h.StepSeconds(1.5f);
+            return bytes;
+        }
+        for (int i = 0; i < 3; i++)
+            Cycle();
+        h.Audio.ClearRecord();
+        long allocated = 0;
+        for (int i = 0; i < 5; i++)
+            allocated += Cycle();
+        Assert.Equal(0, allocated);
     }
 }
