@@ -48,7 +48,14 @@ public static class ScreenText
     public static string Fraction(int part, int whole)
     {
         if ((uint)whole >= SharedNumbers || (uint)part > (uint)whole)
-            return Number(part) + "/" + Number(whole);
+        {
+            // One string for the whole text rather than one per number and one for the join.
+            Span<char> buffer = stackalloc char[24];
+            part.TryFormat(buffer, out int a, default, CultureInfo.InvariantCulture);
+            buffer[a] = '/';
+            whole.TryFormat(buffer[(a + 1)..], out int b, default, CultureInfo.InvariantCulture);
+            return new string(buffer[..(a + 1 + b)]);
+        }
         var set = fractions;
         if (set is null || set.Length != whole + 1)
         {

@@ -11,6 +11,7 @@ public class CounterTextTests
     [InlineData(-1, 20, "-1/20")]
     [InlineData(3, 5000, "3/5000")]
     [InlineData(7, -2, "7/-2")]
+    [InlineData(int.MinValue, int.MaxValue, "-2147483648/2147483647")]
     public void Fraction_reads_part_over_whole(int part, int whole, string expected) =>
         Assert.Equal(expected, ScreenText.Fraction(part, whole));
 
