@@ -46,10 +46,13 @@ public static class RewardPanelLayouts
             var row = UiKit.Node("Row" + i, column, UiKit.Top, Vector2.Zero, new Vector2(480f, 88f));
             UiKit.Image(row, Sprites.RoundedRect(20f), DailyRewardPanelController.PastColor);
             row.gameObject.AddComponent<CanvasGroup>();
-            var days = UiKit.Label(row, "DaysInARowText", "", UiKit.BodySize + 2f, UiColors.White, UiKit.Left, new Vector2(130f, 0f), new Vector2(240f, 60f));
+            // Left to right: the streak label, then the coin and the value at the row's right end.
+            var days = UiKit.Label(row, "DaysInARowText", "", UiKit.BodySize + 2f, UiColors.White, UiKit.Left, new Vector2(28f, 0f), new Vector2(250f, 60f));
             days.alignment = TextAnchor.MiddleLeft;
-            UiKit.CoinIcon(row, "CoinImage", 48f, UiKit.Right, new Vector2(-180f, 0f));
-            var value = UiKit.Label(row, "RewardValueText", "", UiKit.HeadingSize, UiColors.Coin, UiKit.Right, new Vector2(-80f, 0f), new Vector2(140f, 70f));
+            days.bestFit = true;
+            days.maxSize = days.fontSize;
+            UiKit.CoinIcon(row, "CoinImage", 48f, UiKit.Right, new Vector2(-150f, 0f));
+            var value = UiKit.Label(row, "RewardValueText", "", UiKit.HeadingSize, UiColors.Coin, UiKit.Right, new Vector2(-28f, 0f), new Vector2(110f, 70f));
             value.alignment = TextAnchor.MiddleRight;
             rows[i] = row.gameObject;
         }
