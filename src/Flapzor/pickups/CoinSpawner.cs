@@ -35,12 +35,24 @@ public sealed class CoinSpawner : Component
         return result;
     }
 
-    public void DenominateInto(int amount, List<int> into) => DenominateInto(amount, denominations, into);
+    public void DenominateInto(int amount, List<int> into) => DenominateInto(amount, denominations, into, MaxCoinsPerKill);
 
-    /// <summary>Writes <paramref name="amount"/> split greedily into <paramref name="denominations"/> (largest first) into <paramref name="into"/>.</summary>
-    public static void DenominateInto(int amount, IReadOnlyList<int> denominations, List<int> into)
+    /// <summary>
+    /// Most coins one kill bursts into. Far missions are worth millions of coins a kill (1.02^1001 is
+    /// about 400 million): past this many pieces the last coin carries the rest of the amount.
+    /// </summary>
+    public const int MaxCoinsPerKill = 24;
+
+    /// <summary>
+    /// Writes <paramref name="amount"/> split greedily into <paramref name="denominations"/> (largest
+    /// first) into <paramref name="into"/>, in at most <paramref name="maxPieces"/> pieces: when the
+    /// greedy split would need more, the last piece holds everything that is left.
+    /// </summary>
+    public static void DenominateInto(int amount, IReadOnlyList<int> denominations, List<int> into, int maxPieces = int.MaxValue)
     {
         into.Clear();
+        if (maxPieces <= 0)
+            return;
         for (int i = 0; i < denominations.Count; i++)
         {
             int d = denominations[i];
@@ -48,6 +60,11 @@ public sealed class CoinSpawner : Component
                 continue;
             while (amount >= d)
             {
+                if (into.Count == maxPieces - 1)
+                {
+                    into.Add(amount);
+                    return;
+                }
                 into.Add(d);
                 amount -= d;
             }
@@ -80,6 +97,8 @@ public sealed class CoinSpawner : Component
             if (gm.mapContainer is not null)
                 go!.transform.SetParent(gm.mapContainer, true);
             int k = denominations.IndexOf(v);
+            if (k < 0 && denominations.Count > 0 && v > denominations[0])
+                k = 0; // a coin carrying the rest of a big amount looks like the biggest one
             float s = k >= 0 && k < scales.Count ? scales[k] : 1f;
             go!.transform.localScale = new Vector3(s);
         }

@@ -26,6 +26,44 @@ public class CoinTests
         Assert.Equal(Math.Max(0, amount), sum);
     }
 
+    /// <summary>A far mission's kill (about 400 million coins at mission 1001) bursts into a bounded number of coins worth the whole amount.</summary>
+    [Theory]
+    [InlineData(399, 4, new[] { 100, 100, 100, 99 })]
+    [InlineData(120, 24, new[] { 100, 20 })]
+    [InlineData(400_000_000, 24, null)]
+    public void Denominate_keeps_to_the_most_coins_a_kill_bursts_into(int amount, int max, int[]? expected)
+    {
+        var list = new List<int>();
+        CoinSpawner.DenominateInto(amount, new[] { 100, 50, 20, 10, 5, 2, 1 }, list, max);
+        if (expected is not null)
+            Assert.Equal(expected, list);
+        Assert.True(list.Count <= max);
+        long sum = 0;
+        foreach (var v in list)
+            sum += v;
+        Assert.Equal(amount, sum);
+    }
+
+    [Fact]
+    public void A_kill_in_mission_1001_bursts_into_a_few_coins_worth_its_whole_amount()
+    {
+        using var h = Harness.Combat().Started();
+        h.Playing().Silenced();
+        var g = h.Game;
+        g.currentLevel = 1001;
+        g.isFreezed = true;
+        var e = h.SpawnEnemy(0, h.Player.transform.position + new Vector3(3f, 0f, 3f));
+        int amount = e.GetComponent<CoinSpawner>()!.CoinAmount(1001);
+        Assert.True(amount > 1_000_000);
+        e.DieWithFx(true, true);
+        var coins = h.MapChildren<Coin>();
+        Assert.InRange(coins.Count, 1, CoinSpawner.MaxCoinsPerKill);
+        long sum = 0;
+        foreach (var c in coins)
+            sum += c.coinValue;
+        Assert.Equal(amount, sum);
+    }
+
     /// <summary>Base 5, rate 1.1: a kill in mission 10 is worth 12 coins (12.97 truncated), spawned as a 10 and a 2, sized by denomination.</summary>
     [Fact]
     public void Kill_coins_grow_with_the_mission_and_burst_around_the_enemy()
