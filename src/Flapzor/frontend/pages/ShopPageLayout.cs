@@ -12,18 +12,16 @@ public static class ShopPageLayout
     {
         var root = page.content!;
         var column = UiKit.Fill("Offers", root);
-        var layout = column.gameObject.AddComponent<VerticalLayoutGroup>();
+        // One card under the other on a tall page, side by side where the page is wide enough (landscape).
+        var layout = column.gameObject.AddComponent<FlowLayoutGroup>();
         layout.padding = new RectOffset(0, 0, 30, 20);
-        layout.spacing = 44f;
+        layout.spacing = new Vector2(44f, 44f);
         layout.childAlignment = TextAnchor.UpperCenter;
-        layout.childControlWidth = false;
-        layout.childControlHeight = false;
-        layout.childForceExpandWidth = false;
-        layout.childForceExpandHeight = false;
 
         // Energy for coins.
         var pack = UiKit.Card(column, "EnergyPack", UiKit.Top, Vector2.Zero, new Vector2(540f, 330f), "Energy", UiStyle.Purple);
         RatePanelLayout.Localize(pack.title!, "ids_energy");
+        CardSize(pack.rect);
         var body = pack.content;
         UiKit.EnergyIcon(body, "Tickets", 100f, UiKit.TopLeft, new Vector2(36f, -22f));
         UiKit.Title(body, "Count", "x" + ShopPageController.EnergyPackTickets, UiKit.TitleSize, UiKit.TopLeft, new Vector2(146f, -32f),
@@ -41,6 +39,7 @@ public static class ShopPageLayout
         // The video offers.
         var videos = UiKit.Card(column, "AdOffers", UiKit.Top, Vector2.Zero, new Vector2(540f, 330f), "Free rewards", UiStyle.Yellow);
         RatePanelLayout.Localize(videos.title!, "ids_free_rewards");
+        CardSize(videos.rect);
         var buttons = UiKit.Fill("Buttons", videos.content);
         var stack = buttons.gameObject.AddComponent<VerticalLayoutGroup>();
         stack.padding = new RectOffset(0, 0, 30, 20);
@@ -68,5 +67,13 @@ public static class ShopPageLayout
         energy.button.onClick.AddListener(page.OnButtonEnergyByAd);
         page.energyByAdButton = energy.gameObject;
         page.adOffers = videos.gameObject;
+    }
+
+    /// <summary>The card keeps its built size in the flow.</summary>
+    private static void CardSize(RectTransform card)
+    {
+        var element = card.gameObject.AddComponent<LayoutElement>();
+        element.preferredWidth = card.sizeDelta.X;
+        element.preferredHeight = card.sizeDelta.Y;
     }
 }
