@@ -280,16 +280,17 @@ public static class CardLayout
         v.childForceExpandWidth = true;
         v.childForceExpandHeight = true;
         card.hpBar = Row(rows, "Health", UiIcons.Heart, "ids_health", "Health", ColorName.kUpgradeHpTextColor, true, false);
-        card.gunBar = Row(rows, "Guns", UiIcons.JetFighter, "ids_guns", "Guns", ColorName.kUpgradeGunTextColor, false, !laser);
-        card.missileBar = Row(rows, "Missiles", UiIcons.Rocket, "ids_missiles", "Missiles", ColorName.kUpgradeMissileTextColor, false, !laser);
+        card.gunBar = Row(rows, "Guns", UiIcons.JetFighter, null, "Guns", ColorName.kUpgradeGunTextColor, false, !laser);
+        card.missileBar = Row(rows, "Missiles", UiIcons.Rocket, null, "Missiles", ColorName.kUpgradeMissileTextColor, false, !laser);
         if (laser)
-            card.laserBar = Row(rows, "Laser", UiIcons.Bolt, "ids_laser", "Laser", ColorName.kUpgradeLaserTextColor, false, false);
+            card.laserBar = Row(rows, "Laser", UiIcons.Bolt, null, "Laser", ColorName.kUpgradeLaserTextColor, false, false);
         if (speed)
             card.speedBar = Row(rows, "Speed", UiIcons.Plane, "ids_speed", "Speed", ColorName.kUpgradeSpeedTextColor, false, false);
         return card;
     }
 
-    private static StatBar Row(RectTransform parent, string name, string icon, string key, string fallback, Color colour, bool whole, bool count)
+    /// <param name="key">The label's text key, or null for a label the language files do not carry.</param>
+    private static StatBar Row(RectTransform parent, string name, string icon, string? key, string fallback, Color colour, bool whole, bool count)
     {
         var row = UiKit.Node(name, parent);
         row.sizeDelta = new Vector2(0f, RowHeight);
@@ -305,9 +306,12 @@ public static class CardLayout
         var label = UiKit.Label(row, "Label", fallback, 22f, UiColors.Ink, UiKit.Left, new Vector2(50f, 9f), new Vector2(120f, 28f),
             TextAnchor.MiddleLeft);
         label.rectTransform.pivot = new Vector2(0f, 0.5f);
-        var localized = label.gameObject.AddComponent<LocalizedText>();
-        localized.key = key;
-        localized.label = label;
+        if (key is not null)
+        {
+            var localized = label.gameObject.AddComponent<LocalizedText>();
+            localized.key = key;
+            localized.label = label;
+        }
         if (count)
         {
             bar.countText = UiKit.Label(row, "Count", "", 18f, UiColors.InkSoft, UiKit.Left, new Vector2(50f, -13f), new Vector2(120f, 22f),
@@ -417,9 +421,6 @@ public static class UnlockCharacterLayout
         var title = UiKit.Node("TitleRow", column);
         AddHeight(title, 90f, 0f);
         var titleText = UiKit.Title(title, "Title", "New aircraft!", UiKit.TitleSize, UiKit.Center, Vector2.Zero, new Vector2(560f, 86f), UiColors.Yellow);
-        var localizedTitle = titleText.gameObject.AddComponent<LocalizedText>();
-        localizedTitle.key = "ids_new_aircraft";
-        localizedTitle.label = titleText;
 
         var show = UiKit.Node("Show", column);
         AddHeight(show, 440f, 1f);
@@ -468,11 +469,11 @@ public static class UnlockCharacterLayout
         var share = UiKit.RoundButton(buttons, "Share", UiIcons.Share, UiStyle.Blue, UiKit.Center, Vector2.Zero, 92f);
         share.button.onClick.AddListener(c.OnButtonShare);
         c.shareButton = share.button;
-        var select = UiKit.Button(buttons, "Select", "Fly it!", UiIcons.Play, UiStyle.Green, UiKit.Center, Vector2.Zero, new Vector2(300f, 100f));
+        var select = UiKit.Button(buttons, "Select", "Play", UiIcons.Play, UiStyle.Green, UiKit.Center, Vector2.Zero, new Vector2(300f, 100f));
         if (select.label is not null)
         {
             var localizedSelect = select.label.gameObject.AddComponent<LocalizedText>();
-            localizedSelect.key = "ids_fly_it";
+            localizedSelect.key = "ids_play";
             localizedSelect.label = select.label;
         }
         select.button.onClick.AddListener(c.OnButtonSelect);
