@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Flapzor.Platform;
 
 namespace Flapzor.Server;
 
@@ -37,38 +38,16 @@ public sealed partial class ProtocolJson : JsonSerializerContext;
 /// <summary>Limits of the messages, shared with the game's own checks.</summary>
 public static class Limits
 {
-    public const int MaxMissionIndex = 9999;
-    public const int MaxDisplayNameLength = 32;
-    public const int MaxPageSize = 100;
+    public const int MaxMissionIndex = StatisticRules.MaxMissionIndex;
+    public const int MaxDisplayNameLength = StatisticRules.MaxDisplayNameLength;
+    public const int MaxPageSize = StatisticRules.MaxPageSize;
     public const int MaxStatisticsPerPost = 8;
     public const int MinCustomIdLength = 16;
     public const int MaxCustomIdLength = 128;
 
-    /// <summary>The statistics that exist, each with its smallest and largest value.</summary>
-    public static readonly IReadOnlyDictionary<string, (long Min, long Max)> Statistics =
-        new Dictionary<string, (long, long)>(StringComparer.Ordinal)
-        {
-            ["Default"] = (0, ((long)MaxMissionIndex << 16) | 0xFFFF),
-        };
+    public static IReadOnlyDictionary<string, (long Min, long Max)> Statistics => StatisticRules.Statistics;
 
-    public static string? CheckStatistic(string? name, long value)
-    {
-        if (name is null || !Statistics.TryGetValue(name, out var range))
-            return "unknown statistic";
-        if (value < range.Min || value > range.Max)
-            return "value out of range";
-        return null;
-    }
+    public static string? CheckStatistic(string? name, long value) => StatisticRules.CheckStatistic(name, value);
 
-    public static string? CheckDisplayName(string? name)
-    {
-        if (string.IsNullOrEmpty(name))
-            return "empty display name";
-        if (name.Length > MaxDisplayNameLength)
-            return "display name too long";
-        foreach (char c in name)
-            if (char.IsControl(c))
-                return "display name has control characters";
-        return null;
-    }
+    public static string? CheckDisplayName(string? name) => StatisticRules.CheckDisplayName(name);
 }

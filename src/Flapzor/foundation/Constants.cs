@@ -53,7 +53,7 @@ public static class Constants
 public static class MissionRange
 {
     /// <summary>The last playable mission index; the leaderboard value holds no larger one.</summary>
-    public const int MaxMissionIndex = 9999;
+    public const int MaxMissionIndex = Flapzor.Platform.StatisticRules.MaxMissionIndex;
 
     public static bool Contains(int missionIndex) => missionIndex >= 0 && missionIndex <= MaxMissionIndex;
 }

@@ -56,46 +56,17 @@ public interface IGameBackend
 /// <summary>Limits shared by every backend: the statistics the game posts and the range of their values.</summary>
 public static class BackendLimits
 {
-    /// <summary>The largest mission index a posted value may hold.</summary>
-    public const int MaxMissionIndex = 9999;
+    public const int MaxMissionIndex = StatisticRules.MaxMissionIndex;
+    public const int MaxDisplayNameLength = StatisticRules.MaxDisplayNameLength;
+    public const int MaxPageSize = StatisticRules.MaxPageSize;
 
-    /// <summary>Longest display name accepted.</summary>
-    public const int MaxDisplayNameLength = 32;
-
-    /// <summary>Most entries one leaderboard page may ask for.</summary>
-    public const int MaxPageSize = 100;
-
-    /// <summary>The statistics that exist, each with its smallest and largest value.</summary>
-    public static readonly IReadOnlyDictionary<string, (long Min, long Max)> Statistics =
-        new Dictionary<string, (long, long)>(StringComparer.Ordinal)
-        {
-            ["Default"] = (0, ((long)MaxMissionIndex << 16) | 0xFFFF),
-        };
-
-    /// <summary>Null when the statistic exists and <paramref name="value"/> is in its range, else why not.</summary>
-    public static string? CheckStatistic(string? name, long value)
-    {
-        if (name is null || !Statistics.TryGetValue(name, out var range))
-            return "unknown statistic";
-        if (value < range.Min || value > range.Max)
-            return "value out of range";
-        return null;
-    }
+    /// <inheritdoc cref="StatisticRules.CheckStatistic"/>
+    public static string? CheckStatistic(string? name, long value) => StatisticRules.CheckStatistic(name, value);
 
     /// <summary>Null when <paramref name="details"/> may go with a post, else why not.</summary>
     public static string? CheckDetails(StatisticDetails? details) =>
         details?.Aircraft is { } a && (a.Length > MaxDisplayNameLength || a.Any(char.IsControl)) ? "aircraft name not accepted" : null;
 
-    /// <summary>Null when <paramref name="name"/> may be a display name, else why not. Names are kept as given, never rewritten.</summary>
-    public static string? CheckDisplayName(string? name)
-    {
-        if (string.IsNullOrEmpty(name))
-            return "empty display name";
-        if (name.Length > MaxDisplayNameLength)
-            return "display name too long";
-        foreach (char c in name)
-            if (char.IsControl(c))
-                return "display name has control characters";
-        return null;
-    }
+    /// <inheritdoc cref="StatisticRules.CheckDisplayName"/>
+    public static string? CheckDisplayName(string? name) => StatisticRules.CheckDisplayName(name);
 }
