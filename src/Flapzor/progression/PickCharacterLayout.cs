@@ -128,7 +128,8 @@ public static class PickCharacterLayout
 
         if (GameResources.Exists(GameResources.PokeballPopup))
         {
-            var box = UiKit.RoundButton(view, "MysteryBox", UiIcons.Gift, UiStyle.Purple, UiKit.TopLeft, new Vector2(60f, -44f), 72f);
+            // Beside the previous arrow's column, not above it: a short carousel would stack the two.
+            var box = UiKit.RoundButton(view, "MysteryBox", UiIcons.Gift, UiStyle.Purple, UiKit.TopLeft, new Vector2(130f, -44f), 72f);
             box.button.onClick.AddListener(c.OnButtonMysteryBox);
             c.mysteryBoxButton = box.button;
         }
