@@ -86,6 +86,7 @@ public static class ServerApp
 
     private static void Map(WebApplication app, Store store)
     {
+        app.MapLeaderboardPage(store);
         var v1 = app.MapGroup("/v1");
 
         v1.MapGet("/health", () => Results.Ok());
