@@ -321,12 +321,13 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
 
     /// <summary>The main screen's iris closes, a new game starts behind it, and the iris opens again
     /// (at once without an iris).</summary>
-    public void NewGameBehindIris()
+    public void NewGameBehindIris(Action? then = null)
     {
         var hole = UIManager.Instance.mainScreen?.holeInOut;
         if (hole is null || !IsAlive(hole))
         {
             NewGame();
+            then?.Invoke();
             return;
         }
         hole.gameObject.SetActive(true);
@@ -334,12 +335,14 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
         if (closing is null)
         {
             NewGame();
+            then?.Invoke();
             hole.gameObject.SetActive(false);
             return;
         }
         closing.OnComplete(() =>
         {
             NewGame();
+            then?.Invoke();
             var opening = hole.HoleOut();
             if (opening is null)
                 hole.gameObject.SetActive(false);

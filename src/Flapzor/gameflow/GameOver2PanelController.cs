@@ -295,7 +295,19 @@ public sealed class GameOver2PanelController : Component
     }
 
     /// <summary>The iris closes, a new game starts behind it, and the iris opens again.</summary>
-    public void OnButtonReplay()
+    public void OnButtonReplay() => LeaveForTheMenu(null);
+
+    /// <summary>As replay, and the iris opens on the menu's options page.</summary>
+    public void OnButtonOptions()
+    {
+        if (replaying)
+            return;
+        var sound = SoundManager.Instance;
+        sound.PlaySfx(sound.buttonClickSound);
+        LeaveForTheMenu(static () => UIManager.Instance.mainScreen?.GotoMenuPage(MenuPage.OPTIONS));
+    }
+
+    private void LeaveForTheMenu(Action? then)
     {
         if (replaying)
             return;
@@ -304,7 +316,7 @@ public sealed class GameOver2PanelController : Component
         polaroid?.transform.DOKill();
         SoundManager.Instance.StopBackgroundMusic();
 
-        GameManager.Instance.NewGameBehindIris();
+        GameManager.Instance.NewGameBehindIris(then);
     }
 
     /// <summary>Only the click: the button's own binding opens the leaderboard.</summary>
@@ -316,22 +328,17 @@ public sealed class GameOver2PanelController : Component
             LeaderboardPopup.Open();
     }
 
-    public void OnButtonOptions() { }
-
     // ----- which offers work -----
 
     /// <summary>The leaderboard popup can be opened (it shows its own notice when the backend is offline).</summary>
     public static bool LeaderboardAvailable => GameResources.Exists(GameResources.LeaderboardPopup);
 
-    /// <summary>Whether the options button has a page to open from here; without one it stays hidden.</summary>
-    public static Func<bool> OptionsAvailable { get; set; } = static () => false;
-
     /// <summary>Only buttons that do something are shown: sharing needs a share sheet (and a picture, see
-    /// <see cref="AnimateBottomButtons"/>), the leaderboard its popup, options a page to open.</summary>
+    /// <see cref="AnimateBottomButtons"/>), the leaderboard its popup.</summary>
     public void ShowWorkingButtons()
     {
         shareButton?.SetActive(GameManager.Instance.IsShareAvailable());
         leaderboardButton?.SetActive(LeaderboardAvailable);
-        optionsButton?.SetActive(OptionsAvailable());
+        optionsButton?.SetActive(true);
     }
 }

@@ -8,7 +8,8 @@ namespace Flapzor.Services;
 /// clock, which a paused mission does not stop) it reads the orientation of the window and, when it has turned, records it
 /// and tells its listeners, so that the screens switch to their layout for it. Forcing an orientation
 /// stops the polling and resizes the window to that shape; forcing auto-rotation starts it again.
-/// While the window is not fullscreen its size is remembered for the next start.
+/// While the window is not fullscreen its size is remembered for the next start, and whenever the window
+/// goes fullscreen or back (the options page, F11, the desktop itself) that choice is stored at once.
 /// </summary>
 public sealed class DeviceOrientationManager : Component
 {
@@ -25,6 +26,7 @@ public sealed class DeviceOrientationManager : Component
 
     private Action<ScreenOrientation>? listeners;
     private int storedWidth, storedHeight;
+    private bool seenFullscreen;
     private GameContext? context;
 
     private GameContext Context => context ??= GameContext.For(this);
@@ -64,6 +66,7 @@ public sealed class DeviceOrientationManager : Component
         nextOrientationCheckTime = Scene.Time.time + FirstCheckDelay;
         storedWidth = Scene.Input.ScreenWidth;
         storedHeight = Scene.Input.ScreenHeight;
+        seenFullscreen = Context.Platform.Window.Fullscreen;
     }
 
     /// <summary>The orientation the screen is laid out for. Setting a new one resizes the window to it and tells the listeners.</summary>
@@ -103,6 +106,7 @@ public sealed class DeviceOrientationManager : Component
 
     protected override void Update()
     {
+        RememberFullscreen();
         float now = Scene.Time.time;
         if (now < nextOrientationCheckTime)
             return;
@@ -133,6 +137,19 @@ public sealed class DeviceOrientationManager : Component
         }
         int w = input.ScreenWidth, h = input.ScreenHeight;
         window.Resize(h, w);
+    }
+
+    /// <summary>A change of the window's fullscreen state, from wherever it came, is the player's new choice.</summary>
+    private void RememberFullscreen()
+    {
+        bool full = Context.Platform.Window.Fullscreen;
+        if (full == seenFullscreen)
+            return;
+        seenFullscreen = full;
+        var prefs = Context.Prefs;
+        prefs.SetInt(Constants.PrefKeyFullscreen, full ? 1 : 0);
+        prefs.Save();
+        Log.Info("Fullscreen " + (full ? "on" : "off") + ": stored for the next start");
     }
 
     private void RememberWindowSize()

@@ -17,6 +17,8 @@ public class OptionsPageTests
         public (int, int)? Size;
         public readonly List<string> Opened = new();
         public void SetFullscreen(bool on) => Fullscreen = on;
+        /// <summary>The window changes state by itself, as F11 or the desktop does it.</summary>
+        public void ToggleByTheHost() => Fullscreen = !Fullscreen;
         public void Resize(int width, int height) => Size = (width, height);
         public void SetMasterVolume(float volume) => MasterVolume = volume;
         public void OpenUrl(string url) => Opened.Add(url);
@@ -96,12 +98,48 @@ public class OptionsPageTests
             Assert.Equal("Volume: 80%", page.volumeText.text);
 
             page.OnButtonPrivacyPolicy();
-            Assert.Equal(new[] { OptionsPageController.PrivacyPolicyUrl }, window.Opened);
+            Assert.Equal(new[] { "https://flapzor.example/privacy" }, window.Opened); // the build's setting
         }
         var next = new FakeWindow();
         using var again = Game(store, next);
         Assert.True(next.Fullscreen);
         Assert.Equal(0.8f, next.MasterVolume, 3);
+    }
+
+    [Fact]
+    public void F11OrTheDesktopTogglingFullscreen_IsStoredAtOnce_ThePageFollows_AndTheNextStartAgrees()
+    {
+        var store = new PreferenceStore();
+        var window = new FakeWindow();
+        using (var h = Game(store, window))
+        {
+            var page = Page(h);
+            h.UI.mainScreen!.GotoMenuPage(MenuPage.OPTIONS);
+            h.StepSeconds(0.6f);
+            Assert.Equal("Fullscreen: Off", page.fullscreenText!.text);
+
+            window.ToggleByTheHost();
+            h.Step();
+            Assert.Equal(1, store.GetInt(Constants.PrefKeyFullscreen, -1));
+            Assert.False(store.HasUnsavedChanges);
+            Assert.Equal("Fullscreen: On", page.fullscreenText.text);
+
+            // While a mission flies the page is hidden; leaving fullscreen is stored all the same.
+            h.UI.mainScreen.ShowMainMenu(false);
+            h.StepSeconds(0.7f);
+            window.ToggleByTheHost();
+            window.ToggleByTheHost();
+            window.ToggleByTheHost();
+            h.Step();
+            Assert.Equal(0, store.GetInt(Constants.PrefKeyFullscreen, -1));
+            window.ToggleByTheHost();
+            h.Step();
+        }
+        Assert.Equal(1, store.GetInt(Constants.PrefKeyFullscreen, -1));
+        var next = new FakeWindow();
+        using var again = Game(store, next);
+        Assert.True(next.Fullscreen);
+        Assert.Equal("Fullscreen: On", Page(again).fullscreenText!.text);
     }
 
     [Fact]

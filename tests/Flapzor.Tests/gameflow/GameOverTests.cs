@@ -168,7 +168,7 @@ public class GameOverTests
         var results = Results(h, 12);
         h.StepSeconds(1f);
         Assert.False(results.shareButton!.ActiveSelf);   // no share sheet here
-        Assert.False(results.optionsButton!.ActiveSelf); // no page to open from the results
+        Assert.True(results.optionsButton!.ActiveSelf);
         Assert.True(results.leaderboardButton!.ActiveSelf);
         results.OnButtonLeaderboard();
         h.StepSeconds(0.5f);
@@ -330,6 +330,26 @@ public class GameOverTests
         h.StepSeconds(0.5f);
         Assert.Null(h.Scene.FindObjectOfType<GameOver2PanelController>());
         Assert.True(h.UI.mainScreen!.isMainMenuShown); // back on the menu, where play leads to mission select
+    }
+
+    [Fact]
+    public void Results_OptionsButton_StartsANewGameBehindTheIris_AndOpensOnTheOptionsPage()
+    {
+        using var h = Harness.Game().Started();
+        var results = Results(h, 12);
+        h.StepSeconds(1.5f);
+        int readies = h.Context.Stats.States.Count(s => s == "READY");
+        results.OnButtonOptions();
+        results.OnButtonOptions(); // a second press while the iris closes does nothing more
+        Assert.True(h.StepUntil(() => h.Game.curState == GameState.READY && !h.UI.mainScreen!.holeInOut!.gameObject.ActiveSelf, 300));
+        h.StepSeconds(1f);
+        var main = h.UI.mainScreen!;
+        Assert.Equal(MenuPage.OPTIONS, main.curPage);
+        Assert.Equal((int)MenuPage.OPTIONS, main.mainMenuScrollSnap!.CurrentPage);
+        Assert.True(main.navBarToggles[(int)MenuPage.OPTIONS].isOn);
+        Assert.True(main.GetPage<OptionsPageController>()!.gameObject.ActiveInHierarchy);
+        Assert.Null(h.Scene.FindObjectOfType<GameOver2PanelController>());
+        Assert.Equal(readies + 1, h.Context.Stats.States.Count(s => s == "READY")); // one new game, not two
     }
 
     [Fact]

@@ -17,8 +17,23 @@ public sealed class OptionsPageController : MenuPageController
 {
     public override MenuPage Page => MenuPage.OPTIONS;
 
-    /// <summary>The privacy-policy page the button opens (a setting of the build, never read from a file).</summary>
-    public const string PrivacyPolicyUrl = "https://flapzor.example/privacy";
+    /// <summary>The privacy-policy page the button opens: the build's PrivacyPolicyUrl setting, compiled in, never read from a file.</summary>
+    public static readonly string PrivacyPolicyUrl = BuildSetting("PrivacyPolicyUrl");
+
+    /// <summary>A value the build compiled into this assembly; only an https address is taken, else empty.</summary>
+    private static string BuildSetting(string name)
+    {
+        foreach (var meta in typeof(OptionsPageController).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+        {
+            if (meta is System.Reflection.AssemblyMetadataAttribute m && m.Key == name)
+            {
+                if (Uri.TryCreate(m.Value, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps)
+                    return uri.AbsoluteUri;
+                Log.Warning($"Build setting {name} is not an https address: '{m.Value}'");
+            }
+        }
+        return "";
+    }
 
     /// <summary>Steps of the master volume buttons, in percent.</summary>
     public const int VolumeStep = 10;
@@ -75,6 +90,15 @@ public sealed class OptionsPageController : MenuPageController
 
     protected override void OnPageShown() => UpdateToggles();
 
+    // The window can change state without this page (F11, the desktop): the row follows it.
+    private bool shownFullscreen;
+
+    protected override void Update()
+    {
+        if (fullscreenItem is not null && Window.Fullscreen != shownFullscreen)
+            UpdateToggles();
+    }
+
     public void OnLoadedLocalizedText() => UpdateToggles();
 
     /// <summary>The stored master volume and fullscreen choice, handed to the window as the game starts.</summary>
@@ -113,7 +137,7 @@ public sealed class OptionsPageController : MenuPageController
         SetText(hapticsText, L("ids_haptics") + ": " + OnOff(haptics));
         SetIcon(hapticsIcon, haptics ? hapticsSprite : disableSprite);
 
-        bool full = Window.Fullscreen;
+        bool full = shownFullscreen = Window.Fullscreen;
         SetText(fullscreenText, L("ids_fullscreen") + ": " + OnOff(full));
         SetIcon(fullscreenIcon, full ? fullscreenSprite : disableSprite);
         SetText(volumeText, L("ids_volume") + ": " + StoredVolume().ToString(CultureInfo.InvariantCulture) + "%");
@@ -227,7 +251,8 @@ public sealed class OptionsPageController : MenuPageController
 
     public void OnButtonPrivacyPolicy()
     {
-        Window.OpenUrl(PrivacyPolicyUrl);
+        if (PrivacyPolicyUrl.Length > 0)
+            Window.OpenUrl(PrivacyPolicyUrl);
         Click();
     }
 
