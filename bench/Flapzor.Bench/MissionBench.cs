@@ -133,6 +133,26 @@ public static class MissionBench
         return (scene, run, ctx, clamped);
     }
 
+    /// <summary>The live particle emitters at the end of the measured frames, by object name: how many,
+    /// how many still emit, and their particles.</summary>
+    private static void PrintEmitters(Scene scene)
+    {
+        var emitters = RenderWorld.Of(scene).Emitters;
+        var byName = new Dictionary<string, (int n, int emitting, int particles)>();
+        int total = 0;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            var name = e.transform.Parent is { } p ? p.gameObject.name + "/" + e.gameObject.name : e.gameObject.name;
+            var s = byName.GetValueOrDefault(name);
+            byName[name] = (s.n + 1, s.emitting + (e.isEmitting ? 1 : 0), s.particles + e.particleCount);
+            total += e.particleCount;
+        }
+        Console.WriteLine($"particle emitters enabled: {emitters.Count}, live particles: {total}");
+        foreach (var kv in byName.OrderByDescending(static kv => kv.Value.particles).Take(12))
+            Console.WriteLine($"  {kv.Key,-40} {kv.Value.n,5} emitters, {kv.Value.emitting,5} emitting, {kv.Value.particles,6} particles");
+    }
+
     public static Result Run(Options o)
     {
         var (scene, run, ctx, clamped) = StartMission(o.Mission, o.NoHitFeedback, o.NoBoxes);
@@ -215,9 +235,14 @@ public static class MissionBench
             enemies += e; bullets += b; missiles += m; coins += c; boxes += x;
         }
         if (o.Profile)
+        {
             foreach (var kv in pools)
                 if (kv.Value.CreatedCount > 0)
                     Console.WriteLine($"  pool {kv.Key.name}: {kv.Value.CreatedCount} copies, {kv.Value.m_FreeInstances.Count} free");
+            PrintEmitters(scene);
+            var bars = HealthBars.For(scene);
+            Console.WriteLine($"health bars: {bars.Count}, on screen: {bars.VisibleCount}");
+        }
         int kills = ctx.Stats.kills - kills0;
         int growth = PoolCopies() - copies0;
         costs.recording = false;

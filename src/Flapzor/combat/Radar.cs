@@ -52,18 +52,26 @@ public sealed class Radar : Component
             heading.rotation = VMath.AngleAxis(headingAngle + headingAngleFix, Vector3.UnitZ);
     }
 
-    /// <summary>Every old dot back to its pool, then one per enemy, boss and box around the player, in that order.</summary>
+    // The dots on show, kept from one refresh to the next: a refresh moves and tints them, takes more
+    // from the pool when more are needed and gives back only those left over.
+    private readonly List<GameObject> dots = new();
+    private readonly List<GameObject> bossDots = new();
+
+    /// <summary>One dot per enemy, boss and box around the player, in that order among the container's
+    /// children; dots of the last refresh are reused.</summary>
     public void RebuildDots()
     {
         if (dotsContainer is null)
             return;
-        for (int i = dotsContainer.ChildCount - 1; i >= 0; i--)
-            EffectSpawner.Remove(dotsContainer.GetChild(i).gameObject);
         var gm = GameManager.Instance;
         var c = IsAlive(gm.player) ? gm.player!.transform.position : Vector3.Zero;
         boundaryRadius = gm.boundaryRadius;
         if (boundaryRadius <= 0f)
+        {
+            Trim(dots, 0);
+            Trim(bossDots, 0);
             return;
+        }
         int n;
         while (true)
         {
@@ -72,31 +80,66 @@ public sealed class Radar : Component
                 break;
             found = new Collider[found.Length * 2];
         }
+        var turn = VMath.Euler(0f, -headingAngleFix, 0f);
+        int used = 0, bosses = 0;
         for (int i = 0; i < n; i++)
             if (found[i].gameObject.CompareTag(Tags.Enemy))
-                PlaceDot(dotTemplate, found[i].transform.position, c, ColorName.radarDotRed, true);
+                PlaceDot(dots, ref used, dotTemplate, found[i].transform.position, c, turn, ColorName.radarDotRed, true);
+        int enemyDots = used;
         for (int i = 0; i < n; i++)
             if (found[i].gameObject.CompareTag(Tags.Boss))
-                PlaceDot(dotBossTemplate, found[i].transform.position, c, default, false);
+                PlaceDot(bossDots, ref bosses, dotBossTemplate, found[i].transform.position, c, turn, default, false);
         for (int i = 0; i < n; i++)
             if (found[i].gameObject.CompareTag(Tags.PowerupBox))
-                PlaceDot(dotTemplate, found[i].transform.position, c, ColorName.radarDotYellow, true);
+                PlaceDot(dots, ref used, dotTemplate, found[i].transform.position, c, turn, ColorName.radarDotYellow, true);
         Array.Clear(found, 0, n);
+        Trim(dots, used);
+        Trim(bossDots, bosses);
+        // Boss dots sit between the enemies' and the boxes' dots.
+        for (int i = 0; i < bossDots.Count; i++)
+            if (bossDots[i].transform.GetSiblingIndex() != enemyDots + i)
+                bossDots[i].transform.SetSiblingIndex(enemyDots + i);
     }
 
-    private void PlaceDot(GameObject? template, Vector3 world, Vector3 centre, Color color, bool tint)
+    /// <summary>Dots past the first <paramref name="keep"/> go back to their pool.</summary>
+    private static void Trim(List<GameObject> list, int keep)
+    {
+        for (int i = list.Count - 1; i >= keep; i--)
+        {
+            if (IsAlive(list[i]))
+                EffectSpawner.Remove(list[i]);
+            list.RemoveAt(i);
+        }
+    }
+
+    private void PlaceDot(List<GameObject> list, ref int used, GameObject? template, Vector3 world, Vector3 centre, Quaternion turn, Color color, bool tint)
     {
         if (template is null)
             return;
-        var dot = PoolManager.GetPool(template)?.Get();
+        GameObject? dot = null;
+        while (used < list.Count)
+        {
+            // A dot destroyed from outside (its container cleared) is dropped from the list.
+            if (IsAlive(list[used]) && !list[used].IsDestroyedOrPending && list[used].transform.Parent == dotsContainer)
+            {
+                dot = list[used];
+                break;
+            }
+            list.RemoveAt(used);
+        }
         if (dot is null)
-            return;
-        var t = dot.transform;
-        t.SetParent(dotsContainer, false);
+        {
+            dot = PoolManager.GetPool(template)?.Get();
+            if (dot is null)
+                return;
+            dot.transform.SetParent(dotsContainer, false);
+            dot.transform.localScale = Vector3.One;
+            list.Add(dot);
+        }
+        used++;
         var v = VMath.ClampMagnitude(world - centre, boundaryRadius) / boundaryRadius;
-        v = Vector3.Transform(v, VMath.Euler(0f, -headingAngleFix, 0f));
-        t.localPosition = new Vector3(v.X * R, v.Z * R, 0f);
-        t.localScale = Vector3.One;
+        v = Vector3.Transform(v, turn);
+        dot.transform.localPosition = new Vector3(v.X * R, v.Z * R, 0f);
         if (tint && dot.GetComponent<Graphic>() is { } graphic)
             graphic.color = color;
     }

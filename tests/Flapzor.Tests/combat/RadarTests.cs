@@ -73,6 +73,17 @@ public class RadarTests
         h.StepSeconds(0.5f);
         Assert.Equal(5, dots.transform.ChildCount);
         Assert.True(PoolManager.GetPool(radar.dotTemplate)!.CreatedCount <= Math.Max(made, 4) + 1);
+        Assert.Equal("BossDot", dots.transform.GetChild(3).gameObject.name);
+
+        // A refresh with the same things around keeps its dots where they are; one with fewer gives the rest back.
+        var before = Enumerable.Range(0, 5).Select(i => dots.transform.GetChild(i).gameObject).ToArray();
+        radar.RebuildDots();
+        Assert.Equal(before, Enumerable.Range(0, 5).Select(i => dots.transform.GetChild(i).gameObject));
+        box.transform.position = p + new Vector3(0f, 0f, -r - 5f);
+        outside.transform.position = p + new Vector3(-r - 5f, 0f, 0f);
+        radar.RebuildDots();
+        Assert.Equal(3, dots.transform.ChildCount);
+        Assert.Equal("BossDot", dots.transform.GetChild(2).gameObject.name);
 
         float expectedNeedle = VMath.SignedAngle(h.Player.transform.forward, Vector3.UnitZ, Vector3.UnitY) + 30f;
         Assert.True(VMath.QuatAngle(VMath.AngleAxis(expectedNeedle, Vector3.UnitZ), needle.transform.rotation) < 0.5f);
