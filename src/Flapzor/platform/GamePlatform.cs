@@ -42,6 +42,9 @@ public sealed class GamePlatform
 
     public ILocalNotifications Notifications { get; set; }
 
+    /// <summary>The desktop's notification pop-ups for due reminders; null where the desktop offers none (the game shows them itself).</summary>
+    public IDesktopNotifier? DesktopNotifier { get; set; } = FreedesktopNotifier.ForThisDesktop();
+
     public IStoreReview StoreReview { get; set; }
 
     public IShareSheet ShareSheet { get; set; }

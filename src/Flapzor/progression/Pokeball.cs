@@ -207,7 +207,7 @@ public sealed class PokeballPopup : Popup
         main?.GotoMenuPage(MenuPage.SHOP);
     }
 
-    public void OnButtonClose()
+    public new void OnButtonClose()
     {
         Close();
         var sound = SoundManager.Instance;

@@ -20,12 +20,19 @@ public sealed class NotificationManager : Component
 
     private float nextPoll;
 
-    /// <summary>Reminders shown in this run, oldest first.</summary>
+    /// <summary>Reminders shown in this run, oldest first (on the desktop or in the game).</summary>
     public readonly List<ScheduledNotification> shown = new();
+
+    /// <summary>Reminders the desktop took, oldest first; the others were shown as a toast.</summary>
+    public readonly List<ScheduledNotification> shownOnDesktop = new();
+
+    /// <summary>The last hand-over to the desktop (true when it took the reminder); null before the first.</summary>
+    public Task<bool>? LastDesktopDelivery { get; private set; }
 
     /// <summary>
     /// Once a second (the first time at start-up, which also finds the reminders that fell due while the
-    /// game was closed): every due reminder is shown once as a toast at the top of the screen.
+    /// game was closed): every due reminder is shown once, as a desktop notification where the desktop
+    /// offers them, else (or when the desktop does not take it) as a toast at the top of the screen.
     /// </summary>
     protected override void Update()
     {
@@ -42,6 +49,32 @@ public sealed class NotificationManager : Component
     {
         shown.Add(n);
         Log.Info("Notifications: reminder due " + n.DeliveryTime.ToString("u", System.Globalization.CultureInfo.InvariantCulture) + ": " + n.Text);
+        var desktop = Context.Platform.DesktopNotifier;
+        if (desktop is null)
+        {
+            Toast(n);
+            return;
+        }
+        var queue = Context.Platform.MainThread;
+        var delivery = desktop.ShowAsync(n.Title, n.Text);
+        LastDesktopDelivery = delivery;
+        delivery.ContinueWith(t =>
+        {
+            bool taken = t.IsCompletedSuccessfully && t.Result;
+            queue.Post(() =>
+            {
+                if (!IsAlive(this))
+                    return;
+                if (taken)
+                    shownOnDesktop.Add(n);
+                else
+                    Toast(n);
+            });
+        }, TaskScheduler.Default);
+    }
+
+    private void Toast(ScheduledNotification n)
+    {
         var canvas = Flapzor.Frontend.UIManager.Find(Scene)?.uiCanvas;
         if (canvas is null)
             return;
