@@ -89,30 +89,34 @@ public sealed partial class GameManager
     /// The random draw: any character that is owned or whose unlock mission is reached, drawn
     /// uniformly (it may be one the player owns); its unlock page opens, which stores the unlock.
     /// </summary>
-    public void OnUnlockRandomCharacter()
-    {
-        var candidates = DrawCandidates(noDuplicate: false);
-        if (candidates.Count == 0)
-        {
-            Log.Warning("OnUnlockRandomCharacter: the roster has no character to draw");
-            return;
-        }
-        UIManager.Instance.ShowUnlockCharacter(candidates[GameRandom.Range(0, candidates.Count)]);
-    }
+    public void OnUnlockRandomCharacter() => ShowDrawnCharacter(DrawUnlockPrize(noDuplicate: false), "OnUnlockRandomCharacter");
 
     /// <summary>
     /// The no-duplicate draw: a character not owned yet whose unlock mission is reached; when every
     /// such character is owned, the random draw instead.
     /// </summary>
-    public void OnUnlockNoDuplicateCharater()
+    public void OnUnlockNoDuplicateCharater() => ShowDrawnCharacter(DrawUnlockPrize(noDuplicate: true), "OnUnlockNoDuplicateCharater");
+
+    /// <summary>
+    /// The prize of one draw, uniformly among <see cref="DrawCandidates"/>; the no-duplicate draw without
+    /// a candidate is the random draw. -1 when the roster has nothing to draw. Stores nothing.
+    /// </summary>
+    public int DrawUnlockPrize(bool noDuplicate)
     {
-        var candidates = DrawCandidates(noDuplicate: true);
-        if (candidates.Count == 0)
+        var candidates = DrawCandidates(noDuplicate);
+        if (candidates.Count == 0 && noDuplicate)
+            candidates = DrawCandidates(noDuplicate: false);
+        return candidates.Count == 0 ? -1 : candidates[GameRandom.Range(0, candidates.Count)];
+    }
+
+    private static void ShowDrawnCharacter(int index, string draw)
+    {
+        if (index < 0)
         {
-            OnUnlockRandomCharacter();
+            Log.Warning(draw + ": the roster has no character to draw");
             return;
         }
-        UIManager.Instance.ShowUnlockCharacter(candidates[GameRandom.Range(0, candidates.Count)]);
+        UIManager.Instance.ShowUnlockCharacter(index);
     }
 
     /// <summary>Roster indexes a draw picks from, in roster order.</summary>
