@@ -26,8 +26,8 @@ public sealed class NotificationManager : Component
     /// <summary>Reminders the desktop took, oldest first; the others were shown as a toast.</summary>
     public readonly List<ScheduledNotification> shownOnDesktop = new();
 
-    /// <summary>The last hand-over to the desktop (true when it took the reminder); null before the first.</summary>
-    public Task<bool>? LastDesktopDelivery { get; private set; }
+    /// <summary>The last hand-over to the desktop, done once its answer is queued for the main thread; null before the first.</summary>
+    public Task? LastDesktopDelivery { get; private set; }
 
     /// <summary>
     /// Once a second (the first time at start-up, which also finds the reminders that fell due while the
@@ -56,9 +56,7 @@ public sealed class NotificationManager : Component
             return;
         }
         var queue = Context.Platform.MainThread;
-        var delivery = desktop.ShowAsync(n.Title, n.Text);
-        LastDesktopDelivery = delivery;
-        delivery.ContinueWith(t =>
+        LastDesktopDelivery = desktop.ShowAsync(n.Title, n.Text).ContinueWith(t =>
         {
             bool taken = t.IsCompletedSuccessfully && t.Result;
             queue.Post(() =>

@@ -119,7 +119,7 @@ public class DesktopNotificationTests
         Assert.Equal(Due.Text, Assert.Single(manager.shown).Text);
         if (manager.LastDesktopDelivery is { } delivery)
             delivery.GetAwaiter().GetResult();
-        h.Step(3); // the answer is delivered on the main thread
+        h.Step(2); // the answer is delivered on the main thread
         return (h, manager);
     }
 
@@ -134,7 +134,6 @@ public class DesktopNotificationTests
         var (h, manager) = GameWithDueReminder(notifier);
         using var _ = h;
 
-        Assert.True(manager.LastDesktopDelivery!.Result);
         var call = service.Calls.Take();
         Assert.Equal(new RecordingNotificationService.Call("Flapzor", "Flapzor", Due.Text, -1), call);
         Assert.Equal(Due.Text, Assert.Single(manager.shownOnDesktop).Text);
