@@ -34,7 +34,7 @@ public static class MissionBench
     public readonly record struct Result(int mission, int cap, bool clamped, double enemies, double bullets, double missiles,
         double coins, double boxes, double liveObjects, int kills, double mean, double median, double p99, double worst,
         double bytesPerFrame, int poolGrowth, int framesWithoutGrowth, double bytesPerFrameWithoutGrowth,
-        double pairSearchMs, double uiMs);
+        double pairSearchMs, double uiMs, double cpuMean);
 
     public static int RunFromArgs(string[] args)
     {
@@ -58,6 +58,8 @@ public static class MissionBench
         Console.WriteLine($"enemy cap={r.cap}{(r.clamped ? " (clamped by the bench)" : "")} enemies={r.enemies:0.0} bullets={r.bullets:0.0} missiles={r.missiles:0.0} coins={r.coins:0.0} boxes={r.boxes:0.0} (mean on the map while measured)");
         Console.WriteLine($"kills={r.kills} during the measured frames");
         Console.WriteLine($"frames={o.Frames} mean={r.mean:0.000} ms median={r.median:0.000} ms p99={r.p99:0.000} ms worst={r.worst:0.000} ms");
+        if (r.cpuMean > 0)
+            Console.WriteLine($"thread CPU time per frame={r.cpuMean:0.000} ms (time the step ran on a core: less sensitive to a busy machine)");
         Console.WriteLine($"pair search={r.pairSearchMs:0.000} ms ({100 * r.pairSearchMs / r.mean:0.0}% of the step) ui={r.uiMs:0.000} ms");
         Console.WriteLine($"allocated/frame={r.bytesPerFrame:0.0} bytes; pool copies made while measured: {r.poolGrowth}");
         Console.WriteLine($"allocated/frame on the {r.framesWithoutGrowth} frames in which no pool grew: {r.bytesPerFrameWithoutGrowth:0.0} bytes");
@@ -139,16 +141,17 @@ public static class MissionBench
     {
         var emitters = RenderWorld.Of(scene).Emitters;
         var byName = new Dictionary<string, (int n, int emitting, int particles)>();
-        int total = 0;
+        int total = 0, resting = 0;
         for (int i = 0; i < emitters.Count; i++)
         {
             var e = emitters[i];
+            if (e.isResting) resting++;
             var name = e.transform.Parent is { } p ? p.gameObject.name + "/" + e.gameObject.name : e.gameObject.name;
             var s = byName.GetValueOrDefault(name);
             byName[name] = (s.n + 1, s.emitting + (e.isEmitting ? 1 : 0), s.particles + e.particleCount);
             total += e.particleCount;
         }
-        Console.WriteLine($"particle emitters enabled: {emitters.Count}, live particles: {total}");
+        Console.WriteLine($"particle emitters enabled: {emitters.Count} (resting off screen: {resting}), live particles: {total}");
         foreach (var kv in byName.OrderByDescending(static kv => kv.Value.particles).Take(12))
             Console.WriteLine($"  {kv.Key,-40} {kv.Value.n,5} emitters, {kv.Value.emitting,5} emitting, {kv.Value.particles,6} particles");
     }
@@ -184,6 +187,7 @@ public static class MissionBench
         int kills0 = ctx.Stats.kills;
         int copies0 = PoolCopies();
         long allocated = 0, steadyBytes = 0;
+        long cpu0 = ThreadCpu.Nanoseconds();
         var slowParts = new Dictionary<string, int>();
         var slowMs = new Dictionary<string, double>();
         var topName = new string[o.Frames];
@@ -243,6 +247,8 @@ public static class MissionBench
             var bars = HealthBars.For(scene);
             Console.WriteLine($"health bars: {bars.Count}, on screen: {bars.VisibleCount}");
         }
+        // The measured stretch's thread CPU time (includes the sampling every 30th frame, a small share).
+        double cpuMs = cpu0 < 0 ? 0 : (ThreadCpu.Nanoseconds() - cpu0) / 1e6;
         int kills = ctx.Stats.kills - kills0;
         int growth = PoolCopies() - copies0;
         costs.recording = false;
@@ -292,7 +298,7 @@ public static class MissionBench
         return new Result(o.Mission, cap, clamped, enemies / samples, bullets / samples, missiles / samples, coins / samples, boxes / samples,
             live, kills, mean, sorted[frames / 2], sorted[(int)(frames * 0.99)], sorted[^1],
             allocated / (double)frames, growth, steadyFrames, steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0,
-            pairMs / frames, uiMs);
+            pairMs / frames, uiMs, cpuMs / frames);
     }
 }
 
@@ -330,6 +336,27 @@ internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListen
             Console.WriteLine("allocation samples by type (each about 100 KB):");
             for (int i = 0; i < Math.Min(20, list.Count); i++)
                 Console.WriteLine($"  {list[i].Value,6}  {list[i].Key}");
+        }
+    }
+}
+
+/// <summary>CPU time of the calling thread (Linux clock_gettime with the thread's CPU clock); -1 where not available.</summary>
+internal static class ThreadCpu
+{
+    private struct TimeSpec { public long sec, nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    public static long Nanoseconds()
+    {
+        try
+        {
+            return OperatingSystem.IsLinux() && ClockGetTime(3, out var t) == 0 ? t.sec * 1_000_000_000L + t.nsec : -1;
+        }
+        catch (Exception)
+        {
+            return -1;
         }
     }
 }

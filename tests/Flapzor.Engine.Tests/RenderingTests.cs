@@ -460,6 +460,66 @@ public class RenderingTests
         Assert.True(e.particleCount > 10 && e2.particleCount > 10);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Particle_size_and_colour_follow_their_curves_over_life(bool threePoints)
+    {
+        var run = new HeadlessRunner();
+        var e = Fountain(run.Scene);
+        e.emissionRate = 200f;
+        e.startLifetime = new FloatRange(0.3f, 0.9f);
+        e.colorOverLifetime = threePoints
+            ? ColorGradient.Three(Color.yellow, new Color(0.2f, 0.4f, 0.9f, 0.5f), Color.black.WithAlpha(0f), 0.3f)
+            : ColorGradient.Two(Color.white, new Color(0.1f, 0.2f, 0.3f, 0f));
+        e.sizeOverLifetime = threePoints ? FloatCurve.Three(0.5f, 2f, 0.1f, 0.7f) : FloatCurve.Two(1f, 0.2f);
+        run.StepFrames(40);
+        Assert.True(e.particleCount > 50);
+        foreach (var p in e.Particles)
+        {
+            float t = p.age / p.lifetime;
+            Assert.Equal(p.startSize * e.sizeOverLifetime.Evaluate(t), p.size, 4);
+            var c = p.startColor * e.colorOverLifetime.Evaluate(t);
+            Assert.Equal(c.r, p.color.r, 4);
+            Assert.Equal(c.g, p.color.g, 4);
+            Assert.Equal(c.b, p.color.b, 4);
+            Assert.Equal(c.a, p.color.a, 4);
+        }
+    }
+
+    [Fact]
+    public void A_culled_emitter_rests_far_off_screen_and_emits_again_near_it()
+    {
+        var run = new HeadlessRunner();
+        var cam = new GameObject("cam") { tag = Camera.MainCameraTag };
+        cam.transform.position = new Vector3(0f, 0f, -10f);
+        var camera = cam.AddComponent<Camera>();
+        camera.orthographicSize = 5f;
+        var e = Fountain(run.Scene);
+        e.simulationSpace = ParticleSpace.World;
+        e.cullOffScreen = true;
+        e.cullMargin = 2f;
+        float halfWidth = 5f * camera.aspect;
+        e.transform.position = new Vector3(halfWidth + 1.5f, 0f, 0f); // off screen, within the margin
+        run.StepFrames(30);
+        Assert.False(e.isResting);
+        Assert.True(e.particleCount > 5);
+
+        e.transform.position = new Vector3(halfWidth + 2.5f, 0f, 0f);
+        run.StepFrames(30);
+        Assert.True(e.isResting);
+        Assert.Equal(0, e.particleCount);
+        Assert.True(e.isEmitting);
+
+        // Simulating on demand never rests; near the view again it emits in the same frame.
+        e.Simulate(0.1f);
+        Assert.True(e.particleCount > 0);
+        e.transform.position = Vector3.Zero;
+        run.Step();
+        Assert.False(e.isResting);
+        Assert.True(e.particleCount > 0);
+    }
+
     [Fact]
     public void Line_points_grow_and_text_anchors_map_to_pivots()
     {

@@ -22,6 +22,8 @@ public class Transform : EngineObject
 
     /// <summary>Set while a collider on this object is registered: the physics world hears of moves.</summary>
     internal PhysicsWorld? physicsWatch;
+    /// <summary>The one collider of this object the physics world holds, when it holds exactly one.</summary>
+    internal Collider? physicsCollider;
 
     /// <summary>Bumped every time this transform's world placement changes; cheap change detection.</summary>
     public int Version { get; private set; }
@@ -73,6 +75,11 @@ public class Transform : EngineObject
         set
         {
             if (parent is null) localPosition = value;
+            else if (parent.IsTranslationOnly())
+            {
+                // Under a parent that is only moved (the usual container), no matrix to invert.
+                localPosition = value - parent.worldPos;
+            }
             else
             {
                 Matrix4x4.Invert(parent.LocalToWorld, out var inv);
@@ -243,6 +250,13 @@ public class Transform : EngineObject
     {
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
+    }
+
+    /// <summary>Whether the world placement is a plain move: no turn and a scale of one.</summary>
+    private bool IsTranslationOnly()
+    {
+        EnsureWorld();
+        return worldRot == Quaternion.Identity && worldScale == Vector3.One;
     }
 
     private void EnsureWorld()

@@ -211,6 +211,7 @@ public sealed class PhysicsWorld
         entries[s] = new Entry { id = c.id, go = c.gameObject };
         count++;
         c.transform.physicsWatch = this;
+        c.transform.physicsCollider = null; // found again on the next move, with any others on the object
         Enqueue(c);
     }
 
@@ -238,17 +239,27 @@ public sealed class PhysicsWorld
     /// <summary>Called by a watched transform when its world placement becomes stale.</summary>
     internal void OnTransformMoved(Transform t)
     {
+        // The common case, one collider on the object, is remembered on the transform.
+        var only = t.physicsCollider;
+        if (only is not null && Holds(only))
+        {
+            Enqueue(only);
+            return;
+        }
+        t.physicsCollider = null;
         var comps = t.gameObject.components;
-        bool any = false;
+        Collider? first = null;
+        int found = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Collider c && Holds(c))
             {
-                any = true;
+                if (found++ == 0) first = c;
                 Enqueue(c);
             }
         }
-        if (!any) t.physicsWatch = null; // no collider of ours left here (or a copied transform)
+        if (found == 0) t.physicsWatch = null; // no collider of ours left here (or a copied transform)
+        else if (found == 1) t.physicsCollider = first;
     }
 
     private void Enqueue(Collider c)

@@ -166,6 +166,23 @@ public sealed class Camera : Component
 
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
 
+    /// <summary>Whether <paramref name="world"/> lies within <paramref name="margin"/> world units of what the
+    /// camera sees (across the view; for a perspective camera at the point's depth), whatever its depth.</summary>
+    public bool IsNearView(Vector3 world, float margin)
+    {
+        Refresh();
+        var v = Vector3.Transform(world, view);
+        float halfW = 1f / proj.M11, halfH = 1f / proj.M22;
+        if (!orthographic)
+        {
+            if (v.Z < -margin) return false;
+            float z = MathF.Max(v.Z, 0f);
+            halfW *= z;
+            halfH *= z;
+        }
+        return MathF.Abs(v.X) <= halfW + margin && MathF.Abs(v.Y) <= halfH + margin;
+    }
+
     /// <summary>Inside the view rectangle (strictly) and in front of the camera.</summary>
     public bool IsInView(Vector3 world)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Flapzor.Engine;
 
@@ -152,6 +153,13 @@ public sealed class ParticleEmitter : Component
     /// <summary>Multiplied with each particle's start size.</summary>
     public FloatCurve sizeOverLifetime = FloatCurve.Two(1f, 0f);
 
+    // ----- culling -----
+    /// <summary>Off screen, the system rests: while the emitter lies more than <see cref="cullMargin"/> world
+    /// units outside the main camera's view, its particles are dropped and its cycle runs on without emitting
+    /// (for long-lived trails on things that fly in and out of view).</summary>
+    public bool cullOffScreen;
+    public float cullMargin = 4f;
+
     // ----- drawing -----
     /// <summary>Added to what is behind (glow) instead of blended over it.</summary>
     public bool additive;
@@ -160,7 +168,8 @@ public sealed class ParticleEmitter : Component
 
     private Particle[]? buffer;
     private int count;
-    private bool playing, emitting, finishedReported = true;
+    private bool playing, emitting, finishedReported = true, resting;
+    private RenderWorld? renderWorld;
     private float cycleTime, delayLeft, emitAccumulator;
     private uint rng;
 
@@ -196,7 +205,8 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void OnEnable()
     {
-        RenderWorld.Of(Scene).Add(this);
+        renderWorld = RenderWorld.Of(Scene);
+        renderWorld.Add(this);
         if (randomSeed == 0 && rng == 0) rng = (uint)Scene.Random.Range(1, int.MaxValue);
         if (playOnAwake) { Clear(); Play(); }
     }
@@ -215,9 +225,23 @@ public sealed class ParticleEmitter : Component
         rng = 0;
         playing = emitting = false;
         finishedReported = true;
+        renderWorld = null;
     }
 
-    protected internal override void LateUpdate() => Simulate(Scene.Time.deltaTime);
+    protected internal override void LateUpdate()
+    {
+        resting = cullOffScreen && IsFarOffScreen();
+        Advance(Scene.Time.deltaTime);
+    }
+
+    /// <summary>Whether the system rests this frame (see <see cref="cullOffScreen"/>).</summary>
+    public bool isResting => resting;
+
+    private bool IsFarOffScreen()
+    {
+        var camera = renderWorld?.MainCamera;
+        return camera is not null && !camera.IsNearView(transform.position, cullMargin);
+    }
 
     public void Play()
     {
@@ -260,8 +284,15 @@ public sealed class ParticleEmitter : Component
     /// simulate ahead.</summary>
     public void Simulate(float dt)
     {
+        resting = false;
+        Advance(dt);
+    }
+
+    private void Advance(float dt)
+    {
         if (dt < 0f || float.IsNaN(dt)) dt = 0f;
-        if (count > 0) StepParticles(dt);
+        if (resting) count = 0;
+        else if (count > 0) StepParticles(dt);
         if (emitting) AdvanceEmission(dt);
         if (!emitting && count == 0 && !finishedReported)
         {
@@ -280,35 +311,49 @@ public sealed class ParticleEmitter : Component
         float keep = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
         bool sizeCurve = useSizeOverLifetime, colorCurve = useColorOverLifetime;
         bool moves = gravity != 0f || drag > 0f;
-        var sizeOverLife = sizeOverLifetime;
-        var colorOverLife = colorOverLifetime;
+        // The curves as two straight pieces, start + slope * t up to the middle, then on from the middle:
+        // a living particle's t lies in [0, 1), so no clamping is needed.
+        var sc = sizeOverLifetime;
+        float sMid = sc.hasMid ? sc.midTime : 1f;
+        float s0 = sc.start, sM = sc.hasMid ? sc.mid : sc.end;
+        float sK1 = (sM - s0) / sMid, sK2 = sc.hasMid ? (sc.end - sc.mid) / (1f - sc.midTime) : 0f;
+        var cc = colorOverLifetime;
+        float cMid = cc.hasMid ? cc.midTime : 1f;
+        var c0 = AsVector(cc.start);
+        var cM = cc.hasMid ? AsVector(cc.mid) : AsVector(cc.end);
+        var cK1 = (cM - c0) / cMid;
+        var cK2 = cc.hasMid ? (AsVector(cc.end) - cM) / (1f - cc.midTime) : Vector4.Zero;
         int n = count;
         for (int i = 0; i < n;)
         {
             ref var p = ref b[i];
-            p.age += dt;
-            if (p.age >= p.lifetime)
+            float age = p.age + dt;
+            if (age >= p.lifetime)
             {
                 p = b[--n]; // the last particle fills the hole; it is stepped at this index next
                 continue;
             }
+            p.age = age;
             if (moves) p.velocity = (p.velocity + g) * keep;
             p.position += p.velocity * dt;
-            if (sizeCurve | colorCurve)
+            float t = age / p.lifetime;
+            if (sizeCurve)
+                p.size = p.startSize * (t <= sMid ? s0 + sK1 * t : sM + sK2 * (t - sMid));
+            else
+                p.size = p.startSize;
+            if (colorCurve)
             {
-                float life = p.age / p.lifetime;
-                p.size = sizeCurve ? p.startSize * sizeOverLife.Evaluate(life) : p.startSize;
-                p.color = colorCurve ? p.startColor * colorOverLife.Evaluate(life) : p.startColor;
+                var f = t <= cMid ? c0 + cK1 * t : cM + cK2 * (t - cMid);
+                Unsafe.As<Color, Vector4>(ref p.color) = AsVector(p.startColor) * f;
             }
             else
-            {
-                p.size = p.startSize;
                 p.color = p.startColor;
-            }
             i++;
         }
         count = n;
     }
+
+    private static Vector4 AsVector(Color c) => Unsafe.As<Color, Vector4>(ref c);
 
     private void AdvanceEmission(float dt)
     {
@@ -339,7 +384,7 @@ public sealed class ParticleEmitter : Component
     /// <summary>Emission for the part [a, b) of one cycle.</summary>
     private void EmitBetween(float a, float b)
     {
-        if (b <= a) return;
+        if (b <= a || resting) return;
         if (emissionRate > 0f)
         {
             emitAccumulator += emissionRate * (b - a);

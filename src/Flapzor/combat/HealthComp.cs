@@ -201,7 +201,19 @@ public sealed class HealthBar : Component
     {
         if (!placed)
             return;
-        transform.SetPositionAndRotation(parentPosition + new Vector3(0f, yOffset, 0f), cameraRotation);
+        var t = transform;
+        var parent = t.Parent;
+        var scale = parent?.lossyScale ?? Vector3.One;
+        if (parent is not null && scale.X == scale.Y && scale.Y == scale.Z && scale.X != 0f)
+        {
+            // Under a uniformly scaled parent the local placement follows from its turn alone, with no
+            // matrix to invert: the offset straight up and the camera's turn, both undone by the parent's.
+            var undo = Quaternion.Conjugate(parent.rotation);
+            t.SetLocalPositionAndRotation(Vector3.Transform(new Vector3(0f, yOffset / scale.X, 0f), undo),
+                Quaternion.Normalize(undo * cameraRotation));
+            return;
+        }
+        t.SetPositionAndRotation(parentPosition + new Vector3(0f, yOffset, 0f), cameraRotation);
     }
 }
 

@@ -129,6 +129,12 @@ public class HealthTests
         Assert.True(Vector3.Distance(new Vector3(4, 3, 7), r.Bar.transform.position) < 1e-4f);
         Assert.True(VMath.QuatAngle(camera.transform.rotation, r.Bar.transform.rotation) < 0.01f);
         Assert.True(r.Bar.Shown);
+        // A grown ship keeps its bar the same height above it.
+        r.Health.transform.localScale = new Vector3(2f, 2f, 2f);
+        r.Scene.Step(1f / 60f);
+        Assert.True(Vector3.Distance(new Vector3(4, 3, 7), r.Bar.transform.position) < 1e-4f);
+        Assert.True(VMath.QuatAngle(camera.transform.rotation, r.Bar.transform.rotation) < 0.01f);
+        r.Health.transform.localScale = Vector3.One;
 
         // Off screen the bar is neither placed nor drawn; back on screen it is both again.
         var label = r.Bar.hpText!;
