@@ -23,6 +23,8 @@ public sealed class CrossPromoAdsItem : Component
 
     public Image? promoImage;
     public Text? ctaText;
+    /// <summary>The app's name over its picture (optional).</summary>
+    public Text? nameText;
     public CrossPromoAdData? crossPromoAdData;
 
     public void SetAdData(CrossPromoAdData adData)
@@ -32,6 +34,8 @@ public sealed class CrossPromoAdsItem : Component
             promoImage.sprite = adData.backgroundSprite;
         if (ctaText is not null)
             ctaText.text = adData.ctaText;
+        if (nameText is not null)
+            nameText.text = adData.gameName;
     }
 
     /// <summary>Opens the app's store page; only a well-formed package id makes an address.</summary>
@@ -71,7 +75,29 @@ public sealed class CrossPromoAdsWidget : Component
 
     public readonly List<CrossPromoAdsItem> cards = new();
 
-    protected override void Awake()
+    /// <summary>Whether the widget has a card to show; the main screen shows it with the menu only then.</summary>
+    public bool HasCards => cards.Count > 0;
+
+    /// <summary>Whether the main screen's widget object should come up with the menu.</summary>
+    public static bool ShouldShow(GameObject widget) => widget.GetComponent<CrossPromoAdsWidget>() is not { } w || w.HasCards;
+
+    protected override void Awake() => BuildCards();
+
+    /// <summary>
+    /// Gives the widget another list of apps (debug runs show the widget this way, since no promoted app
+    /// ships): the cards are made again, and the widget is shown with the menu when one has a package id.
+    /// </summary>
+    public void SetApps(CrossPromoAdData[] apps)
+    {
+        foreach (var card in cards)
+            if (card is not null)
+                Destroy(card.gameObject);
+        cards.Clear();
+        appDataList = apps ?? Array.Empty<CrossPromoAdData>();
+        BuildCards();
+    }
+
+    private void BuildCards()
     {
         for (int i = 0; i < appDataList.Length; i++)
         {
@@ -86,11 +112,16 @@ public sealed class CrossPromoAdsWidget : Component
             item.SetAdData(data);
             cards.Add(item);
         }
-        if (widgetContainer is not null)
+        if (widgetContainer is not null && !measured)
+        {
             containerAnchorPosY = widgetContainer.anchoredPosition.Y;
+            measured = true;
+        }
         if (cards.Count == 0)
             gameObject.SetActive(false);
     }
+
+    private bool measured;
 
     protected override void Start()
     {

@@ -192,7 +192,8 @@ public sealed class MainScreen : BaseScreen
         isMainMenuShown = show;
         if (show)
         {
-            crossPromoAdsWidget?.SetActive(true);
+            if (crossPromoAdsWidget is not null && CrossPromoAdsWidget.ShouldShow(crossPromoAdsWidget))
+                crossPromoAdsWidget.SetActive(true);
             mainMenuCanvas?.SetActive(true);
             if (bottomNavBar is not null)
             {

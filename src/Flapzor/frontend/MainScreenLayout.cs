@@ -27,6 +27,7 @@ public static class MainScreenLayout
         BuildPages(main, menu);
         BuildTopBar(main, menu);
         BuildNavBar(main, menu);
+        main.crossPromoAdsWidget = CrossPromoLayout.Build(menu, CrossPromoLayout.PromotedApps()).gameObject;
 
         main.Canvas = canvas;
         main.mainMenuCanvas = menu.gameObject;

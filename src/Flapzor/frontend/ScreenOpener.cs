@@ -8,7 +8,7 @@ namespace Flapzor.Frontend;
 /// </summary>
 public sealed class ScreenOpener : Component
 {
-    public static readonly IReadOnlyList<string> Names = new[] { "shop", "gift", "home", "hangar", "options", "languages", "credits", "rate", "intermission", "daily", "delivery" };
+    public static readonly IReadOnlyList<string> Names = new[] { "shop", "gift", "home", "hangar", "options", "languages", "credits", "rate", "intermission", "daily", "delivery", "promo" };
 
     public string screen = "options";
 
@@ -37,7 +37,21 @@ public sealed class ScreenOpener : Component
             case "intermission": ui.ShowIntermission(); break;
             case "daily": ui.ShowDailyReward(); break;
             case "delivery": DeliverGift(); break;
+            case "promo": StartCoroutine(ShowSampleApps(main)); break;
         }
+    }
+
+    /// <summary>The cross-promotion widget with two made-up apps, pulled down.</summary>
+    private static System.Collections.IEnumerator ShowSampleApps(MainScreen? main)
+    {
+        var widget = main?.crossPromoAdsWidget?.GetComponent<CrossPromoAdsWidget>();
+        if (widget is null)
+            yield break;
+        widget.SetApps(CrossPromoLayout.SampleApps());
+        widget.gameObject.SetActive(true);
+        // It hides itself half a second after it first shows; the pull comes once that is over.
+        yield return new WaitForSeconds(1.5f);
+        widget.OnRopePulled(true);
     }
 
     /// <summary>The gift map with the current gift's box, whether or not its wait is over (nothing is recorded until it opens).</summary>

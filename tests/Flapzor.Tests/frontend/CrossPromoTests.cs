@@ -68,4 +68,40 @@ public class CrossPromoTests
         widget.cards[0].OnButtonCTA();
         Assert.Equal(new[] { "market://details?id=com.example.sky" }, ((LocalGameWindow)h.Context.Platform.Window).OpenedUrls);
     }
+
+    [Fact]
+    public void OnTheMainScreen_NoShippedAppKeepsItHidden_AndWithAppsItComesAndGoesWithTheMenu()
+    {
+        using var h = Harness.Game().Started();
+        var main = h.UI.mainScreen!;
+        var root = main.crossPromoAdsWidget!;
+        h.StepSeconds(1f);
+        Assert.False(root.ActiveSelf); // no promoted app ships
+        main.ShowMainMenu(false);
+        h.StepSeconds(0.6f);
+        main.ShowMainMenu(true);
+        h.Step();
+        Assert.False(root.ActiveSelf);
+
+        var widget = root.GetComponent<CrossPromoAdsWidget>()!;
+        widget.SetApps(CrossPromoLayout.SampleApps());
+        Assert.Equal(2, widget.cards.Count);
+        main.ShowMainMenu(false);
+        h.StepSeconds(0.6f);
+        Assert.False(root.ActiveSelf);
+        main.ShowMainMenu(true);
+        h.StepSeconds(1.2f);
+        Assert.True(root.ActiveSelf);
+        Assert.False(widget.IsBeingShown());
+
+        // Letting go of the cord pulls the panel down over a dark backdrop; the arrows page round.
+        widget.ropeController!.OnPointerUp(new PointerEventData());
+        h.StepSeconds(0.6f);
+        Assert.True(widget.IsBeingShown());
+        Assert.Equal(CrossPromoLayout.ShownY, widget.widgetContainer!.anchoredPosition.Y, 1);
+        widget.OnButtonPrevious();
+        Assert.Equal(1, widget.appItemScrollList!.CurrentPage);
+        widget.OnButtonNext();
+        Assert.Equal(0, widget.appItemScrollList.CurrentPage);
+    }
 }
