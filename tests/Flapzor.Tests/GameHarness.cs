@@ -87,6 +87,9 @@ internal sealed class GameBuilder
     /// </summary>
     public GameBuilder FromLoadingScene() { fromLoadingScene = true; return this; }
 
+    /// <summary>The loading scene runs the intro logo first, as a player's run does.</summary>
+    public GameBuilder Intro() { options.PlayIntro = true; return this; }
+
     /// <summary>The scene, built and not stepped yet.</summary>
     public GameHarness Build()
     {

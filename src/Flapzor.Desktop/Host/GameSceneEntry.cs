@@ -48,6 +48,7 @@ public static class GameSceneEntry
             OpenScreen = o.OpenScreen,
             LanguageCode = o.Language,
             TakeAdOffer = o.TakeAdOffer,
+            PlayIntro = o.PlaysIntro,
         };
         var platform = new GamePlatform(host.Preferences.DataFolder, o.Backend);
         if (host.GameWindow is not null)

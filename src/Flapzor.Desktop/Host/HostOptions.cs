@@ -73,6 +73,13 @@ public sealed record HostOptions
     /// <summary>--take-ad-offer: debug, the kind of ad offer taken whenever it shows (coins, energy, double, revive).</summary>
     public string? TakeAdOffer { get; init; }
 
+    /// <summary>Whether the intro logo runs first; null: for a player's run in a window (not autoplay, no frame
+    /// limit, no screenshot, no replay), and for --open intro.</summary>
+    public bool? Intro { get; init; }
+
+    public bool PlaysIntro => Intro ?? (OpenScreen == "intro"
+        || (!Headless && !Autoplay && FrameLimit is null && ScreenshotPath is null && ReplayPath is null));
+
     /// <summary>--replay: a recorded run to play back instead of a new run.</summary>
     public string? ReplayPath { get; init; }
 

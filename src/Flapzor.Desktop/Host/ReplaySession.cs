@@ -124,6 +124,7 @@ public sealed class ReplaySession
         if (o.BuyUpgrade is not null) s["buy-upgrade"] = o.BuyUpgrade;
         if (o.OpenScreen is not null) s["open"] = o.OpenScreen;
         if (o.LeaderboardTab is not null) s["leaderboard"] = o.LeaderboardTab;
+        if (o.PlaysIntro) s["intro"] = "1";
         return s;
     }
 
@@ -152,6 +153,7 @@ public sealed class ReplaySession
             BuyUpgrade = Get("buy-upgrade"),
             OpenScreen = Get("open"),
             LeaderboardTab = Get("leaderboard"),
+            Intro = Get("intro") == "1",
             ClockOffsetSeconds = 0,
             Backend = null,
             // The window opens at the recorded size, so the screens lay out as they did.

@@ -29,6 +29,9 @@ public sealed class GameOptions
     /// <summary>Debug: the kind of ad offer taken whenever it is offered (coins, energy, double, revive), or null.</summary>
     public string? TakeAdOffer { get; set; }
 
+    /// <summary>The intro logo runs before the game scene loads (a player's run; scripted runs go straight in).</summary>
+    public bool PlayIntro { get; set; }
+
     /// <summary>Two-letter interface language code, or null for the stored choice.</summary>
     public string? LanguageCode { get; set; }
 }

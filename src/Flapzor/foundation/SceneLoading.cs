@@ -124,7 +124,8 @@ public sealed class SceneLoader : Component
 
 /// <summary>
 /// The first scene the application opens: a sky with the title while it loads the game scene (build
-/// index 1), which then replaces it.
+/// index 1), which then replaces it. A player's run first shows the intro logo, which loads the game
+/// scene when it ends.
 /// </summary>
 public sealed class LoadingScene : Component
 {
@@ -151,6 +152,11 @@ public sealed class LoadingScene : Component
         var canvas = GameObject.Create<RectTransform>("Canvas");
         canvas.AddComponent<Canvas>();
         FrontEndLayouts.LoadingSceneScreen(canvas.transform);
+        if (ctx.Options.PlayIntro)
+        {
+            HouseAdPanelLayout.Build(canvas.transform);
+            return scene;
+        }
         var loader = new GameObject("SceneLoader");
         loader.AddComponent<SceneLoader>();
         loader.AddComponent<LoadingScene>();

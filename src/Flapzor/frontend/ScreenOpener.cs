@@ -8,7 +8,7 @@ namespace Flapzor.Frontend;
 /// </summary>
 public sealed class ScreenOpener : Component
 {
-    public static readonly IReadOnlyList<string> Names = new[] { "shop", "gift", "home", "hangar", "options", "languages", "credits", "rate", "intermission", "daily", "delivery", "promo" };
+    public static readonly IReadOnlyList<string> Names = new[] { "shop", "gift", "home", "hangar", "options", "languages", "credits", "rate", "intermission", "daily", "delivery", "promo", "intro" };
 
     public string screen = "options";
 

@@ -27,6 +27,48 @@ public class StartupRouteTests
     }
 
     [Fact]
+    public void TheIntroLogo_SweepsInHoldsAndSweepsOut_WithItsWhoosh_ThenTheGameSceneLoads()
+    {
+        using var run = Harness.Game().Seed(5).Intro().FromLoadingScene().Build();
+        run.Step();
+        var intro = run.Scene.FindObjectOfType<HouseAdPanelController>()!;
+        var logo = intro.logo!;
+        var voice = (NullAudioSource)intro.audioSource!;
+        Assert.InRange(logo.localPosition.X, 400f, 600f); // from the right, quickly (out-expo)
+        Assert.Equal(-600f, logo.localPosition.Z);
+        Assert.Equal("buttonMoveSound", voice.Clip!.Name);
+
+        run.StepSeconds(1.1f);
+        Assert.Equal(0f, logo.localPosition.X, 1);
+        run.StepSeconds(1.8f);
+        Assert.Equal(0f, logo.localPosition.X, 1); // two seconds on show
+        run.StepSeconds(1.2f);
+        Assert.Equal(-600f, logo.localPosition.X, 0);
+        Assert.Equal(LoadingScene.SceneName, run.Scene.Name);
+        run.StepSeconds(0.75f);
+        Assert.Equal(LoadingScene.SceneName, run.Scene.Name); // a second's wait after it left
+        run.StepSeconds(0.3f);
+        Assert.Equal(GameScene.SceneName, run.Scene.Name);
+        Assert.Equal(1, run.Switches);
+    }
+
+    [Fact]
+    public void ATapOrAKey_SkipsTheIntro_AndAScriptedRunHasNone()
+    {
+        using (var tapped = Harness.Game().Seed(5).Intro().FromLoadingScene().Build())
+        {
+            tapped.StepSeconds(0.5f);
+            tapped.Input = i => i.SetKey(Key.Space, true);
+            tapped.Step(3);
+            Assert.Equal(GameScene.SceneName, tapped.Scene.Name);
+            Assert.Equal(1, tapped.Switches);
+        }
+        using var scripted = App();
+        scripted.Step();
+        Assert.Null(scripted.Scene.FindObjectOfType<HouseAdPanelController>());
+    }
+
+    [Fact]
     public void TheSplash_FliesTheLogoInAndOut_StartsANewGame_FadesAndCloses()
     {
         using var run = App();

@@ -89,6 +89,7 @@ public static class UiIcons
     public const string ChevronRight = "\uf054";
     public const string Plane = "\uf072";
     public const string JetFighter = "\uf0fb";
+    public const string PaperPlane = "\uf1d8";
     public const string VolumeHigh = "\uf028";
     public const string VolumeMute = "\uf6a9";
     public const string Music = "\uf001";
