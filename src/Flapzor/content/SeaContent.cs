@@ -106,7 +106,8 @@ public static class SeaContent
         k.Sphere(new Vector3(0f, 0.3f, 0f), new Vector3(2.2f, 1.6f, 1.8f), grey, 0);
         k.Sphere(new Vector3(1.4f, 0.1f, 0.6f), new Vector3(1.2f, 0.9f, 1.0f), dark, 0);
         k.Sphere(new Vector3(-1.1f, 0.0f, -0.7f), new Vector3(0.9f, 0.7f, 0.8f), dark, 0);
-        k.Box(new Vector3(0f, 0f, 0f), new Vector3(4.2f, 0.08f, 3.0f), c["foam"]);
+        // The shallows round the rocks: a low, many-sided disc, so no square edge shows on the water.
+        k.Cylinder(new Vector3(0f, 0f, 0f), 2.5f, 0.08f, 2.5f, Quaternion.Identity, c["foam"], 12);
         return k.Build("Rocks");
     }
 
