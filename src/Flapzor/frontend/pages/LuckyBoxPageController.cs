@@ -26,8 +26,9 @@ public sealed class LuckyBoxPageController : MenuPageController
     {
         var c = BuildFrame<LuckyBoxPageController>(page, "Free gift", "ids_free_gift", UiStyle.Purple);
         var area = c.content!;
-        var stand = UiKit.Node("Stand", area, UiKit.Center, new Vector2(0f, -20f), new Vector2(300f, 60f));
-        UiKit.Image(stand, Sprites.Pill, new Color(0f, 0f, 0f, 0.25f));
+        // The ball's shadow on the page: an oval just under it, which it hops away from and lands on.
+        var stand = UiKit.Node("Stand", area, UiKit.Center, new Vector2(0f, -6f), new Vector2(210f, 40f));
+        UiKit.Image(stand, Sprites.Circle, new Color(0f, 0f, 0f, 0.28f));
         c.pokeball = PokeballLayout.Ball(area, "Pokeball", 240f, UiKit.Center, new Vector2(0f, 120f));
         var open = UiKit.Button(area, "OpenPokeballButton", "Lucky ball", UiIcons.Gift, UiStyle.Purple, UiKit.Bottom,
             new Vector2(0f, 120f), new Vector2(380f, 104f), 40f);
