@@ -57,12 +57,21 @@ public sealed class DesktopGameWindow : IGameWindow
         }
     }
 
+    /// <summary>True while the game is silenced by the host (a replay plays in another window); the volume setting stays.</summary>
+    public bool Muted { get; private set; }
+
+    public void SetMuted(bool muted)
+    {
+        Muted = muted;
+        SetMasterVolume(MasterVolume);
+    }
+
     public void SetMasterVolume(float volume)
     {
         MasterVolume = Math.Clamp(volume, 0f, 1f);
         try
         {
-            SoundEffect.MasterVolume = MasterVolume;
+            SoundEffect.MasterVolume = Muted ? 0f : MasterVolume;
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or TypeInitializationException)
         {

@@ -153,12 +153,7 @@ public sealed class FlapzorGame : Game
             ApplyWindowRequests();
             haptics?.Tick(state.GamepadConnected);
             if (context.Replay is { IsPlayback: true } watched)
-            {
-                // A replay is watched, not played: focus does not pause it, the watcher's keys do.
-                if (watched.ReadWatcherKeys(state) || loop.Frames == 0) Window.Title = watched.WatchTitle;
-                for (int i = 0; i < watched.Speed && !watched.Paused && !loop.Finished; i++)
-                    loop.Step();
-            }
+                StepWatched(watched, state);
             else
             {
                 focus.Send(loop.Scene, IsActive);
@@ -172,6 +167,41 @@ public sealed class FlapzorGame : Game
             Fail(e);
         }
         base.Update(gameTime);
+    }
+
+    // --replay-from: the frames before it run unseen, as many per window frame as fit in this budget.
+    private const long SkipBudgetMs = 30;
+
+    /// <summary>
+    /// A replay is watched, not played: focus does not pause it, the watcher's keys do (Space or P pause,
+    /// 1, 2 and 4 the speed, Escape closes it). The badge in the corner says so.
+    /// </summary>
+    private void StepWatched(ReplaySession watched, InputState state)
+    {
+        if (loop!.Frames == 0 && context.Options.ReplaySpeed is int speed) watched.StartAt(speed);
+        int from = context.Options.ReplayFrom ?? 0;
+        if (loop.Frames < from)
+        {
+            if (loop.Frames == 0) Window.Title = "Flapzor - replay (skipping to the mission)";
+            long until = System.Diagnostics.Stopwatch.GetTimestamp() + SkipBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000;
+            while (loop.Frames < from && !loop.Finished && System.Diagnostics.Stopwatch.GetTimestamp() < until)
+                loop.Step();
+            renderer!.Badge = watched.SkipBadge((int)(100L * loop.Frames / Math.Max(1, from)));
+            renderer.BadgePaused = false;
+            if (loop.Frames >= from) Window.Title = watched.WatchTitle;
+            return;
+        }
+        if (watched.ReadWatcherKeys(state) || loop.Frames == 0) Window.Title = watched.WatchTitle;
+        if (watched.StopRequested)
+        {
+            Log.Info("Replay closed by the watcher");
+            context.RequestExit(HostApp.ExitOk);
+            return;
+        }
+        for (int i = 0; i < watched.Speed && !watched.Paused && !loop.Finished; i++)
+            loop.Step();
+        renderer!.Badge = watched.WatchBadge;
+        renderer.BadgePaused = watched.Paused;
     }
 
     protected override void Draw(GameTime gameTime)

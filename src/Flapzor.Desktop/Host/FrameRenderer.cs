@@ -37,6 +37,12 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>A line the host itself has to tell the player, drawn in a strip over the top of every frame; null for none.</summary>
     public string? Notice { get; set; }
 
+    /// <summary>A small badge in the bottom-left corner (the replay being watched and its speed); null for none.</summary>
+    public string? Badge { get; set; }
+
+    /// <summary>The badge shows the pause sign instead of the play sign.</summary>
+    public bool BadgePaused { get; set; }
+
     public UiRenderer Ui => uiRenderer;
 
     public SceneRenderer Scenes => sceneRenderer;
@@ -52,8 +58,35 @@ public sealed class FrameRenderer : IDisposable
         device.Clear(EmptyColor);
         sceneRenderer.Render(scene, target);
         uiRenderer.Draw(scene);
+        if (Badge is string badge)
+            DrawBadge(badge, BadgePaused, width, height);
         if (Notice is string notice)
             DrawNotice(notice, width, height);
+    }
+
+    private const string PlaySign = "\uf04b", PauseSign = "\uf04c";
+    private static readonly XnaColor BadgeBack = new(12, 16, 26, 200), BadgeRed = new(255, 72, 72), BadgeYellow = new(255, 205, 60);
+
+    private void DrawBadge(string text, bool paused, int width, int height)
+    {
+        float size = Math.Clamp(Math.Min(width, height) / 30f, 12f, 24f);
+        var font = fonts.GetFont(size);
+        var icons = fonts.HasIcons ? fonts.GetIconFont(size * 0.8f) : null;
+        string sign = paused ? PauseSign : PlaySign;
+        float pad = size * 0.55f, gap = size * 0.45f;
+        var textSize = font.MeasureString(text);
+        float iconWidth = icons is null ? 0f : icons.MeasureString(sign).X + gap;
+        int w = (int)(pad + iconWidth + textSize.X + pad), h = (int)(font.LineHeight + pad);
+        int x = (int)(size * 0.8f), y = height - h - (int)(size * 0.8f);
+        noticeBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
+        noticeBatch.Draw(noticePixel, new Microsoft.Xna.Framework.Rectangle(x, y, w, h), BadgeBack);
+        // A strip of the sign's colour along the left edge, like a recorder's lamp.
+        noticeBatch.Draw(noticePixel, new Microsoft.Xna.Framework.Rectangle(x, y, Math.Max(2, (int)(size * 0.18f)), h), paused ? BadgeYellow : BadgeRed);
+        float textY = y + (h - font.LineHeight) * 0.5f;
+        if (icons is not null)
+            icons.DrawText(noticeBatch, sign, new Microsoft.Xna.Framework.Vector2(x + pad, y + (h - icons.LineHeight) * 0.5f), paused ? BadgeYellow : BadgeRed);
+        font.DrawText(noticeBatch, text, new Microsoft.Xna.Framework.Vector2(x + pad + iconWidth, textY), XnaColor.White);
+        noticeBatch.End();
     }
 
     private void DrawNotice(string text, int width, int height)

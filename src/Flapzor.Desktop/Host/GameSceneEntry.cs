@@ -55,6 +55,10 @@ public static class GameSceneEntry
             platform.Window = host.GameWindow;
         platform.RewardedAds = RewardedAdNetworks.Create(o.Ads) ?? platform.RewardedAds;
         var game = new GameContext(host.Preferences, host.Clock, host.Audio, host.Haptics, options, platform);
+        // Every run offers its replay alike, window or not, recorded or replayed, so the results screen is the same in both.
+        var watch = host.Watch ??= new ReplayWatch(host);
+        platform.Replays = watch;
+        watch.Attach(game.Stats);
         // The application opens the loading scene, which loads the game scene and hands it to the loop.
         var scene = LoadingScene.Build(game, host.SwitchScene);
         host.Summary.Collecting += summary => CopyStats(game.Stats, summary);

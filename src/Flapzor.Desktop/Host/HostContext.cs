@@ -38,6 +38,9 @@ public sealed class HostContext
     /// <summary>The replay being recorded or played back, or null (scenes other than the game).</summary>
     public ReplaySession? Replay { get; set; }
 
+    /// <summary>"Watch replay" from the results screen (window runs that record), or null.</summary>
+    public ReplayWatch? Watch { get; set; }
+
     /// <summary>The text and icon fonts (window runs; null in --headless runs, which draw nothing).</summary>
     public Flapzor.Desktop.Text.FontLibrary? Fonts { get; set; }
 

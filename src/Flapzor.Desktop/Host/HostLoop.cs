@@ -53,6 +53,7 @@ public sealed class HostLoop
         if (ticks > worstTicks) worstTicks = ticks;
         Frames++;
         context.FramesStepped = Frames;
+        context.Watch?.AfterStep(Frames);
         context.Preferences.FlushDeferred();
 
         var next = context.TakePendingScene();

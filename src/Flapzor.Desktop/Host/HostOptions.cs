@@ -83,6 +83,12 @@ public sealed record HostOptions
     /// <summary>--replay: a recorded run to play back instead of a new run.</summary>
     public string? ReplayPath { get; init; }
 
+    /// <summary>--replay-from: in the window, the frames before this one run unseen; null = watch from the start.</summary>
+    public int? ReplayFrom { get; init; }
+
+    /// <summary>--replay-speed: the speed (1, 2 or 4) watching starts at; null = 1.</summary>
+    public int? ReplaySpeed { get; init; }
+
     /// <summary>--summary: JSON file written at exit.</summary>
     public string? SummaryPath { get; init; }
 

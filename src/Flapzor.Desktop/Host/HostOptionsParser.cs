@@ -64,6 +64,10 @@ public static class HostOptionsParser
             ParseAdOffer, (o, v) => o with { TakeAdOffer = v }),
         Text("--replay", "FILE", "play back a recorded run (as fast as possible with --headless)", "--replay needs a file name",
             (o, v) => o with { ReplayPath = v }),
+        Value("--replay-from", "N", "with --replay in the window: run the first N frames unseen and show the rest", ParseReplayFrom,
+            (o, v) => o with { ReplayFrom = v }),
+        Value("--replay-speed", "X", "with --replay in the window: start watching at 1, 2 or 4 times the speed", ParseReplaySpeed,
+            (o, v) => o with { ReplaySpeed = v }),
         Text("--summary", "FILE", "write a JSON summary of the run at exit", "--summary needs a file name",
             (o, v) => o with { SummaryPath = v }),
         Text("--scene", "NAME", "run a registered scene (e.g. showcase; default: the game)", "--scene needs a scene name",
@@ -77,6 +81,8 @@ public static class HostOptionsParser
             return "--screenshot needs a window and cannot be used with --headless";
         if (o.Headless && o.Fullscreen)
             return "--fullscreen cannot be used with --headless";
+        if (o.ReplayPath is null && (o.ReplayFrom is not null || o.ReplaySpeed is not null))
+            return "--replay-from and --replay-speed go with --replay";
         return null;
     }
 
@@ -289,6 +295,16 @@ public static class HostOptionsParser
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0 && s <= 1e7
             ? s
             : throw new FormatException($"--seconds expects a positive number of seconds, got '{text}'");
+
+    private static int ParseReplayFrom(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int f)
+            ? f
+            : throw new FormatException($"--replay-from expects a frame number (0 or more), got '{text}'");
+
+    private static int ParseReplaySpeed(string text) =>
+        text.Trim().TrimEnd('x') is "1" or "2" or "4"
+            ? int.Parse(text.Trim().TrimEnd('x'), CultureInfo.InvariantCulture)
+            : throw new FormatException($"--replay-speed expects 1, 2 or 4, got '{text}'");
 
     private static int ParseFrames(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f > 0

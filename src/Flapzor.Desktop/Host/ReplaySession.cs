@@ -181,11 +181,36 @@ public sealed class ReplaySession
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.P)) { Paused = !Paused; changed = true; }
         int speed = input.GetKeyDown(Key.D1) ? 1 : input.GetKeyDown(Key.D2) ? 2 : input.GetKeyDown(Key.D4) ? 4 : Speed;
         if (speed != Speed) { Speed = speed; changed = true; }
+        if (input.GetKeyDown(Key.Escape)) StopRequested = true;
+        if (changed) badge = null;
         return changed;
+    }
+
+    /// <summary>Set once the watcher pressed Escape: the replay window closes.</summary>
+    public bool StopRequested { get; private set; }
+
+    /// <summary>Sets the speed (1, 2 or 4) the watching starts at.</summary>
+    public void StartAt(int speed)
+    {
+        if (speed is 1 or 2 or 4) Speed = speed;
+        badge = null;
     }
 
     /// <summary>What the window's title shows while watching.</summary>
     public string WatchTitle => "Flapzor - replay " + Speed.ToString(CultureInfo.InvariantCulture) + "x" + (Paused ? " (paused)" : "");
+
+    private string? badge;
+    private readonly string?[] skipBadges = new string?[101];
+
+    /// <summary>The badge drawn over the watched frames ("REPLAY 2x", "REPLAY 1x  PAUSED"); made once per change.</summary>
+    public string WatchBadge => badge ??= "REPLAY " + Speed.ToString(CultureInfo.InvariantCulture) + "x" + (Paused ? "  PAUSED" : "");
+
+    /// <summary>The badge while the frames before the watched part run unseen, with how far they are.</summary>
+    public string SkipBadge(int percent)
+    {
+        percent = Math.Clamp(percent, 0, 100);
+        return skipBadges[percent] ??= "REPLAY  skipping to the mission " + percent.ToString(CultureInfo.InvariantCulture) + "%";
+    }
 
     /// <summary>Called once per frame, after the host wrote the input and before the scene steps.</summary>
     public void BeforeStep(InputState input)
@@ -206,6 +231,19 @@ public sealed class ReplaySession
         input.WriteFrame(frameWriter);
         frameWriter.Flush();
         Replay.AddInput(frameBytes.GetBuffer().AsSpan(0, (int)frameBytes.Length));
+    }
+
+    /// <summary>
+    /// Writes the run recorded so far, its first <paramref name="frames"/> frames, to <paramref name="path"/>
+    /// while the recording goes on (the run's own replay is still saved when it ends).
+    /// </summary>
+    public void SaveSoFar(string path, int frames, int score)
+    {
+        if (IsPlayback) throw new InvalidOperationException("a replay being watched is not recorded");
+        var header = Replay.Header;
+        Replay.Header = header with { Frames = Math.Min(frames, Replay.InputFrames), Score = score };
+        try { Replay.Save(path); }
+        finally { Replay.Header = header; }
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using Flapzor.Content;
 using Flapzor.Foundation;
 using Flapzor.Frontend;
+using Flapzor.Platform;
 using Flapzor.Progression;
 using Flapzor.Services;
 using Flapzor.Social;
@@ -37,6 +38,8 @@ public sealed class GameOver2PanelController : Component
     public GameObject? shareButton;
     public GameObject? replayButton;
     public GameObject? leaderboardButton;
+    /// <summary>Watches the mission just played again; shown where the host can show a replay.</summary>
+    public GameObject? watchReplayButton;
     public GameObject? polaroid;
     public RawImage? polaroidImage;
 
@@ -340,5 +343,18 @@ public sealed class GameOver2PanelController : Component
         shareButton?.SetActive(GameManager.Instance.IsShareAvailable());
         leaderboardButton?.SetActive(LeaderboardAvailable);
         optionsButton?.SetActive(true);
+        watchReplayButton?.SetActive(Replays.CanWatch);
+    }
+
+    private IReplayViewer Replays => (context ??= GameContext.For(this)).Platform.Replays;
+
+    /// <summary>Opens the replay of the mission just played; the results stay as they are underneath.</summary>
+    public void OnButtonWatchReplay()
+    {
+        if (replaying || !Replays.CanWatch)
+            return;
+        var sound = SoundManager.Instance;
+        sound.PlaySfx(sound.buttonClickSound);
+        Replays.WatchLastMission();
     }
 }

@@ -51,6 +51,9 @@ public sealed class GamePlatform
 
     /// <summary>The window: fullscreen, size, master volume and the browser.</summary>
     public IGameWindow Window { get; set; } = new LocalGameWindow();
+    /// <summary>Watching the last mission again from the results screen; none unless the host can show one.</summary>
+    public IReplayViewer Replays { get; set; } = NoReplayViewer.Instance;
+
     /// <summary>The rewarded-video ad network: the local ad breaks unless the host chose another.</summary>
     public IRewardedAds RewardedAds { get; set; } = new LocalRewardedAds();
 

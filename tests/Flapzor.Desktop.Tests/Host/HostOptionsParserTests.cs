@@ -97,6 +97,9 @@ public class HostOptionsParserTests
     [InlineData(new[] { "--scene=" }, "Required argument missing for option: '--scene'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--headless", "--fullscreen" }, "--fullscreen cannot be used with --headless")]
+    [InlineData(new[] { "--replay-from", "600" }, "--replay-from and --replay-speed go with --replay")]
+    [InlineData(new[] { "--replay", "a.flzreplay", "--replay-speed", "3" }, "--replay-speed expects 1, 2 or 4")]
+    [InlineData(new[] { "--replay", "a.flzreplay", "--replay-from", "-5" }, "--replay-from")]
     public void Bad_values_are_errors_that_name_the_option(string[] args, string message)
     {
         var r = HostOptionsParser.Parse(args);

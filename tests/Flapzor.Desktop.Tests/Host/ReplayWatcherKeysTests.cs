@@ -31,5 +31,12 @@ public class ReplayWatcherKeysTests
         Press(Key.D3); // not a speed
         Press(Key.D1);
         Assert.Equal((false, 1), (session.Paused, session.Speed));
+        Assert.Equal("REPLAY 1x", session.WatchBadge);
+        Press(Key.D2);
+        Press(Key.Space);
+        Assert.Equal("REPLAY 2x  PAUSED", session.WatchBadge); // the badge follows the keys, as the title does
+        Assert.False(session.StopRequested);
+        Press(Key.Escape);
+        Assert.True(session.StopRequested);
     }
 }

@@ -28,7 +28,7 @@ public class LanguageFilesTests
         "ids_no", "ids_not_enough_coin_msg", "ids_not_enough_energy_msg", "ids_notification_1",
         "ids_notification_2", "ids_notification_3", "ids_off", "ids_on", "ids_quit_game", "ids_rare",
         "ids_reach_level_to_unlock", "ids_select_language", "ids_share_score_and_best", "ids_sound_fx",
-        "ids_unlock", "ids_upgrade", "ids_use_x_coins", "ids_watch_a_video", "ids_yes", "ids_showcase_line",
+        "ids_unlock", "ids_upgrade", "ids_use_x_coins", "ids_watch_a_video", "ids_watch_replay", "ids_yes", "ids_showcase_line",
     };
 
     // Composite-format items: {0}, {2:0.0}, {1,5}; doubled braces are literal and skipped.

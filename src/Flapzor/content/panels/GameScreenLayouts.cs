@@ -438,6 +438,13 @@ public static class GameScreenLayouts
         var options = UiKit.RoundButton(bottom, "OptionsButton", UiIcons.Gear, UiStyle.Gray, UiKit.Bottom, new Vector2(150f, 14f), 96f);
         options.button.onClick.AddListener(panel.OnButtonOptions);
         panel.optionsButton = options.gameObject;
+
+        // Above the play button: watching the mission again is an aside, playing on is the main way out.
+        var watch = UiKit.Button(bottom, "WatchReplayButton", "", UiIcons.Film, UiStyle.Purple, UiKit.Top, new Vector2(0f, 92f), new Vector2(320f, 72f), 28f);
+        Localize(watch.label!, "ids_watch_replay");
+        watch.button.onClick.AddListener(panel.OnButtonWatchReplay);
+        panel.watchReplayButton = watch.gameObject;
+        watch.gameObject.SetActive(false);
     }
 
     // ===================================================================== helpers

@@ -98,6 +98,7 @@ public static class UiIcons
     public const string Hand = "\uf25a";
     public const string Clock = "\uf017";
     public const string Video = "\uf03d";
+    public const string Film = "\uf008";
     public const string Cart = "\uf07a";
     public const string Shield = "\uf132";
     public const string Magnet = "\uf076";
