@@ -8,7 +8,8 @@ namespace Flapzor.Frontend;
 /// </summary>
 public sealed class ScreenOpener : Component
 {
-    public static readonly IReadOnlyList<string> Names = new[] { "shop", "gift", "home", "hangar", "options", "languages", "credits", "rate", "intermission", "daily", "delivery", "promo", "intro" };
+    public static readonly IReadOnlyList<string> Names = new[] { "shop", "gift", "home", "hangar", "options", "languages", "credits", "rate", "intermission", "daily", "delivery", "promo", "intro",
+        "hud", "pause", "confirm", "revive", "results", "message", "alert" };
 
     public string screen = "options";
 
@@ -38,6 +39,47 @@ public sealed class ScreenOpener : Component
             case "daily": ui.ShowDailyReward(); break;
             case "delivery": DeliverGift(); break;
             case "promo": StartCoroutine(ShowSampleApps(main)); break;
+            case "hud": StartCoroutine(InAMission(screen)); break;
+            case "pause":
+            case "confirm":
+            case "revive":
+            case "results": StartCoroutine(InAMission(screen)); break;
+            case "message": ui.ShowMessageBox(ScreenText.Get(GameManager.NotEnoughCoinsKey, GameManager.NotEnoughCoinsFallback)); break;
+            case "alert":
+                main?.OpenPopup<AlertPopup>(Flapzor.Content.GameResources.AlertPopup, popup =>
+                {
+                    popup.SetTitle(ScreenText.Get("ids_leaderboard", "Leaderboard"));
+                    popup.SetMessage(ScreenText.Get("ids_sign_in_unavailable", "Sign-in is not available"));
+                });
+                break;
+        }
+    }
+
+    /// <summary>A mission flown for a few seconds, then paused (with the quit question for "confirm") or lost.</summary>
+    private static System.Collections.IEnumerator InAMission(string what)
+    {
+        var game = GameManager.Instance;
+        // As the play button does: the menu goes, then the mission starts.
+        UIManager.Instance.mainScreen?.ShowMainMenu(false);
+        yield return new WaitForSeconds(0.6f);
+        game.StartGame();
+        yield return new WaitForSeconds(3f);
+        switch (what)
+        {
+            case "pause":
+                game.PauseGame();
+                break;
+            case "confirm":
+                game.PauseGame();
+                yield return new WaitForSeconds(1f);
+                game.Scene.FindObjectOfType<PausePanelController>()?.OnButtonReplay();
+                break;
+            case "revive":
+                game.GameOver1();
+                break;
+            case "results":
+                game.GameOver2();
+                break;
         }
     }
 

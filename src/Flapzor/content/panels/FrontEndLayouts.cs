@@ -208,22 +208,31 @@ public static class FrontEndLayouts
 
     // ----- message box -----
 
+    /// <summary>The screen the notice is drawn for at full size.</summary>
+    public static readonly Vector2 MessageBoxDesign = new(640f, 720f);
+
+    /// <summary>The screen the alert and confirm popups are drawn for at full size; shorter screens show them smaller, never cut.</summary>
+    public static readonly Vector2 AlertDesign = new(640f, 560f);
+
     public static GameObject MessageBoxPanel()
     {
         var root = UiKit.PanelTemplate("MessageBoxPanel");
         var box = root.gameObject.AddComponent<global::Flapzor.Frontend.MessageBoxPanel>();
         var container = UiKit.Node("MessageContainer", root, UiKit.Top, new Vector2(0f, -120f), new Vector2(580f, 110f));
+        // A short landscape screen shows the notice smaller, in proportion to the menu under it.
+        container.gameObject.AddComponent<ScaleToFit>().designSize = MessageBoxDesign;
         var move = container.gameObject.AddComponent<MoveInOut>();
         var card = UiKit.Card(container, "Card", UiKit.Center, Vector2.Zero, new Vector2(580f, 110f), faceColor: UiColors.Cream);
-        UiKit.Icon(card.face.rectTransform, "Icon", UiIcons.Info, UiColors.Blue, 56f, UiKit.Left, new Vector2(52f, 0f));
+        // Icon, text and close button side by side, none over another: 24..80, 96..486, 496..560.
+        UiKit.Icon(card.face.rectTransform, "Icon", UiIcons.Info, UiColors.Blue, 56f, UiKit.Left, new Vector2(24f, 0f));
         var textRt = UiKit.Fill("Message", card.face.rectTransform);
-        textRt.Stretch(96f, 8f, 90f, 8f);
+        textRt.Stretch(96f, 8f, 94f, 8f);
         var text = UiKit.Label(textRt, "", UiKit.BodySize + 2f, UiColors.Ink, TextAnchor.MiddleLeft);
         text.bestFit = true;
         text.minSize = 16f;
         text.maxSize = UiKit.BodySize + 2f;
         text.verticalOverflow = VerticalWrapMode.Truncate;
-        var close = UiKit.RoundButton(card.face.rectTransform, "Close", UiIcons.Close, UiStyle.Red, UiKit.Right, new Vector2(-46f, 0f), 64f);
+        var close = UiKit.RoundButton(card.face.rectTransform, "Close", UiIcons.Close, UiStyle.Red, UiKit.Right, new Vector2(-20f, 0f), 64f);
         close.button.onClick.AddListener(box.OnButtonClose);
         // A tap anywhere on the notice closes it too.
         var tap = card.face.gameObject.AddComponent<Button>();
@@ -242,7 +251,9 @@ public static class FrontEndLayouts
         var root = UiKit.PanelTemplate(confirm ? "ConfirmPopup" : "AlertPopup");
         Popup popup = confirm ? root.gameObject.AddComponent<ConfirmPopup>() : (Popup)root.gameObject.AddComponent<global::Flapzor.Frontend.AlertPopup>();
         var alert = (global::Flapzor.Frontend.AlertPopup)popup;
-        var card = UiKit.Card(root, "Card", UiKit.Center, Vector2.Zero, new Vector2(540f, 440f), "Alert", confirm ? UiStyle.Orange : UiStyle.Blue);
+        var fit = UiKit.Node("Content", root, UiKit.Center, Vector2.Zero, AlertDesign);
+        fit.gameObject.AddComponent<ScaleToFit>().designSize = AlertDesign;
+        var card = UiKit.Card(fit, "Card", UiKit.Center, Vector2.Zero, new Vector2(540f, 440f), "Alert", confirm ? UiStyle.Orange : UiStyle.Blue);
         var message = UiKit.Label(card.content, "Message", "", UiKit.BodySize + 4f, UiColors.Ink, UiKit.Top, new Vector2(0f, -30f),
             new Vector2(460f, 180f));
         if (confirm)
