@@ -19,6 +19,55 @@ public class PopupTests
         return opened!;
     }
 
+    private static bool Inside(Rect outer, Rect inner) =>
+        inner.xMin >= outer.xMin - 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMax <= outer.yMax + 0.5f;
+
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    private static Rect RectOf(GameObject root, string name)
+    {
+        var found = Find(root.transform, name);
+        Assert.True(found is RectTransform, name + " is not under " + root.name);
+        return ((RectTransform)found!).CanvasRect;
+    }
+
+    private static Transform? Find(Transform t, string name)
+    {
+        if (t.gameObject.name == name)
+            return t;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (Find(t.GetChild(i), name) is { } hit)
+                return hit;
+        return null;
+    }
+
+    [Fact]
+    public void OnALandscapeScreen_TheConfirmPopupAndTheNoticeStayWhole_AndTheNoticesPartsDoNotCoverOneAnother()
+    {
+        using var h = Harness.Game().Started();
+        h.Scene.Input.SetScreen(960, 540, InputState.DefaultDpi);
+        h.StepSeconds(1.2f);
+        var screenRect = ((RectTransform)h.UI.uiCanvas!.transform).CanvasRect;
+        Assert.Equal(360f, screenRect.height, 1);
+
+        ConfirmPopup? confirm = null;
+        h.UI.mainScreen!.OpenPopup<ConfirmPopup>(GameResources.ConfirmPopup, p => confirm = p);
+        h.StepSeconds(0.8f);
+        foreach (var part in new[] { "Card", "Close", "Yes", "No" })
+            Assert.True(Inside(screenRect, RectOf(confirm!.gameObject, part)), part + " leaves the screen: " + RectOf(confirm.gameObject, part));
+        confirm!.Close();
+        h.StepSeconds(0.8f);
+
+        h.UI.ShowMessageBox("You do not have enough coins to buy this upgrade yet, come back later!");
+        h.StepSeconds(1f);
+        var box = h.Scene.FindObjectOfType<MessageBoxPanel>()!.gameObject;
+        Rect icon = RectOf(box, "Icon"), text = RectOf(box, "Message"), close = RectOf(box, "Close");
+        Assert.False(Overlap(icon, text), $"icon {icon} under the text {text}");
+        Assert.False(Overlap(text, close), $"text {text} under the close button {close}");
+        Assert.True(Inside(screenRect, RectOf(box, "Card")));
+        Assert.True(RectOf(box, "Card").width < screenRect.width * 0.75f); // drawn in proportion to the menu, not across the screen
+    }
+
     [Fact]
     public void TwoPopups_HaveTwoDimPanels_ClosingTheTopOneFadesOnlyItsOwn()
     {
