@@ -111,7 +111,9 @@ public static class MissionBench
         var g = GameManager.Instance;
         if (noBoxes)
             g.powerupSpawningRate = 1e9f;
+        long load0 = Stopwatch.GetTimestamp();
         g.LoadLevel(mission);
+        Console.WriteLine($"mission {mission} loaded in {Stopwatch.GetElapsedTime(load0).TotalMilliseconds:0.0} ms");
         bool clamped = false;
         if (g.maxEnemiesOnScreen > EnemyCap)
         {
@@ -186,6 +188,9 @@ public static class MissionBench
         double enemies = 0, bullets = 0, missiles = 0, coins = 0, boxes = 0, pairMs = 0;
         int kills0 = ctx.Stats.kills;
         int copies0 = PoolCopies();
+        var made0 = new Dictionary<Pooler, int>();
+        foreach (var p in pools.Values)
+            made0[p] = p.CreatedCount;
         long allocated = 0, steadyBytes = 0;
         long cpu0 = ThreadCpu.Nanoseconds();
         var slowParts = new Dictionary<string, int>();
@@ -242,7 +247,7 @@ public static class MissionBench
         {
             foreach (var kv in pools)
                 if (kv.Value.CreatedCount > 0)
-                    Console.WriteLine($"  pool {kv.Key.name}: {kv.Value.CreatedCount} copies, {kv.Value.m_FreeInstances.Count} free");
+                    Console.WriteLine($"  pool {kv.Key.name}: {kv.Value.CreatedCount} copies ({kv.Value.CreatedCount - made0.GetValueOrDefault(kv.Value)} made while measured), {kv.Value.m_FreeInstances.Count} free");
             PrintEmitters(scene);
             var bars = HealthBars.For(scene);
             Console.WriteLine($"health bars: {bars.Count}, on screen: {bars.VisibleCount}");

@@ -646,7 +646,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
-            if (string.IsNullOrEmpty(t.text) || !cam.DrawsLayer(t.gameObject.Layer)) continue;
+            if (t.IsEmpty || !cam.DrawsLayer(t.gameObject.Layer)) continue;
             var vc = Vector3.Transform(t.transform.position, view);
             if (vc.Z < near || vc.Z > far) continue;
             float ppu = camOrtho ? pixelsPerUnitOrtho : targetH / (2f * vc.Z * tanY);
@@ -683,7 +683,9 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             if (font is null) continue;
             float scale = it.pixelSize / MathF.Max(1f, font.LineHeight);
             var scaleV = new XVector2(scale, scale);
-            var size = font.MeasureString(t.text);
+            // A number written into the text's buffer is drawn from it, with no string made.
+            var chars = t.Buffered;
+            var size = chars is not null ? font.MeasureString(chars) : font.MeasureString(t.text);
             var pivot = TextMesh.AnchorPivot(t.anchor);
             var origin = new XVector2(size.X * pivot.X, size.Y * pivot.Y);
             var pos = new XVector2(MathF.Round(it.screen.X), MathF.Round(it.screen.Y));
@@ -695,10 +697,12 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
                 {
                     float ang = k * MathF.PI / 4f;
                     var off = new XVector2(MathF.Cos(ang) * w, MathF.Sin(ang) * w);
-                    spriteBatch.DrawString(font, t.text, pos + off, oc, 0f, origin, scaleV);
+                    if (chars is not null) spriteBatch.DrawString(font, chars, pos + off, oc, 0f, origin, scaleV);
+                    else spriteBatch.DrawString(font, t.text, pos + off, oc, 0f, origin, scaleV);
                 }
             }
-            spriteBatch.DrawString(font, t.text, pos, Premultiplied(Gray(t.color, grayPass)), 0f, origin, scaleV);
+            if (chars is not null) spriteBatch.DrawString(font, chars, pos, Premultiplied(Gray(t.color, grayPass)), 0f, origin, scaleV);
+            else spriteBatch.DrawString(font, t.text, pos, Premultiplied(Gray(t.color, grayPass)), 0f, origin, scaleV);
             stats.Texts++;
         }
         spriteBatch.End();

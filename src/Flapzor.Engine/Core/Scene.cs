@@ -32,6 +32,7 @@ public sealed class Scene
     private int updaterHoles, lateHoles;
     private readonly List<Component> pendingStarts = new();
     private readonly List<Component> startBatch = new();
+    private readonly List<Component> prewarmBatch = new();
     private readonly List<EngineObject> pendingDestroys = new();
     private readonly List<(EngineObject obj, float at)> delayedDestroys = new();
     private bool inFrame;
@@ -124,6 +125,59 @@ public sealed class Scene
             }
         }
         startBatch.Clear();
+    }
+
+    /// <summary>
+    /// Readies an object ahead of its first use: it is switched on, so its components wake and enable, the
+    /// starts of its own tree run at once (not at the next frame), and it is switched off again. A pool
+    /// filled this way hands out copies whose first frame costs no more than any later one. Starts of other
+    /// objects still wait for the frame.
+    /// </summary>
+    public void Prewarm(GameObject go)
+    {
+        if (go.destroyed || go.destroyPending || go.isTemplate) return;
+        var previous = current;
+        current = this;
+        try
+        {
+            bool wasOn = go.activeSelf;
+            if (!wasOn) go.SetActive(true);
+            if (go.ActiveInHierarchy)
+            {
+                // Its own starts are taken out of the queue (which may be running: a start can fill a pool)
+                // and run here; starts queued by these starts for the same tree are taken in turn.
+                var t = go.transform;
+                var mine = prewarmBatch;
+                while (true)
+                {
+                    mine.Clear();
+                    int w = 0;
+                    for (int r = 0; r < pendingStarts.Count; r++)
+                    {
+                        var c = pendingStarts[r];
+                        if (c.gameObject.transform.IsChildOf(t)) mine.Add(c);
+                        else pendingStarts[w++] = c;
+                    }
+                    pendingStarts.RemoveRange(w, pendingStarts.Count - w);
+                    if (mine.Count == 0) break;
+                    for (int i = 0; i < mine.Count; i++)
+                    {
+                        var c = mine[i];
+                        c.startQueued = false;
+                        if (c.started || c.destroyed || !c.isActiveAndEnabled) continue;
+                        c.started = true;
+                        Guard(c, static x => x.Start());
+                        if (c.isActiveAndEnabled && !c.destroyed) AddToLists(c);
+                    }
+                }
+                mine.Clear();
+            }
+            if (!wasOn) go.SetActive(false);
+        }
+        finally
+        {
+            current = previous ?? this;
+        }
     }
 
     private static long Mark(out long ticks)

@@ -15,7 +15,34 @@ public enum TextAnchor
 /// vertical scale, so scaling the object (a punch tween) scales the text.</summary>
 public sealed class TextMesh : Component
 {
-    public string text = "";
+    // The text is a string, or (null) the characters in the buffer: a number written with SetNumber
+    // makes no string until someone reads text.
+    private string? value = "";
+    private System.Text.StringBuilder? buffer;
+
+    /// <summary>The text shown. After <see cref="SetNumber"/> reading it makes the string once.</summary>
+    public string text
+    {
+        get => value ??= buffer?.ToString() ?? "";
+        set => this.value = value ?? "";
+    }
+
+    /// <summary>Shows <paramref name="number"/> as plain digits, written into the text's own buffer: a
+    /// changing number costs no allocation (the renderer draws <see cref="Buffered"/>).</summary>
+    public void SetNumber(long number)
+    {
+        buffer ??= new System.Text.StringBuilder(24);
+        buffer.Clear();
+        buffer.Append(System.Globalization.CultureInfo.InvariantCulture, $"{number}");
+        value = null;
+    }
+
+    /// <summary>The characters of a number set with <see cref="SetNumber"/> while no string of them was
+    /// made (then draw these); null when the text is a string.</summary>
+    public System.Text.StringBuilder? Buffered => value is null ? buffer : null;
+
+    /// <summary>Whether there is nothing to show.</summary>
+    public bool IsEmpty => value is null ? buffer is null || buffer.Length == 0 : value.Length == 0;
     public float characterSize = 1f;
     public Color color = Color.white;
     public TextAnchor anchor = TextAnchor.MiddleCenter;
@@ -41,5 +68,11 @@ public sealed class TextMesh : Component
 
     protected internal override void OnEnable() => RenderWorld.Of(Scene).Add(this);
     protected internal override void OnDisable() => RenderWorld.Of(Scene).Remove(this);
-    protected internal override void OnCopied() => renderSlot = -1;
+    protected internal override void OnCopied()
+    {
+        renderSlot = -1;
+        // The buffer was the original's: the copy keeps the text as a string and makes its own buffer.
+        if (value is null) value = buffer?.ToString() ?? "";
+        buffer = null;
+    }
 }

@@ -67,7 +67,13 @@ public abstract class Character : Component
             engineAudioSource.Volume = EngineVolume;
         }
         maxDrones = droneSpotsContainer is not null ? droneSpotsContainer.ChildCount : 0;
+        // The hit shake is made here, paused, so that even the first hit costs no allocation.
+        if (modelContainer is not null && (hitShakeTween is null || !hitShakeTween.IsActive()))
+            hitShakeTween = MakeHitShake(modelContainer).Pause();
     }
+
+    private Tween MakeHitShake(Transform model) =>
+        model.DOShakeScale(0.1f, 1f, 10, 90f, true).SetAutoKill(false).OnComplete(resetModelScale ??= ResetModelScale);
 
     /// <summary>A looping engine must not outlive its aircraft.</summary>
     protected override void OnDestroy() => StopEngineSound();
@@ -98,8 +104,7 @@ public abstract class Character : Component
             hitShakeTween.Restart();
             return;
         }
-        hitShakeTween = modelContainer.DOShakeScale(0.1f, 1f, 10, 90f, true).SetAutoKill(false)
-            .OnComplete(resetModelScale ??= ResetModelScale);
+        hitShakeTween = MakeHitShake(modelContainer);
     }
 
     private Action? resetModelScale;

@@ -80,6 +80,7 @@ public sealed class Radar : Component
                 break;
             found = new Collider[found.Length * 2];
         }
+        ReserveDots(gm.maxEnemiesOnScreen);
         var turn = VMath.Euler(0f, -headingAngleFix, 0f);
         int used = 0, bosses = 0;
         for (int i = 0; i < n; i++)
@@ -99,6 +100,18 @@ public sealed class Radar : Component
         for (int i = 0; i < bossDots.Count; i++)
             if (bossDots[i].transform.GetSiblingIndex() != enemyDots + i)
                 bossDots[i].transform.SetSiblingIndex(enemyDots + i);
+    }
+
+    private int reservedFor = -1;
+
+    /// <summary>When the mission's enemy cap changed: the dot pool holds one dot per enemy and box the
+    /// arena can have, so a filling arena takes dots without making them.</summary>
+    private void ReserveDots(int cap)
+    {
+        if (cap == reservedFor || dotTemplate is null)
+            return;
+        reservedFor = cap;
+        PoolManager.GetPool(dotTemplate)?.Reserve(cap + GameManager.ReservedBoxes + 8);
     }
 
     /// <summary>Dots past the first <paramref name="keep"/> go back to their pool.</summary>

@@ -31,10 +31,9 @@ public sealed class TextSpawner : Component
             && IsAlive(lastText) && lastText.gameObject.ActiveSelf)
         {
             lastValue += value;
-            lastText.SetText(FloatingText.Digits(lastValue));
+            lastText.SetNumber(lastValue);
             return;
         }
-        var text = FloatingText.Digits(value);
         var pool = PoolManager.GetPool(textTemplate);
         if (pool is null)
             return;
@@ -51,7 +50,7 @@ public sealed class TextSpawner : Component
             pool.Free(obj);
             return;
         }
-        floating.SetText(text);
+        floating.SetNumber(value);
         lastText = floating;
         lastTemplate = textTemplate;
         lastTime = now;
@@ -70,8 +69,11 @@ public sealed class FloatingText : Component
     /// <summary>Seconds a number rises before it goes back to its pool.</summary>
     public const float Duration = 1f;
 
-    /// <summary>The text shown.</summary>
-    public string text = "";
+    private string? shownText = "";
+    private long shownNumber;
+
+    /// <summary>The text shown (a number shown with <see cref="SetNumber"/> is made into a string when read).</summary>
+    public string text => shownText ??= FloatingText.Digits(shownNumber);
 
     private TextMesh? label;
 
@@ -118,17 +120,25 @@ public sealed class FloatingText : Component
     private static readonly string[] DigitCache = new string[1024];
 
     /// <summary>The value as plain digits; small values share their strings.</summary>
-    public static string Digits(int value)
+    public static string Digits(long value)
     {
-        if ((uint)value < (uint)DigitCache.Length)
+        if ((ulong)value < (ulong)DigitCache.Length)
             return DigitCache[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void SetText(string value)
     {
-        text = value ?? "";
+        shownText = value ?? "";
         if (label is not null)
-            label.text = text;
+            label.text = shownText;
+    }
+
+    /// <summary>Shows <paramref name="value"/> as plain digits without making a string of them.</summary>
+    public void SetNumber(long value)
+    {
+        shownText = null;
+        shownNumber = value;
+        label?.SetNumber(value);
     }
 }

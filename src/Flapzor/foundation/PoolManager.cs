@@ -67,6 +67,27 @@ public sealed class Pooler
         return Scene.RequireCurrent().Instantiate(m_Original);
     }
 
+    /// <summary>
+    /// Makes copies until this pool has made <paramref name="total"/> over its life, each readied ahead of
+    /// use (woken and started, see <see cref="Scene.Prewarm"/>) and put on the free stack. Returns how many
+    /// it made. A mission calls it when it loads, so that the arena filling up takes copies without
+    /// making any.
+    /// </summary>
+    public int Reserve(int total)
+    {
+        int made = 0;
+        var scene = Scene.RequireCurrent();
+        while (CreatedCount < total)
+        {
+            var copy = NewCopy();
+            scene.Prewarm(copy);
+            copy.SetActive(false);
+            m_FreeInstances.Push(copy);
+            made++;
+        }
+        return made;
+    }
+
     public GameObject? Get() => Get(Vector3.Zero, Quaternion.Identity);
 
     /// <summary>

@@ -29,6 +29,7 @@ public sealed partial class GameManager
             : (int)MiscUtil.CostExpo(firstLevelKillsCount, killsCountRate, currentLevel);
         totalKills = 0;
         ClearMap();
+        ReservePools();
         themeManager?.SetTheme(currentLevel);
         if (IsAlive(player))
             player!.Reset();

@@ -15,6 +15,7 @@ public class SteadyFrameTests
     public void A_steady_fight_frame_allocates_nothing_per_enemy()
     {
         using var h = Harness.Flight().Invincible().Started().Playing().Silenced();
+        h.Game.nextLevelKillsCount = 100000; // the fight goes on: the mission does not end on its kills
         var rng = new Random(5);
         for (int i = 0; i < 60; i++)
         {

@@ -46,6 +46,9 @@ public sealed class ContentDataTests
         Assert.NotEqual(firstShot, enemyGun.nextFire);
         flyer.DieWithFx(false, false);
         h.Step();
+        // Coins of the flight (the flyer may have rammed the player) are not the kills' below.
+        foreach (var c in h.MapChildren<Coin>())
+            c.gameObject.SetActive(false);
 
         // The player's guns shoot down an enemy and a boss held in front of it; each drops the row's coins.
         foreach (var c in h.Player.weaponsContainer!.GetComponentsInChildren<MachineGun>(includeInactive: true))

@@ -19,11 +19,10 @@ public class PinnedRunTests
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
-        "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
-        "READY",
+        "READY", "PLAYING", "GAME_OVER_1",
     };
 
     // Each mission is chosen in mission select, which opens before every start (from the menu's play
@@ -35,16 +34,15 @@ public class PinnedRunTests
         "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
         "SelectLevelPanel", "GamePlayPanel",
         "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
         "SelectLevelPanel", "GamePlayPanel",
         "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
         "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "SelectLevelPanel",
+        "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel",
     };
 
     // Nine starts at two tickets each leave two of the twenty of a fresh install; the clock stands
-    // still, so nothing refills. The run ends in mission select, so no mission score is held.
-    private const int CurrentLevel = 4, BestLevel = 4, Score = 0, Kills = 117, Coins = 356, Energy = 2;
+    // still, so nothing refills. The run ends on the results of its ninth mission, whose score it holds.
+    private const int CurrentLevel = 4, BestLevel = 4, Score = 26, Kills = 114, Coins = 352, Energy = 2;
 
     [Fact]
     public void Seed_3_autoplay_for_300_seconds_gives_the_pinned_summary()
