@@ -30,12 +30,17 @@ public sealed class ReplayWatch : IReplayViewer
 
     private sealed class ViewerProcess(Process process) : IViewer
     {
+        private bool exited;
+
         public bool HasExited
         {
             get
             {
-                try { return process.HasExited; }
-                catch (InvalidOperationException) { return true; }
+                if (exited) return true;
+                try { exited = process.HasExited; }
+                catch (InvalidOperationException) { exited = true; }
+                if (exited) process.Dispose();
+                return exited;
             }
         }
     }
@@ -111,7 +116,12 @@ public sealed class ReplayWatch : IReplayViewer
     public bool WatchLastMission()
     {
         if (!CanWatch) return false;
-        if (!launches || context.Replay is not { IsPlayback: false })
+        if (context.Replay is not { IsPlayback: false })
+        {
+            Log.Info("Watch replay: a replay being watched opens no other");
+            return false;
+        }
+        if (!launches)
         {
             Log.Info("Watch replay: this run has no window to show it in");
             return false;
