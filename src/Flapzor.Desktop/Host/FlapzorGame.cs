@@ -170,7 +170,8 @@ public sealed class FlapzorGame : Game
     }
 
     // --replay-from: the frames before it run unseen, as many per window frame as fit in this budget.
-    private const long SkipBudgetMs = 30;
+    // Most of the time goes to stepping; the picture still moves a dozen times a second, and Escape works.
+    private const long SkipBudgetMs = 70;
 
     /// <summary>
     /// A replay is watched, not played: focus does not pause it, the watcher's keys do (Space or P pause,
@@ -182,6 +183,11 @@ public sealed class FlapzorGame : Game
         int from = context.Options.ReplayFrom ?? 0;
         if (loop.Frames < from)
         {
+            if (state.GetKeyDown(Key.Escape))
+            {
+                context.RequestExit(HostApp.ExitOk);
+                return;
+            }
             if (loop.Frames == 0) Window.Title = "Flapzor - replay (skipping to the mission)";
             long until = System.Diagnostics.Stopwatch.GetTimestamp() + SkipBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000;
             while (loop.Frames < from && !loop.Finished && System.Diagnostics.Stopwatch.GetTimestamp() < until)
