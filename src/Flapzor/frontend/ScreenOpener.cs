@@ -1,15 +1,19 @@
+using Flapzor.Foundation;
 using Flapzor.GameFlow;
 
 namespace Flapzor.Frontend;
 
 /// <summary>
 /// Debug (--open NAME): once the menu is up, turns it to one of its pages or opens one of the panels the
-/// options page and the results lead to, so that a run can show it.
+/// options page and the results lead to, so that a run can show it: also the free gift's delivery
+/// (with "delivery-open" the box is opened once it has landed), the reminders question and the
+/// capture-ball popup (with "capture-open" its random draw is taken, if the coins allow).
 /// </summary>
 public sealed class ScreenOpener : Component
 {
     public static readonly IReadOnlyList<string> Names = new[] { "shop", "gift", "home", "hangar", "options", "languages", "credits", "rate", "intermission", "daily", "delivery", "promo", "intro",
-        "hud", "pause", "confirm", "revive", "results", "message", "alert" };
+        "hud", "pause", "confirm", "revive", "results", "message", "alert",
+        "delivery-open", "reminders", "capture", "capture-open" };
 
     public string screen = "options";
 
@@ -38,6 +42,24 @@ public sealed class ScreenOpener : Component
             case "intermission": ui.ShowIntermission(); break;
             case "daily": ui.ShowDailyReward(); break;
             case "delivery": DeliverGift(); break;
+            case "delivery-open":
+                DeliverGift();
+                var maps = GameManager.Instance.freeGiftMapManager;
+                while (maps?.box is { } box && IsAlive(box) && !box.isTouchedGround)
+                    yield return null;
+                yield return new WaitForSeconds(1f);
+                EventManager.TriggerEvent(EventNames.ClickedButtonGiftBox);
+                break;
+            case "reminders": ui.ShowRemindersPermission(); break;
+            case "capture":
+            case "capture-open":
+                main?.GotoMenuPage(MenuPage.LUCKY_BOX);
+                main?.OpenPopup<Popup>(Flapzor.Content.GameResources.PokeballPopup);
+                if (screen == "capture")
+                    break;
+                yield return new WaitForSeconds(1.5f);
+                Scene.FindObjectOfType<Flapzor.Progression.PokeballPopup>()?.OnButtonRandom();
+                break;
             case "promo": StartCoroutine(ShowSampleApps(main)); break;
             case "hud": StartCoroutine(InAMission(screen)); break;
             case "pause":

@@ -42,6 +42,9 @@ public sealed partial class GameManager
         ("ids_notification_3", "Play a game of Flapzor and collect your gift too!"),
     };
 
+    /// <summary>The desktop asks no permission for notifications: nothing to request.</summary>
+    public void AskNotificationPermissionIfNeeded() { }
+
     /// <summary>Schedules one reminder at <paramref name="deliveryTime"/> (local time) with one of the three texts, drawn at random.</summary>
     public void SendNotification(DateTime deliveryTime)
     {

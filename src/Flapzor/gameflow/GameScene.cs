@@ -132,6 +132,7 @@ public static class GameScene
         uiManager.gamePlayPanel = panels["GamePlayPanel"];
         uiManager.poofParticleTemplate = templates.Combat.Poof;
         uiManager.healParticleTemplate = templates.Combat.Heal;
+        uiManager.slashParticleTemplate = Flapzor.Progression.SlashEffect.Template();
         FrontEndLayouts.Wire(uiManager, templates);
         TutorialPanelLauncher.Install(ui, canvas.transform, templates);
 

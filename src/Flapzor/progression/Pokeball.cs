@@ -73,8 +73,10 @@ public sealed class Pokeball : Component
                 if (slash is not null)
                 {
                     var fx = Scene.Instantiate(slash, transform);
-                    fx.transform.localPosition = new Vector3(0f, 100f, 0f);
+                    // Across the upper half of the ball, wherever the holder's pivot is.
+                    fx.transform.localPosition = model.localPosition + new Vector3(0f, model.sizeDelta.Y * 0.18f, 0f);
                     fx.transform.localRotation = Quaternion.Identity;
+                    fx.SetActive(true);
                 }
                 sound.PlaySfx(sound.powerUpSound);
             })

@@ -54,9 +54,9 @@ public static class PokeballLayout
 
         var counter = UiKit.Counter(card.content, "Coins", false, UiKit.Top, new Vector2(0f, -46f), 220f);
         popup.coinCountText = counter.value;
-        popup.pokeball = Ball(card.content, "Pokeball", 230f, UiKit.Top, new Vector2(0f, -250f)).gameObject.GetComponent<Pokeball>();
+        popup.pokeball = Ball(card.content, "Pokeball", 230f, UiKit.Top, new Vector2(0f, -150f)).gameObject.GetComponent<Pokeball>();
 
-        var buttons = UiKit.Node("Buttons", card.content, UiKit.Bottom, new Vector2(0f, 150f), new Vector2(520f, 250f));
+        var buttons = UiKit.Node("Buttons", card.content, UiKit.Bottom, new Vector2(0f, 60f), new Vector2(520f, 250f));
         var column = buttons.gameObject.AddComponent<VerticalLayoutGroup>();
         column.spacing = 18f;
         column.childAlignment = TextAnchor.UpperCenter;
@@ -89,10 +89,11 @@ public static class PokeballLayout
             var lrt = (RectTransform)b.label.transform;
             lrt.Stretch(90f, 4f, 170f, 4f);
         }
-        var tag = UiKit.Node("Price", b.rect.Find("Face")!, UiKit.Right, new Vector2(-90f, 0f), new Vector2(150f, 70f));
+        // The label between the icon and the price tag at the right end; the tag holds the coin, then the price.
+        var tag = UiKit.Node("Price", b.rect.Find("Face")!, UiKit.Right, new Vector2(-20f, 0f), new Vector2(150f, 70f));
         UiKit.Image(tag, Sprites.Pill, new Color(0f, 0f, 0f, 0.22f));
-        UiKit.CoinIcon(tag, "Coin", 44f, UiKit.Left, new Vector2(30f, 0f));
-        price = UiKit.Label(tag, "Value", "0", UiKit.BodySize + 6f, UiColors.White, UiKit.Right, new Vector2(-50f, 0f), new Vector2(90f, 60f));
+        UiKit.CoinIcon(tag, "Coin", 44f, UiKit.Left, new Vector2(12f, 0f));
+        price = UiKit.Label(tag, "Value", "0", UiKit.BodySize + 6f, UiColors.White, UiKit.Right, new Vector2(-12f, 0f), new Vector2(82f, 60f));
         return b;
     }
 }

@@ -12,6 +12,7 @@ public static class RewardPanelLayouts
     {
         into["DailyRewardPanel"] = _ => BuildDailyReward();
         into["FreeGiftPanel"] = _ => BuildFreeGift();
+        into[Flapzor.Services.RemindersPermissionLayout.PanelName] = _ => Flapzor.Services.RemindersPermissionLayout.Build();
     }
 
     private static VerticalLayoutGroup Column(RectTransform rt, float spacing, RectOffset padding)
@@ -86,8 +87,9 @@ public static class RewardPanelLayouts
 
         var coins = UiKit.Node("NumCoinsRewarded", fit, UiKit.Center, new Vector2(0f, 170f), new Vector2(300f, 110f));
         UiKit.Image(coins, Sprites.RoundedRect(30f), new Color(UiColors.Night.r, UiColors.Night.g, UiColors.Night.b, 0.7f));
-        UiKit.CoinIcon(coins, "Coin", 72f, UiKit.Left, new Vector2(60f, 0f));
-        var coinText = UiKit.Label(coins, "Value", "0", UiKit.HeadingSize + 14f, UiColors.Coin, UiKit.Right, new Vector2(-100f, 0f), new Vector2(180f, 100f));
+        // The coin on the left, the amount in the space to its right.
+        UiKit.CoinIcon(coins, "Coin", 72f, UiKit.Left, new Vector2(36f, 0f));
+        var coinText = UiKit.Label(coins, "Value", "0", UiKit.HeadingSize + 14f, UiColors.Coin, UiKit.Right, new Vector2(-20f, 0f), new Vector2(160f, 100f));
         panel.numCoinsRewardedContainer = coins.gameObject;
         panel.numCoinsRewardedText = coinText;
 

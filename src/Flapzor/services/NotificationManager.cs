@@ -88,6 +88,3 @@ public sealed class NotificationManager : Component
     /// <summary>Hands one reminder to the package; false when it was refused.</summary>
     public bool Schedule(ScheduledNotification notification) => Context.Platform.Notifications.Schedule(notification);
 }
-
-/// <summary>Marks the reminders question page for the screen manager; the page holds no controls of its own.</summary>
-public sealed class RemindersPermissionPanelController : Component { }

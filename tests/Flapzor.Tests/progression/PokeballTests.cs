@@ -29,6 +29,9 @@ public class PokeballTests
         if (random) popup.OnButtonRandom(); else popup.OnButtonNoDuplicate();
         popup.OnButtonRandom(); // a second press while the first runs changes nothing
         Assert.Equal(coins, h.Game.numCoins);
+        // The opening starts with the slash across the ball, which goes by itself.
+        Assert.True(h.StepUntil(() => h.Scene.FindObjectOfType<SlashEffect>() is not null, 60));
+        Assert.True(h.StepUntil(() => h.Scene.FindObjectOfType<SlashEffect>() is null, 60));
         Assert.True(h.StepUntil(() => h.Scene.FindObjectOfType<UnlockCharacterPanelController>() is not null, 60 * 6));
         Assert.Equal(left, h.Game.numCoins);
         Assert.Equal(left, h.Store.GetInt(Constants.PrefKeyNumCoins, -1));
