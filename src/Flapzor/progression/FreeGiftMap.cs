@@ -78,29 +78,52 @@ public sealed class FreeGiftMapManager : Component
 }
 
 /// <summary>
-/// The gift helicopter: flies a straight line across the map at <see cref="flyHeight"/>, carrying its
-/// cargo on a cable to the line's middle, drops it there and flies on to the end, where it removes itself.
+/// The gift helicopter: flies a straight line across the map at <see cref="flyHeight"/>. Bringing cargo,
+/// it carries it on a cable to the line's middle, drops it there and flies on to the end, where it
+/// removes itself. Picking up, it flies to the middle over a passenger, shows the pick-up effect there,
+/// takes the passenger aboard (hides it) and flies on the same way. The named events of its flights
+/// are heard by every helicopter; each acts only on the one that ends its own leg.
 /// </summary>
 public sealed class GiftHelicopter : Component
 {
+    public enum Flight { None, ToDroppingPoint, ToPickupPoint, PickingUp, ToEnd }
+
     public Transform? blades;
     public float bladesSpeed = 5f;
     public float cableLength = 8f;
     public float flySpeed = 5f;
     public float flyHeight = 10f;
     public float flyDistance = 60f;
+    /// <summary>The effect shown where a passenger is picked up (a particle system).</summary>
+    public GameObject? pickupParticleTemplate;
     public Vector3 midPoint, startPoint, endPoint;
     public GameObject? cargo;
     public GameObject? passenger;
 
+    /// <summary>The leg under way.</summary>
+    public Flight flight { get; private set; }
+
     private GameObject? cable;
+    private Sequence? pickup;
 
     /// <summary>Seconds of each half of the line.</summary>
     public float LegDuration => flyDistance * 0.5f / flySpeed;
 
-    protected override void OnEnable() => EventManager.StartListening(EventNames.ArrivedDroppingPoint, OnArrivedDroppingPoint);
+    protected override void OnEnable()
+    {
+        EventManager.StartListening(EventNames.ArrivedDroppingPoint, OnArrivedDroppingPoint);
+        EventManager.StartListening(EventNames.ArrivedPickupPoint, OnArrivedPickingUp);
+        EventManager.StartListening(EventNames.CompletedPickingUp, OnCompletedPickingUp);
+    }
 
-    protected override void OnDisable() => EventManager.StopListening(EventNames.ArrivedDroppingPoint, OnArrivedDroppingPoint);
+    protected override void OnDisable()
+    {
+        EventManager.StopListening(EventNames.ArrivedDroppingPoint, OnArrivedDroppingPoint);
+        EventManager.StopListening(EventNames.ArrivedPickupPoint, OnArrivedPickingUp);
+        EventManager.StopListening(EventNames.CompletedPickingUp, OnCompletedPickingUp);
+    }
+
+    protected override void OnDestroy() => pickup?.Kill();
 
     protected override void Update()
     {
@@ -114,6 +137,14 @@ public sealed class GiftHelicopter : Component
         MakeCableToHangCargo();
         AttachCargo(newCargo);
         FlyToDroppingPoint(droppingPos);
+    }
+
+    /// <summary>Flies over <paramref name="pickUpPos"/> (the map's local coordinates) and takes <paramref name="newPassenger"/> aboard.</summary>
+    public void ComeToPickUp(GameObject newPassenger, Vector3 pickUpPos)
+    {
+        GenerateRandomFlyPath(pickUpPos);
+        passenger = newPassenger;
+        FlyToPickupPoint(pickUpPos);
     }
 
     /// <summary>A line of length <see cref="flyDistance"/> through the reference point, in a random direction.</summary>
@@ -147,10 +178,16 @@ public sealed class GiftHelicopter : Component
             body.useGravity = false;
     }
 
-    public void FlyToDroppingPoint(Vector3 droppingPoint) => FlyLeg(startPoint, midPoint, () => EventManager.TriggerEvent(EventNames.ArrivedDroppingPoint));
+    public void FlyToDroppingPoint(Vector3 droppingPoint) =>
+        FlyLeg(Flight.ToDroppingPoint, startPoint, midPoint, () => EventManager.TriggerEvent(EventNames.ArrivedDroppingPoint));
+
+    public void FlyToPickupPoint(Vector3 pickupPoint) =>
+        FlyLeg(Flight.ToPickupPoint, startPoint, midPoint, () => EventManager.TriggerEvent(EventNames.ArrivedPickupPoint));
 
     public void OnArrivedDroppingPoint()
     {
+        if (flight != Flight.ToDroppingPoint || !AtMidPoint)
+            return;
         DropCargo();
         ContinueFlyToEnd();
     }
@@ -160,7 +197,7 @@ public sealed class GiftHelicopter : Component
     {
         if (cargo is null || !IsAlive(cargo))
             return;
-        cargo.transform.SetParent(null, true);
+        cargo.transform.SetParent(transform.Parent, true);
         var body = cargo.GetComponent<Rigidbody>();
         if (body is not null)
         {
@@ -173,10 +210,55 @@ public sealed class GiftHelicopter : Component
             Destroy(cable);
     }
 
-    public void ContinueFlyToEnd() => FlyLeg(midPoint, endPoint, () => Destroy(gameObject));
-
-    private void FlyLeg(Vector3 from, Vector3 to, Action arrived)
+    public void OnArrivedPickingUp()
     {
+        if (flight != Flight.ToPickupPoint || !AtMidPoint)
+            return;
+        PickupCustomer();
+    }
+
+    /// <summary>
+    /// The pick-up effect at the passenger; once it has played the passenger is aboard (hidden), and a
+    /// second later the pick-up is complete.
+    /// </summary>
+    public void PickupCustomer()
+    {
+        flight = Flight.PickingUp;
+        float effectSeconds = 0f;
+        if (pickupParticleTemplate is not null && passenger is not null && IsAlive(passenger))
+        {
+            var fx = Scene.Instantiate(pickupParticleTemplate, passenger.transform.position, pickupParticleTemplate.transform.rotation);
+            fx.SetActive(true);
+            effectSeconds = fx.GetComponentInChildren<ParticleEmitter>()?.duration ?? 0f;
+        }
+        pickup?.Kill();
+        pickup = Tween.Sequence();
+        pickup.AppendInterval(effectSeconds)
+            .AppendCallback(() =>
+            {
+                if (passenger is not null && IsAlive(passenger))
+                    passenger.SetActive(false);
+            })
+            .AppendInterval(1f)
+            .AppendCallback(() => EventManager.TriggerEvent(EventNames.CompletedPickingUp));
+    }
+
+    public void OnCompletedPickingUp()
+    {
+        if (flight != Flight.PickingUp)
+            return;
+        pickup = null;
+        ContinueFlyToEnd();
+    }
+
+    public void ContinueFlyToEnd() => FlyLeg(Flight.ToEnd, midPoint, endPoint, () => Destroy(gameObject));
+
+    /// <summary>This helicopter's first leg is over (so the event that says so came from its own flight).</summary>
+    private bool AtMidPoint => Vector3.DistanceSquared(transform.localPosition, midPoint) < 1e-4f;
+
+    private void FlyLeg(Flight leg, Vector3 from, Vector3 to, Action arrived)
+    {
+        flight = leg;
         var dir = to - from;
         if (dir.LengthSquared() > 1e-6f)
             transform.localRotation = VMath.LookRotation(Vector3.Normalize(dir));

@@ -9,7 +9,7 @@ public static class GiftMapModels
 {
     public static readonly Mesh UnitBox = MeshBuilder.Box(Vector3.One);
 
-    private static GameObject? helicopter, box;
+    private static GameObject? helicopter, box, pickupSparkle;
 
     private static readonly Material Body = Material.Lit(Color.FromBytes(235, 72, 60), "GiftHeliBody");
     private static readonly Material Dark = Material.Lit(Color.FromBytes(52, 58, 74), "GiftHeliDark");
@@ -31,6 +31,8 @@ public static class GiftMapModels
     public static GameObject Helicopter => helicopter ??= BuildHelicopter();
 
     public static GameObject Box => box ??= BuildBox();
+
+    public static GameObject PickupSparkle => pickupSparkle ??= BuildPickupSparkle();
 
     private static GameObject Part(Transform parent, string name, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null)
     {
@@ -60,6 +62,7 @@ public static class GiftMapModels
         Part(blades.transform, "BladeB", MeshBuilder.Box(new Vector3(0.5f, 0.1f, 11f)), Dark, Vector3.Zero);
         var heli = root.AddComponent<GiftHelicopter>();
         heli.blades = blades.transform;
+        heli.pickupParticleTemplate = PickupSparkle;
         return root;
     }
 
@@ -83,6 +86,33 @@ public static class GiftMapModels
         gift.giftBoxModel = model;
         gift.parachute = chute;
         gift.boxMaterials = Wrappings;
+        return root;
+    }
+
+    /// <summary>The pick-up effect: a ring of gold and white sparks that rise and fade, played once.</summary>
+    private static GameObject BuildPickupSparkle()
+    {
+        var root = GameObject.CreateTemplate("PickupSparkle");
+        var fx = root.AddComponent<ParticleEmitter>();
+        fx.loop = false;
+        fx.duration = 1.2f;
+        fx.shape = ParticleShape.Circle;
+        fx.radius = 1.5f;
+        fx.startLifetime = new FloatRange(0.6f, 1.1f);
+        fx.startSpeed = new FloatRange(2f, 5f);
+        fx.startSize = new FloatRange(0.5f, 1.1f);
+        fx.startColor = Color.FromBytes(255, 214, 48);
+        fx.startColor2 = Color.white;
+        fx.gravity = -4f;
+        fx.drag = 1.5f;
+        fx.emissionRate = 30f;
+        fx.bursts = new[] { new ParticleBurst(0f, 36) };
+        fx.maxParticles = 96;
+        fx.useColorOverLifetime = true;
+        fx.useSizeOverLifetime = true;
+        fx.sizeOverLifetime = FloatCurve.Two(1f, 0.2f);
+        fx.additive = true;
+        fx.destroyWhenFinished = true;
         return root;
     }
 

@@ -120,4 +120,62 @@ public class FreeGiftTests
         h.Clock.Advance(TimeSpan.FromMinutes(g.freeGiftSpans[1]));
         Assert.True(g.IsFreeGiftAvailable());
     }
+
+    /// <summary>
+    /// A delivery and, two seconds later, a pick-up over the same map: each helicopter keeps to its own
+    /// timetable although both hear each other's arrival events. The delivery drops the box at the
+    /// centre at 6 s and leaves at 12 s; the pick-up arrives at 8 s, shows its effect over the passenger,
+    /// hides the passenger once the effect has played, flies on a second later and leaves 6 s after that.
+    /// </summary>
+    [Fact]
+    public void DeliveryAndPickUp_KeepTheirOwnTimetables()
+    {
+        using var h = Game();
+        h.Game.NewFreeGiftMap(80);
+        var maps = h.Game.freeGiftMapManager!;
+        var delivery = maps.helicopter!;
+        var box = maps.box!;
+        Assert.Equal(new Vector3(0f, delivery.flyHeight, 0f), delivery.midPoint);
+        Assert.Equal(delivery.flyDistance, Vector3.Distance(delivery.startPoint, delivery.endPoint), 3);
+        Assert.Equal(80, box.numRewardedCoins);
+
+        h.StepSeconds(2f);
+        var picker = h.Scene.Instantiate(maps.rewardPlane!).GetComponent<GiftHelicopter>()!;
+        picker.transform.SetParent(maps.mapHolder, true);
+        var passenger = new GameObject("Passenger");
+        passenger.transform.SetParent(maps.mapHolder, false);
+        passenger.transform.localPosition = new Vector3(5f, 0.5f, 3f);
+        picker.ComeToPickUp(passenger, new Vector3(5f, 0f, 3f));
+        Assert.Equal(new Vector3(5f, picker.flyHeight, 3f), picker.midPoint);
+
+        h.StepSeconds(3.9f); // 5.9 s
+        Assert.Same(delivery.transform, box.transform.Parent);
+        h.StepSeconds(0.2f); // 6.1 s: dropped at the centre
+        Assert.Same(maps.mapHolder, box.transform.Parent);
+        Assert.Equal(GiftHelicopter.Flight.ToEnd, delivery.flight);
+        Assert.Equal(GiftHelicopter.Flight.ToPickupPoint, picker.flight);
+        Assert.Null(h.Scene.Find("PickupSparkle(Clone)") ?? h.Scene.Find("PickupSparkle"));
+
+        h.StepSeconds(2f); // 8.1 s
+        Assert.Equal(GiftHelicopter.Flight.PickingUp, picker.flight);
+        var sparkle = h.Scene.FindObjectOfType<ParticleEmitter>();
+        Assert.NotNull(sparkle);
+        Assert.True(Vector3.Distance(passenger.transform.position, sparkle!.transform.position) < 0.01f);
+        Assert.True(passenger.ActiveSelf);
+        h.StepSeconds(1.3f); // 9.4 s: the effect has played
+        Assert.False(passenger.ActiveSelf);
+        Assert.Equal(GiftHelicopter.Flight.PickingUp, picker.flight);
+        h.StepSeconds(1f); // 10.4 s
+        Assert.Equal(GiftHelicopter.Flight.ToEnd, picker.flight);
+
+        h.StepSeconds(1.8f); // 12.2 s
+        Assert.False(Component.IsAlive(delivery));
+        Assert.True(Component.IsAlive(picker));
+        Assert.True(box.isTouchedGround);
+        var landed = box.transform.localPosition;
+        Assert.True(MathF.Abs(landed.X) < 0.01f && MathF.Abs(landed.Z) < 0.01f, "the box lands at the map's centre: " + landed);
+
+        h.StepSeconds(4.2f); // 16.4 s
+        Assert.False(Component.IsAlive(picker));
+    }
 }
