@@ -14,12 +14,20 @@ public sealed record DisplayNameRequest(string? DisplayName);
 
 public sealed record StatisticUpdate(string? Name, long Value);
 
-/// <summary>A post: its id (a resend carries the same one), the statistics and the aircraft flown.</summary>
-public sealed record StatisticsPost(Guid Id, List<StatisticUpdate>? Statistics, string? Aircraft = null);
+/// <summary>
+/// A post: its id (a resend carries the same one), the statistics, the aircraft flown and the run's replay
+/// (packed, base64) up to the moment of posting, which a score entering the top places needs.
+/// </summary>
+public sealed record StatisticsPost(Guid Id, List<StatisticUpdate>? Statistics, string? Aircraft = null, string? Replay = null);
 
-public sealed record PostResponse(Guid Id, bool Duplicate);
+/// <summary>
+/// The answer to a post: "stored" (on the boards), "pending" (its replay is being checked; it shows once
+/// verified) or, for a resend, what the first send got.
+/// </summary>
+public sealed record PostResponse(Guid Id, bool Duplicate, string Status = "stored");
 
-public sealed record LeaderboardEntryDto(int Position, int StatValue, string DisplayName, string PlayFabId, string? Aircraft);
+/// <summary>A board row; <paramref name="Verified"/> when the server played the score's replay again and it matched.</summary>
+public sealed record LeaderboardEntryDto(int Position, int StatValue, string DisplayName, string PlayFabId, string? Aircraft, bool Verified = false);
 
 public sealed record LeaderboardResponse(List<LeaderboardEntryDto> Leaderboard);
 
@@ -29,6 +37,7 @@ public sealed record ErrorResponse(string Error);
 [JsonSerializable(typeof(LoginResponse))]
 [JsonSerializable(typeof(DisplayNameRequest))]
 [JsonSerializable(typeof(StatisticsPost))]
+[JsonSerializable(typeof(List<StatisticUpdate>))]
 [JsonSerializable(typeof(PostResponse))]
 [JsonSerializable(typeof(LeaderboardResponse))]
 [JsonSerializable(typeof(ErrorResponse))]

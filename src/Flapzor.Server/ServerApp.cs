@@ -48,12 +48,26 @@ public static class ServerApp
         var store = new Store(dataSource, settings.TokenLifetime);
         builder.Services.AddSingleton(dataSource);
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(sp => new ScoreVerifier(store, settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Flapzor.Server.ScoreCheck")));
         configure?.Invoke(builder);
 
         var app = builder.Build();
         await store.CreateSchemaAsync();
+        var verifier = app.Services.GetRequiredService<ScoreVerifier>();
+        if (settings.VerifyTop > 0)
+            await verifier.StartAsync(CancellationToken.None);
+        app.UseRouting();
+        // Posts of statistics may carry a replay: their endpoint takes a larger body than the others.
+        app.Use((ctx, next) =>
+        {
+            if (ctx.GetEndpoint()?.Metadata.GetMetadata<LargeBody>() is { } large
+                && ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+                size.MaxRequestBodySize = large.Bytes;
+            return next(ctx);
+        });
         app.UseRateLimiter();
-        Map(app, store);
+        Map(app, store, settings, verifier);
         return app;
     }
 
@@ -84,7 +98,28 @@ public static class ServerApp
         return (player, null);
     }
 
-    private static void Map(WebApplication app, Store store)
+    /// <summary>Endpoint metadata: the largest body the endpoint takes.</summary>
+    private sealed record LargeBody(long Bytes);
+
+    /// <summary>The posted replay, unpacked and checked, or the refusal: too large, not base64, damaged, another version, a debug run.</summary>
+    private static (byte[]? Packed, IResult? Refusal) ReadPostedReplay(string text, ScoreVerifier verifier)
+    {
+        if (text.Length > (Flapzor.Platform.StatisticRules.MaxReplayBytes + 2) / 3 * 4)
+            return (null, Error(413, "replay too large: at most " + Flapzor.Platform.StatisticRules.MaxReplayBytes + " bytes packed"));
+        byte[] packed;
+        try { packed = Convert.FromBase64String(text); }
+        catch (FormatException) { return (null, Error(400, "replay refused: it is not base64")); }
+        if (packed.Length > Flapzor.Platform.StatisticRules.MaxReplayBytes)
+            return (null, Error(413, "replay too large: at most " + Flapzor.Platform.StatisticRules.MaxReplayBytes + " bytes packed"));
+        var replay = Flapzor.Engine.Replay.TryRead(packed, Flapzor.GameFlow.ReplayStart.GameVersion, "the replay", verifier.Limits, out var why);
+        if (replay is null)
+            return (null, Error(400, "replay refused: " + why));
+        if (Flapzor.GameFlow.ReplayStart.ScoreRefusal(replay.Header) is string refused)
+            return (null, Error(400, "replay refused: " + refused));
+        return (packed, null);
+    }
+
+    private static void Map(WebApplication app, Store store, ServerSettings settings, ScoreVerifier verifier)
     {
         app.MapLeaderboardPage(store);
         var v1 = app.MapGroup("/v1");
@@ -126,13 +161,63 @@ public static class ServerApp
                 return Error(400, "a statistic appears twice");
             if (body.Aircraft is { } aircraft && Limits.CheckDisplayName(aircraft) is not null)
                 return Error(400, "aircraft name not accepted");
-            return await store.PostStatisticsAsync(player!, body, ctx.RequestAborted) switch
+            // A resend (its answer was lost) is acknowledged as it stands, whatever the board holds now.
+            if (await store.PostOwnerAsync(body.Id, ctx.RequestAborted) is string owner)
+                return owner == player
+                    ? Results.Json(new PostResponse(body.Id, true, await store.ScoreStatusAsync(body.Id, ctx.RequestAborted) ?? "stored"), ProtocolJson.Default.PostResponse)
+                    : Error(409, "post id already used");
+            byte[]? replay = null;
+            if (body.Replay is { } text)
             {
-                Store.PostOutcome.Stored => Results.Json(new PostResponse(body.Id, false), ProtocolJson.Default.PostResponse),
-                Store.PostOutcome.Duplicate => Results.Json(new PostResponse(body.Id, true), ProtocolJson.Default.PostResponse),
-                _ => Error(409, "post id already used"),
-            };
-        });
+                (replay, var refusedReplay) = ReadPostedReplay(text, verifier);
+                if (refusedReplay is not null)
+                    return refusedReplay;
+            }
+
+            // A score that would enter the top places shows only once its replay has been played again and matched.
+            bool check = false;
+            if (settings.VerifyTop > 0)
+                foreach (var s in list)
+                    check |= await store.WouldEnterTopAsync(s.Name!, s.Value, player!, settings.VerifyTop, ctx.RequestAborted);
+            if (!check)
+            {
+                return await store.PostStatisticsAsync(player!, body, ctx.RequestAborted) switch
+                {
+                    Store.PostOutcome.Stored => Results.Json(new PostResponse(body.Id, false), ProtocolJson.Default.PostResponse),
+                    Store.PostOutcome.Duplicate => Results.Json(new PostResponse(body.Id, true), ProtocolJson.Default.PostResponse),
+                    _ => Error(409, "post id already used"),
+                };
+            }
+            if (replay is null)
+                return Error(400, "a score entering the top " + settings.VerifyTop + " needs its replay");
+            if (await store.PendingScoresOfAsync(player!, ctx.RequestAborted) >= settings.MaxPendingPerPlayer)
+            {
+                ctx.Response.Headers.RetryAfter = "30";
+                return Error(429, "earlier scores of this player are still being checked; send again later");
+            }
+            // The pool is full: answered at once, the client's queue sends the post again later.
+            if (!verifier.TryReserve())
+            {
+                ctx.Response.Headers.RetryAfter = "30";
+                return Error(503, "the score check queue is full; send again later");
+            }
+            Store.PostOutcome outcome;
+            try { outcome = await store.PostPendingAsync(player!, body, replay, ctx.RequestAborted); }
+            catch
+            {
+                verifier.Release();
+                throw;
+            }
+            if (outcome != Store.PostOutcome.Stored)
+            {
+                verifier.Release();
+                return outcome == Store.PostOutcome.Duplicate
+                    ? Results.Json(new PostResponse(body.Id, true, "pending"), ProtocolJson.Default.PostResponse)
+                    : Error(409, "post id already used");
+            }
+            verifier.Enqueue(body.Id);
+            return Results.Json(new PostResponse(body.Id, false, "pending"), ProtocolJson.Default.PostResponse, statusCode: StatusCodes.Status202Accepted);
+        }).WithMetadata(new LargeBody(settings.MaxPostWithReplayBytes));
 
         v1.MapGet("/leaderboards/{statistic}", async (string statistic, int? start, int? max, HttpContext ctx) =>
         {

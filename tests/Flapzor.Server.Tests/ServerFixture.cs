@@ -21,7 +21,7 @@ public sealed class ServerFixture : IAsyncLifetime
     {
         Postgres = ThrowawayPostgres.Start();
         Db = NpgsqlDataSource.Create(Postgres.ConnectionString);
-        (App, Http) = await StartServiceAsync(new ServerSettings { ConnectionString = Postgres.ConnectionString, Urls = "http://127.0.0.1:0", RequestsPerSecondPerToken = 1000 });
+        (App, Http) = await StartServiceAsync(new ServerSettings { ConnectionString = Postgres.ConnectionString, Urls = "http://127.0.0.1:0", RequestsPerSecondPerToken = 1000, VerifyTop = 0 });
     }
 
     public async Task<(WebApplication, HttpClient)> StartServiceAsync(ServerSettings settings)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace Flapzor.Server.Tests;
@@ -58,6 +59,8 @@ public class TwoGamesTests(ServerFixture f)
                 RunGameAsync("--headless", "--leaderboard", "world", "--seconds", "8", "--backend", url, "--data-dir", Folder("a")),
                 RunGameAsync("--headless", "--leaderboard", "world", "--seconds", "8", "--backend", url, "--data-dir", Folder("b")));
             Assert.Equal(new[] { 0, 0 }, flushed);
+            // Scores for the top show once the server has played their replays again.
+            await app.Services.GetRequiredService<ScoreVerifier>().IdleAsync().WaitAsync(TimeSpan.FromMinutes(5));
             foreach (var who in new[] { "a", "b" })
             {
                 var outbox = Path.Combine(Folder(who), "outbox");

@@ -54,6 +54,9 @@ public static class GameSceneEntry
         if (host.GameWindow is not null)
             platform.Window = host.GameWindow;
         platform.RewardedAds = RewardedAdNetworks.Create(o.Ads) ?? platform.RewardedAds;
+        // A score posted to a server goes with the run recorded so far, so the server can play it again.
+        if (platform.Backend is RemoteGameBackend remote && host.Replay is { IsPlayback: false } recording)
+            remote.ReplayOfRun = recording.RunSoFar;
         var game = new GameContext(host.Preferences, host.Clock, host.Audio, host.Haptics, options, platform);
         // Every run offers its replay alike, window or not, recorded or replayed, so the results screen is the same in both.
         var watch = host.Watch ??= new ReplayWatch(host);

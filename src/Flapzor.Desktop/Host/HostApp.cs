@@ -131,7 +131,9 @@ public static class HostApp
             prefs = new PreferenceStore(dataFolder) { DeferSaves = true };
             if (options.SceneName == HostOptions.DefaultSceneName)
                 replaySession = replay is not null ? ReplaySession.Play(replay) : ReplaySession.Record(options, ClockFor(options), StoredPreferences(prefs), ReplaySession.ReadStateFiles(dataFolder));
-            exitCode = options.Headless ? RunHeadless(options, dataFolder, prefs, summary, replaySession) : RunWindow(options, dataFolder, prefs, summary, replaySession);
+            exitCode = options.Headless
+                ? replay is not null ? RunReplayHeadless(options, replay, dataFolder, prefs, summary) : RunHeadless(options, dataFolder, prefs, summary, replaySession)
+                : RunWindow(options, dataFolder, prefs, summary, replaySession);
         }
         catch (Exception e)
         {
@@ -206,6 +208,23 @@ public static class HostApp
         running = context;
         try { return HeadlessHost.Run(context); }
         finally { running = null; }
+    }
+
+    /// <summary>--replay with --headless: the recorded run stepped by the game's replay runner, the one the leaderboard server checks scores with.</summary>
+    private static int RunReplayHeadless(HostOptions options, Replay replay, string dataFolder, PreferenceStore prefs, RunSummary summary)
+    {
+        var result = Flapzor.GameFlow.ReplayRunner.Run(replay, dataFolder, prefs, new Flapzor.GameFlow.ReplayRunLimits { FrameLimit = options.FrameLimit });
+        GameSceneEntry.CopyStats(result.Stats, summary);
+        summary.Frames = result.Frames;
+        summary.MeanFrameMs = result.MeanStepMs;
+        summary.WorstFrameMs = result.WorstStepMs;
+        Log.Info($"Replay done: {result.Frames} frames, mean step {result.MeanStepMs:0.000} ms, worst {result.WorstStepMs:0.000} ms");
+        if (result.Failure is string why)
+        {
+            Log.Error("The replay stopped: " + why);
+            return ExitFailure;
+        }
+        return ExitOk;
     }
 
     private static int RunWindow(HostOptions options, string dataFolder, PreferenceStore prefs, RunSummary summary, ReplaySession? replay)

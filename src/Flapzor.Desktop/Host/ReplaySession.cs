@@ -1,5 +1,6 @@
 using System.Globalization;
 using Flapzor.Engine;
+using Flapzor.GameFlow;
 
 namespace Flapzor.Desktop.Host;
 
@@ -17,15 +18,15 @@ public sealed class ReplaySession
 
     private readonly MemoryStream frameBytes = new(256);
     private readonly BinaryWriter frameWriter;
-    private readonly IEnumerator<byte[]>? playback;
+    private readonly ReplayFeed? playback;
 
-    private ReplaySession(Replay replay, ReplayClock clock, bool playing)
+    private ReplaySession(Replay replay, ReplayClock clock, ReplayFeed? feed)
     {
         Replay = replay;
         Clock = clock;
-        IsPlayback = playing;
+        IsPlayback = feed is not null;
         frameWriter = new BinaryWriter(frameBytes);
-        if (playing) playback = replay.InputFramesInOrder().GetEnumerator();
+        playback = feed;
     }
 
     public Replay Replay { get; }
@@ -33,63 +34,30 @@ public sealed class ReplaySession
     public bool IsPlayback { get; }
 
     /// <summary>The version replays are stamped with and checked against.</summary>
-    public static string GameVersion =>
-        typeof(Flapzor.Foundation.GameContext).Assembly.GetName().Version?.ToString() ?? "0";
+    public static string GameVersion => ReplayStart.GameVersion;
 
-    /// <summary>Starts recording a run of <paramref name="options"/> that found <paramref name="preferences"/> stored.</summary>
     /// <summary>The data folder's files besides the preferences that a run reads and that change what it does.</summary>
-    public static readonly string[] StateFiles =
-    {
-        Flapzor.Platform.DeviceIdentity.FileName,
-        Flapzor.Platform.LocalGameBackend.FileName,
-        Flapzor.Platform.LocalGameBackend.FileName + "-journal",
-        Flapzor.Platform.LocalGameBackend.FileName + "-wal",
-    };
+    public static IReadOnlyList<string> StateFiles => ReplayStart.StateFiles;
 
-    /// <summary>State files larger than this are left out of a replay (its run then starts without them).</summary>
-    public const long MaxStateFileBytes = 4 * 1024 * 1024;
-
-    /// <summary>The <see cref="StateFiles"/> present in <paramref name="dataFolder"/>, base64 by name.</summary>
-    public static Dictionary<string, string> ReadStateFiles(string dataFolder)
-    {
-        var files = new Dictionary<string, string>();
-        foreach (var name in StateFiles)
-        {
-            var path = Path.Combine(dataFolder, name);
-            try
-            {
-                var info = new FileInfo(path);
-                if (!info.Exists) continue;
-                if (info.Length > MaxStateFileBytes)
-                {
-                    Log.Warning($"Replay: {name} is {info.Length} bytes, too large to keep with the replay");
-                    continue;
-                }
-                files[name] = Convert.ToBase64String(File.ReadAllBytes(path));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Replay: {name} could not be read: {e.Message}");
-            }
-        }
-        return files;
-    }
+    /// <summary>The state files present in <paramref name="dataFolder"/>, base64 by name.</summary>
+    public static Dictionary<string, string> ReadStateFiles(string dataFolder) => ReplayStart.ReadStateFiles(dataFolder);
 
     /// <summary>Puts the recorded run's stored state into the empty folder <paramref name="scratch"/>.</summary>
-    public static void WriteStartState(Replay replay, string scratch)
+    public static void WriteStartState(Replay replay, string scratch) => ReplayStart.WriteStartState(replay, scratch);
+
+    /// <summary>
+    /// The run recorded so far, as it goes with a posted score: the frames up to now and the stored
+    /// preferences it started from, without the device's id (it signs the player in) or the local accounts;
+    /// the run plays the same without them.
+    /// </summary>
+    public Replay RunSoFar()
     {
-        if (replay.Header.Preferences is string stored)
-            File.WriteAllText(Path.Combine(scratch, PreferenceStore.FileName), stored);
-        foreach (var (name, content) in replay.Header.Files)
-        {
-            if (Array.IndexOf(StateFiles, name) < 0) continue; // only the known names: a file names no other path
-            byte[] bytes;
-            try { bytes = Convert.FromBase64String(content); }
-            catch (FormatException) { Log.Warning($"Replay: the stored {name} is not readable; the run starts without it"); continue; }
-            File.WriteAllBytes(Path.Combine(scratch, name), bytes);
-        }
+        var copy = Replay.Copy(score: 0);
+        copy.Header = copy.Header with { Files = new Dictionary<string, string>() };
+        return copy;
     }
 
+    /// <summary>Starts recording a run of <paramref name="options"/> that found <paramref name="preferences"/> (and <paramref name="files"/>) stored.</summary>
     public static ReplaySession Record(HostOptions options, IClock clock, string? preferences, Dictionary<string, string>? files = null)
     {
         var replayClock = new ReplayClock(clock);
@@ -103,10 +71,14 @@ public sealed class ReplaySession
             Preferences = preferences,
             Files = files ?? new(),
         };
-        return new ReplaySession(new Replay(header), replayClock, playing: false);
+        return new ReplaySession(new Replay(header), replayClock, feed: null);
     }
 
-    public static ReplaySession Play(Replay replay) => new(replay, new ReplayClock(replay), playing: true);
+    public static ReplaySession Play(Replay replay)
+    {
+        var feed = new ReplayFeed(replay);
+        return new ReplaySession(replay, feed.Clock, feed);
+    }
 
     /// <summary>What of the command line shapes the run, by option name.</summary>
     internal static Dictionary<string, string> SettingsOf(HostOptions o)
@@ -215,17 +187,12 @@ public sealed class ReplaySession
     /// <summary>Called once per frame, after the host wrote the input and before the scene steps.</summary>
     public void BeforeStep(InputState input)
     {
-        int step = Clock.Advance();
-        if (IsPlayback)
+        if (playback is not null)
         {
-            if (playback!.MoveNext())
-            {
-                using var r = new BinaryReader(new MemoryStream(playback.Current, writable: false));
-                input.ReadFrame(r);
-                Screen.SetSize(input.ScreenWidth, input.ScreenHeight);
-            }
+            playback.BeforeStep(input);
             return;
         }
+        int step = Clock.Advance();
         Replay.AddClockStep(step);
         frameBytes.SetLength(0);
         input.WriteFrame(frameWriter);

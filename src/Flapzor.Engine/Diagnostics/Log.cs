@@ -30,6 +30,7 @@ public static class Log
 
     private static readonly object Gate = new();
     private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
+    private static readonly AsyncLocal<bool> Silenced = new();
 
     private static bool console = true;
     private static string? filePath;
@@ -100,6 +101,8 @@ public static class Log
         message ??= "";
         var entry = new LogEntry(level, message);
         CurrentCapture.Value?.Add(entry);
+        if (Silenced.Value)
+            return;
 
         lock (Gate)
         {
@@ -131,6 +134,23 @@ public static class Log
         var capture = new LogCapture(CurrentCapture.Value);
         CurrentCapture.Value = capture;
         return capture;
+    }
+
+    /// <summary>
+    /// Keeps the lines written from the calling code (this thread and the tasks it starts) off the console,
+    /// the file and <see cref="Written"/> until the returned scope is disposed; captures still see them.
+    /// A service that runs games of its own uses it so their lines do not flood its log.
+    /// </summary>
+    public static IDisposable Silence()
+    {
+        bool was = Silenced.Value;
+        Silenced.Value = true;
+        return new SilenceScope(was);
+    }
+
+    private sealed class SilenceScope(bool was) : IDisposable
+    {
+        public void Dispose() => Silenced.Value = was;
     }
 
     internal static void EndCapture(LogCapture capture)

@@ -27,6 +27,19 @@ public sealed record ReplayHeader
 }
 
 /// <summary>
+/// How much a replay read from outside may hold: its packed size, what it unpacks to, and its frames.
+/// A file that goes beyond one is refused as damaged, before it is unpacked whole.
+/// </summary>
+public sealed record ReplayLimits
+{
+    public static readonly ReplayLimits Default = new();
+
+    public int MaxPackedBytes { get; init; } = 64 * 1024 * 1024;
+    public long MaxUnpackedBytes { get; init; } = 512L * 1024 * 1024;
+    public int MaxFrames { get; init; } = int.MaxValue;
+}
+
+/// <summary>
 /// A recorded run: its <see cref="ReplayHeader"/>, the input of every frame and the clock of every frame.
 /// Frames whose input repeats the previous one are stored as a count, and so are repeated clock steps,
 /// so an idle minute costs a few bytes. The file is compressed and ends with a SHA-256 of its body:
@@ -43,6 +56,22 @@ public sealed class Replay
     private readonly List<(int Count, int StepMs)> clockRuns = new();
 
     public Replay(ReplayHeader header) { Header = header; }
+
+    /// <summary>
+    /// The run so far as a replay of its own: the header with the frames held so far and
+    /// <paramref name="score"/>, and the input and clock runs copied (the frames themselves are shared, never changed).
+    /// </summary>
+    public Replay Copy(int score)
+    {
+        var copy = new Replay(Header with { Frames = InputFrames, Score = score });
+        copy.inputRuns.AddRange(inputRuns);
+        copy.clockRuns.AddRange(clockRuns);
+        copy.InputFrames = InputFrames;
+        return copy;
+    }
+
+    /// <summary>Frames of clock steps held.</summary>
+    public int ClockFrames { get; private set; }
 
     public ReplayHeader Header { get; set; }
 
@@ -69,6 +98,7 @@ public sealed class Replay
             clockRuns[^1] = (clockRuns[^1].Count + 1, stepMs);
         else
             clockRuns.Add((1, stepMs));
+        ClockFrames++;
     }
 
     /// <summary>The input of every frame in order.</summary>
@@ -144,8 +174,20 @@ public sealed class Replay
         return TryRead(bytes, gameVersion, path, out error);
     }
 
-    public static Replay? TryRead(byte[] bytes, string? gameVersion, string name, out string error)
+    public static Replay? TryRead(byte[] bytes, string? gameVersion, string name, out string error) =>
+        TryRead(bytes, gameVersion, name, ReplayLimits.Default, out error);
+
+    /// <summary>
+    /// <see cref="TryRead(byte[], string?, string, out string)"/> within <paramref name="limits"/>: a replay
+    /// packed larger, unpacking larger or holding more frames is refused without being unpacked further.
+    /// </summary>
+    public static Replay? TryRead(byte[] bytes, string? gameVersion, string name, ReplayLimits limits, out string error)
     {
+        if (bytes.Length > (long)limits.MaxPackedBytes + Magic.Length + 8 + 32)
+        {
+            error = $"{name} is too large ({bytes.Length} bytes, at most {limits.MaxPackedBytes})";
+            return null;
+        }
         if (bytes.Length < Magic.Length + 8 + 32 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
         {
             error = $"{name} is not a Flapzor replay";
@@ -162,44 +204,66 @@ public sealed class Replay
         at += 8;
         if (length < 0 || length > MaxBodyBytes || (long)at + length + 32 != bytes.Length)
         {
-            error = $"the replay {name} is damaged (its length does not match)";
+            error = $"{name} is damaged (its length does not match)";
             return null;
         }
         var body = bytes.AsSpan(at, length);
         if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(at + length, 32)))
         {
-            error = $"the replay {name} is damaged (its checksum does not match)";
+            error = $"{name} is damaged (its checksum does not match)";
             return null;
         }
         Replay replay;
         try
         {
             using var gz = new GZipStream(new MemoryStream(bytes, at, length), CompressionMode.Decompress);
-            using var r = new BinaryReader(gz, Encoding.UTF8);
-            var header = JsonSerializer.Deserialize<ReplayHeader>(r.ReadString())
+            using var bounded = new BoundedReadStream(gz, limits.MaxUnpackedBytes);
+            using var r = new BinaryReader(bounded, Encoding.UTF8);
+            // The header's length is checked before anything is set aside for it.
+            int headerLength = r.Read7BitEncodedInt();
+            if (headerLength < 0)
+                throw new InvalidDataException("a bad header length");
+            if (headerLength > limits.MaxUnpackedBytes)
+                throw new InvalidDataException($"its header unpacks to more than {limits.MaxUnpackedBytes} bytes");
+            var headerBytes = r.ReadBytes(headerLength);
+            if (headerBytes.Length != headerLength) throw new EndOfStreamException("the header is cut short");
+            var header = JsonSerializer.Deserialize<ReplayHeader>(headerBytes)
                          ?? throw new InvalidDataException("no header");
+            if (header.Frames < 0 || header.Frames > limits.MaxFrames)
+                throw new InvalidDataException($"{header.Frames} frames, at most {limits.MaxFrames}");
             replay = new Replay(header);
             int runs = r.Read7BitEncodedInt();
+            if (runs < 0) throw new InvalidDataException("a bad count of input runs");
+            long frames = 0;
             for (int i = 0; i < runs; i++)
             {
                 int count = r.Read7BitEncodedInt();
                 int size = r.Read7BitEncodedInt();
                 if (count <= 0 || size < 0 || size > 4096) throw new InvalidDataException("a bad input run");
-                replay.inputRuns.Add((count, r.ReadBytes(size)));
-                replay.InputFrames += count;
+                frames += count;
+                if (frames > limits.MaxFrames) throw new InvalidDataException($"more than {limits.MaxFrames} frames of input");
+                var frame = r.ReadBytes(size);
+                if (frame.Length != size) throw new EndOfStreamException("an input run is cut short");
+                replay.inputRuns.Add((count, frame));
             }
+            replay.InputFrames = (int)frames;
             int clocks = r.Read7BitEncodedInt();
+            if (clocks < 0) throw new InvalidDataException("a bad count of clock runs");
+            frames = 0;
             for (int i = 0; i < clocks; i++)
             {
                 int count = r.Read7BitEncodedInt();
                 int step = r.Read7BitEncodedInt();
                 if (count <= 0 || step < 0) throw new InvalidDataException("a bad clock run");
+                frames += count;
+                if (frames > limits.MaxFrames) throw new InvalidDataException($"more than {limits.MaxFrames} frames of clock steps");
                 replay.clockRuns.Add((count, step));
             }
+            replay.ClockFrames = (int)frames;
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or JsonException or FormatException or IOException)
         {
-            error = $"the replay {name} is damaged ({e.Message})";
+            error = $"{name} is damaged ({e.Message})";
             return null;
         }
         if (gameVersion is not null && replay.Header.GameVersion != gameVersion)
@@ -209,6 +273,39 @@ public sealed class Replay
         }
         error = "";
         return replay;
+    }
+}
+
+/// <summary>A read-only view of a stream that refuses (as damaged data) to give more than a set number of bytes.</summary>
+internal sealed class BoundedReadStream(Stream inner, long limit) : Stream
+{
+    private long read;
+
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    public override int Read(Span<byte> buffer)
+    {
+        int n = inner.Read(buffer);
+        read += n;
+        if (read > limit)
+            throw new InvalidDataException($"it unpacks to more than {limit} bytes");
+        return n;
+    }
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => read; set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
     }
 }
 

@@ -192,7 +192,7 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
             account.IsLoggedOnPlayFab = true;
             account.PlayFabUserId = result.PlayFabId;
             if (result.NewlyCreated)
-                account.UpdatePlayFabDisplayUserName("Pilot_" + MiscUtil.RandomString(GameRandom.Range(4, 6)));
+                account.UpdatePlayFabDisplayUserName(FacebookAndPlayFabManager.NewDisplayName());
         }, _ => Log.Info("LogOnPlayfabWithCustomId: Error"));
     }
 

@@ -69,6 +69,12 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
         get { lock (gate) return playerId; }
     }
 
+    /// <summary>
+    /// The run recorded so far, taken on the main thread when a statistic is posted; the post carries it
+    /// packed (as "replay", base64), so the server can play the run again and check the score. Null: posts go without one.
+    /// </summary>
+    public Func<Replay?>? ReplayOfRun { get; set; }
+
     /// <summary>Raised on the main thread when a sign-in that failed for want of the server succeeds on a later try.</summary>
     public event Action<BackendLoginResult>? SignedInLater;
 
@@ -136,9 +142,27 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
             return;
         }
         var extra = details?.Aircraft is { } aircraft ? new JsonObject { ["aircraft"] = aircraft } : null;
+        // The copy is taken in the frame that posts, so it ends with that frame; packing it waits for the worker.
+        Replay? replay = null;
+        try { replay = ReplayOfRun?.Invoke(); }
+        catch (Exception e) { Log.Warning("Game backend: the run's replay could not be taken (" + e.Message + "); the score is posted without it"); }
         // Writing the post to disk waits for the disk, so it happens on a worker, not in the frame.
         _ = Task.Run(() =>
         {
+            if (replay is not null)
+            {
+                var packed = replay.ToBytes();
+                if (packed.Length <= StatisticRules.MaxReplayBytes)
+                {
+                    extra ??= new JsonObject();
+                    extra["replay"] = Convert.ToBase64String(packed);
+                }
+                else
+                {
+                    Log.Warning("Game backend: the run's replay is " + packed.Length + " bytes, more than the server takes (" +
+                                StatisticRules.MaxReplayBytes + "); the score is posted without it");
+                }
+            }
             queue.Add(new[] { (statisticName, value) }, extra, beforeListed: post =>
             {
                 lock (gate)

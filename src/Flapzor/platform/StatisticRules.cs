@@ -10,6 +10,9 @@ public static class StatisticRules
     /// <summary>The largest mission index a posted value may hold (the value keeps the mission above bit 16).</summary>
     public const int MaxMissionIndex = 9999;
 
+    /// <summary>The largest packed replay a posted score may carry, in bytes (a long session of play is a few hundred kilobytes).</summary>
+    public const int MaxReplayBytes = 1024 * 1024;
+
     /// <summary>Longest display name accepted.</summary>
     public const int MaxDisplayNameLength = 32;
 

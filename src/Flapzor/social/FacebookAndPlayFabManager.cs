@@ -78,8 +78,12 @@ public sealed class FacebookAndPlayFabManager : MonoSingleton<FacebookAndPlayFab
             UpdatePlayFabDisplayUserName(NewDisplayName());
     }
 
-    /// <summary>The display name of a new anonymous account: "Pilot_" and 4 or 5 random characters.</summary>
-    public static string NewDisplayName() => "Pilot_" + MiscUtil.RandomString(GameRandom.Range(4, 6));
+    /// <summary>
+    /// The display name of a new anonymous account: "Pilot_" and 4 or 5 random characters. Drawn outside the
+    /// game's seeded generator: the sign-in answers when the network lets it, and a draw from the game's
+    /// generator at that moment would change the rest of the run, so a recorded run would not play the same again.
+    /// </summary>
+    public static string NewDisplayName() => "Pilot_" + MiscUtil.RandomString(Random.Shared.Next(4, 6));
 
     // ----- game backend -----
 
