@@ -91,6 +91,8 @@ public class TwoGamesTests(ServerFixture f)
                 Assert.StartsWith("Pilot_", other[2]);
                 var value = best[other[2]].Value;
                 Assert.Equal((value & 0xFFFF).ToString(), other[4]);
+                // Both scores entered the top with their replays, which the server played again and matched.
+                Assert.All(mine, row => Assert.EndsWith(" verified", row));
             }
         }
         finally

@@ -187,12 +187,16 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
     private void LogOnBackend()
     {
         var account = FacebookAndPlayFabManager.Instance;
+        // The name's length is drawn now, not when the answer comes: a remote server answers when the network
+        // lets it, and a draw then would move the rest of the run's random numbers, so a recorded run would not
+        // play the same again.
+        int nameLength = GameRandom.Range(4, 6);
         account.LogOnPlayfabWithCustomId(result =>
         {
             account.IsLoggedOnPlayFab = true;
             account.PlayFabUserId = result.PlayFabId;
             if (result.NewlyCreated)
-                account.UpdatePlayFabDisplayUserName(FacebookAndPlayFabManager.NewDisplayName());
+                account.UpdatePlayFabDisplayUserName("Pilot_" + MiscUtil.RandomString(nameLength));
         }, _ => Log.Info("LogOnPlayfabWithCustomId: Error"));
     }
 

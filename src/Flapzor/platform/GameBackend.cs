@@ -6,8 +6,11 @@ public sealed record BackendLoginResult(string PlayFabId, bool NewlyCreated);
 /// <summary>A refused backend request: a message and, per field, the detail messages.</summary>
 public sealed record BackendError(string ErrorMessage, IReadOnlyDictionary<string, List<string>>? ErrorDetails = null);
 
-/// <summary>One row of a leaderboard: 0-based position, the statistic's value, the display name, the account id and the aircraft of the best game.</summary>
-public sealed record LeaderboardEntry(int Position, int StatValue, string DisplayName, string PlayFabId, string? Aircraft = null);
+/// <summary>
+/// One row of a leaderboard: 0-based position, the statistic's value, the display name, the account id, the aircraft
+/// of the best game, and whether the server verified that score by playing its replay again.
+/// </summary>
+public sealed record LeaderboardEntry(int Position, int StatValue, string DisplayName, string PlayFabId, string? Aircraft = null, bool Verified = false);
 
 /// <summary>What a statistics post tells beside the value: the aircraft flown. Boards show it with the best value.</summary>
 public sealed record StatisticDetails(string? Aircraft = null);

@@ -299,7 +299,8 @@ public sealed class RemoteGameBackend : IGameBackend, IDisposable
         if (JsonNode.Parse(json)?["leaderboard"] is JsonArray list)
             foreach (var e in list)
                 rows.Add(new LeaderboardEntry(e!["position"]!.GetValue<int>(), e["statValue"]!.GetValue<int>(),
-                    e["displayName"]?.GetValue<string>() ?? "", e["playFabId"]!.GetValue<string>(), e["aircraft"]?.GetValue<string>()));
+                    e["displayName"]?.GetValue<string>() ?? "", e["playFabId"]!.GetValue<string>(), e["aircraft"]?.GetValue<string>(),
+                    e["verified"]?.GetValue<bool>() ?? false));
         return new LeaderboardResult(rows);
     }
 

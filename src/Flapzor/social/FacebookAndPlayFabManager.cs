@@ -79,9 +79,9 @@ public sealed class FacebookAndPlayFabManager : MonoSingleton<FacebookAndPlayFab
     }
 
     /// <summary>
-    /// The display name of a new anonymous account: "Pilot_" and 4 or 5 random characters. Drawn outside the
-    /// game's seeded generator: the sign-in answers when the network lets it, and a draw from the game's
-    /// generator at that moment would change the rest of the run, so a recorded run would not play the same again.
+    /// The display name of an anonymous account made on a later sign-in: "Pilot_" and 4 or 5 random characters.
+    /// Drawn outside the game's seeded generator: that sign-in answers when the network lets it, and a draw from
+    /// the game's generator then would move the rest of the run's numbers, so a recorded run would not play the same again.
     /// </summary>
     public static string NewDisplayName() => "Pilot_" + MiscUtil.RandomString(Random.Shared.Next(4, 6));
 

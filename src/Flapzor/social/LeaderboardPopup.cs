@@ -213,6 +213,7 @@ public sealed class LeaderboardPopup : Popup
             item.SetLevelScore(entry.StatValue / 65536);
             item.SetScore(entry.StatValue & 0xFFFF);
             item.SetAircraft(entry.Aircraft);
+            item.SetVerified(entry.Verified);
             bool mine = FillName(entry, item.SetName, item.SetAvatarSprite, withPicture: true);
             item.SetHighlighted(mine);
             PlaceRow((RectTransform)copy.transform, numLoadedFriendsItems);
@@ -249,6 +250,7 @@ public sealed class LeaderboardPopup : Popup
             item.SetLevelScore(entry.StatValue / 65536);
             item.SetScore(entry.StatValue & 0xFFFF);
             item.SetAircraft(entry.Aircraft);
+            item.SetVerified(entry.Verified);
             bool mine = FillName(entry, item.SetName, null, withPicture: false);
             item.SetHighlighted(mine);
             PlaceRow((RectTransform)copy.transform, numLoadedWorldItems);
@@ -387,7 +389,7 @@ public sealed class LeaderboardPopup : Popup
         var rows = GameContext.For(Scene).Stats.leaderboard;
         if (rows.Count < GameRunStats.MaxEntries)
             rows.Add(string.Format(CultureInfo.InvariantCulture, "{0} #{1} {2} {3} {4}", list, entry.Position + 1, shownName ?? entry.DisplayName,
-                LeaderboardWorldListItem.MissionText(entry.StatValue / 65536), entry.StatValue & 0xFFFF));
+                LeaderboardWorldListItem.MissionText(entry.StatValue / 65536), entry.StatValue & 0xFFFF) + (entry.Verified ? " verified" : ""));
     }
 
     // ----- social buttons -----
@@ -445,6 +447,8 @@ public class LeaderboardWorldListItem : Component
     public Text? rankText, nameText, levelScoreText;
     public Text? scoreText, aircraftText;
     public GameObject? aircraftIcon;
+    /// <summary>Shown when the server verified the score by playing its replay again.</summary>
+    public GameObject? verifiedIcon;
     /// <summary>The row's face, tinted for the player's own row.</summary>
     public Image? background;
     public Color normalColor = Color.white, highlightColor = Color.white;
@@ -487,6 +491,8 @@ public class LeaderboardWorldListItem : Component
             aircraftText.text = aircraft ?? "";
         aircraftIcon?.SetActive(!string.IsNullOrEmpty(aircraft));
     }
+
+    public void SetVerified(bool verified) => verifiedIcon?.SetActive(verified);
 
     public void SetHighlighted(bool on)
     {

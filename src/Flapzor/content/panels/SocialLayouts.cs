@@ -188,6 +188,9 @@ public static class SocialLayouts
         var scoreRt = UiKit.Node("Score", row, UiKit.Right, new Vector2(-18f, -22f), new Vector2(140f, 30f));
         UiKit.Icon(scoreRt, "Star", UiIcons.Star, UiColors.YellowShade, 20f, UiKit.Left, new Vector2(14f, 0f));
         item.scoreText = UiKit.Label(scoreRt, "Value", "0", 22f, UiColors.Ink, UiKit.Center, new Vector2(14f, 0f), new Vector2(100f, 30f));
+        // A tick beside the score the server checked by playing its replay again.
+        item.verifiedIcon = UiKit.Icon(row, "Verified", UiIcons.Check, UiColors.GreenShade, 22f, UiKit.Right, new Vector2(-164f, -22f)).gameObject;
+        item.verifiedIcon.SetActive(false);
         return row.gameObject;
     }
 
