@@ -42,9 +42,9 @@ public sealed class RecordedPost
     {
         var folder = Path.Combine(Path.GetTempPath(), "flapzor-recorded-post-" + Guid.NewGuid().ToString("N")[..8]);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        // Mission 15 is lost in its first minute by the passive player, so the run posts its score.
+        // Mission 60 is lost in its first minute by the passive player, so the run posts its score.
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Flapzor.Desktop.dll"), "--headless", "--autoplay", "--seed", "7",
-                     "--mission", "15", "--seconds", "40", "--backend", "http://127.0.0.1:1/", "--data-dir", folder })
+                     "--mission", "60", "--seconds", "60", "--backend", "http://127.0.0.1:1/", "--data-dir", folder })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();

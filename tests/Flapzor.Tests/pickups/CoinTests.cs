@@ -100,7 +100,8 @@ public class CoinTests
         h.Playing().Silenced();
         var g = h.Game;
         int balance = g.numCoins;
-        var far = h.Player.transform.position + new Vector3(-8f, 0f, 6f);
+        // Well outside the pull of the plane whichever way it flies off.
+        var far = h.Player.transform.position + new Vector3(-12f, 0f, 9f);
         var coin = SpawnCoin(h, far, 5);
         var renderer = coin.GetComponentInChildren<MeshRenderer>()!;
         h.StepSeconds(1.9f);
