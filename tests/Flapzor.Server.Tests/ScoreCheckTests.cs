@@ -121,9 +121,10 @@ public class ScoreCheckTests(ServerFixture f)
         {
             var (player, token) = await SignInAsync(http, recorded.DeviceId);
 
-            // Tampered: a higher score claimed with the real replay; the real score with another seed's run.
+            // Tampered: a higher score claimed with the real replay; the real score with the replay changed to
+            // start the next mission (its run then posts that mission).
             var higher = recorded.Copy(value: recorded.Value + 5);
-            var otherRun = recorded.Copy(replay: Forged(recorded.Replay, h => h with { Seed = h.Seed + 1 }));
+            var otherRun = recorded.Copy(replay: Forged(recorded.Replay, h => h with { Settings = new(h.Settings) { ["mission"] = "61" } }));
             foreach (var tampered in new[] { higher, otherRun })
             {
                 using var answer = await PostAsync(http, player, token, tampered);
