@@ -109,6 +109,7 @@ public static class ReplayStart
         OpenScreen = Setting(header, "open"),
         LanguageCode = Setting(header, "lang"),
         TakeAdOffer = Setting(header, "take-ad-offer"),
+        PlayIntro = Setting(header, "intro") == "1",
     };
 
     /// <summary>
