@@ -225,7 +225,8 @@ internal sealed class ServerProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { dll, "--db", connectionString, "--urls", $"http://127.0.0.1:{port}", "--rate-limit", "1000", "--anonymous-rate-limit", "100000" })
+        // The simulated players post bare statistics without replays: scores show unchecked (the check has its own benchmark mode).
+        foreach (var a in new[] { dll, "--db", connectionString, "--urls", $"http://127.0.0.1:{port}", "--rate-limit", "1000", "--anonymous-rate-limit", "100000", "--verify-top", "0" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };

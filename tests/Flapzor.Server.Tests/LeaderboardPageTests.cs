@@ -82,7 +82,8 @@ public class LeaderboardPageTests(ServerFixture f) : IAsyncLifetime
         await using (var create = f.Db.CreateCommand("CREATE DATABASE " + database))
             await create.ExecuteNonQueryAsync();
         var connection = new NpgsqlConnectionStringBuilder(f.Postgres.ConnectionString) { Database = database }.ConnectionString;
-        (app, http) = await f.StartServiceAsync(new ServerSettings { ConnectionString = connection, Urls = "http://127.0.0.1:0", RequestsPerSecondPerToken = 1000, AnonymousRequestsPerSecond = 1000 });
+        // Plain posts without replays: the scores show unchecked.
+        (app, http) = await f.StartServiceAsync(new ServerSettings { ConnectionString = connection, Urls = "http://127.0.0.1:0", RequestsPerSecondPerToken = 1000, AnonymousRequestsPerSecond = 1000, VerifyTop = 0 });
         foreach (var (name, mission, score) in Pilots)
         {
             var login = await (await http.PostAsJsonAsync("/v1/login", new { customId = Guid.NewGuid().ToString("N") })).Content.ReadFromJsonAsync<LoginResponse>();
