@@ -240,6 +240,9 @@ public static class ReplayRunner
         string? failure = null;
         var started = Stopwatch.GetTimestamp();
         var cpuStart = ThreadCpu();
+        // The calling thread's scene and screen are its own again afterwards.
+        var outerScene = Scene.Current;
+        var (outerWidth, outerHeight) = (Screen.width, Screen.height);
         try
         {
             Screen.SetSize(width, height);
@@ -302,6 +305,8 @@ public static class ReplayRunner
             catch (Exception e) { failure ??= "the run could not be closed: " + e.Message; }
             if (game?.Platform.Backend is IDisposable backend)
                 backend.Dispose();
+            Scene.Current = outerScene;
+            Screen.SetSize(outerWidth, outerHeight);
         }
         return new ReplayRunResult
         {
