@@ -357,8 +357,8 @@ public static class GameScreenLayouts
 
     private static void BuildPolaroid(RectTransform content, GameOver2PanelController panel)
     {
-        // A photo pinned on the right of the scores card, slightly tilted.
-        var photo = UiKit.Node("Polaroid", content, UiKit.Top, new Vector2(148f, -282f), new Vector2(236f, 272f), UiKit.Center);
+        // A photo pinned on the right of the scores card, slightly tilted, its tape clear of the title.
+        var photo = UiKit.Node("Polaroid", content, UiKit.Top, new Vector2(150f, -314f), new Vector2(236f, 272f), UiKit.Center);
         photo.localRotation = VMath.Euler(0f, 0f, -6f);
         UiKit.Image(UiKit.Node("Shadow", photo, UiKit.Center, new Vector2(6f, -10f), new Vector2(236f, 272f)), Sprites.RoundedRect(6f), Shade);
         UiKit.Image(UiKit.Node("Frame", photo, UiKit.Center, Vector2.Zero, new Vector2(236f, 272f)), Sprites.RoundedRect(6f), Color.FromBytes(252, 252, 246));
