@@ -52,9 +52,9 @@ public static class LeaderboardPage
         });
     }
 
-    /// <summary>A posted value holds the mission above bit 16 and the score below.</summary>
+    /// <summary>A posted value holds the mission above bit 16 and the score below; a score the server replayed and found true is marked.</summary>
     public static Row ToRow(LeaderboardEntryDto e) =>
-        new(e.Position + 1, e.DisplayName, (int)((uint)e.StatValue >> 16), e.StatValue & 0xFFFF, e.Aircraft, null);
+        new(e.Position + 1, e.DisplayName, (int)((uint)e.StatValue >> 16), e.StatValue & 0xFFFF, e.Aircraft, e.Verified);
 
     private static string BoardTitle(string statistic) => statistic == "Default" ? "World" : statistic;
 
@@ -96,7 +96,7 @@ public static class LeaderboardPage
             .name small{display:block;font-weight:400;color:#6b7b8a;font-size:.78rem;overflow:hidden;text-overflow:ellipsis}
             .mission{width:4.6rem;text-align:center;font-variant-numeric:tabular-nums}
             .score{width:6.2rem;text-align:right;font-weight:700;font-variant-numeric:tabular-nums}
-            .ok{display:inline-block;margin-left:.3rem;padding:0 .35rem;border-radius:999px;background:#22b35e;color:#fff;font-size:.7rem;font-weight:700;vertical-align:.1em}
+            .ok{display:inline-block;margin-right:.35rem;padding:0 .35rem;border-radius:999px;background:#22b35e;color:#fff;font-size:.7rem;font-weight:700;vertical-align:.1em}
             .empty{padding:1.4rem 1rem;text-align:center;color:#5a6b7c}
             footer{text-align:center;font-size:.8rem;color:#4b6275;padding:0 1rem 1.5rem}
             @media (max-width:420px){h1{font-size:1.6rem}th,td{padding:.5rem .3rem}.rank{width:2.6rem}.mission{width:3.6rem}.score{width:5.2rem}}
@@ -123,16 +123,26 @@ public static class LeaderboardPage
                 if (row.Rank <= 3) html.Append(" class=\"top").Append(row.Rank.ToString(CultureInfo.InvariantCulture)).Append('"');
                 html.Append("><td class=\"rank\"><b>").Append(row.Rank.ToString(CultureInfo.InvariantCulture)).Append("</b></td>");
                 html.Append("<td class=\"name\"><bdi>").Append(Encoder.Encode(row.Name.Length == 0 ? "Pilot" : row.Name)).Append("</bdi>");
-                if (row.Verified == true)
-                    html.Append("<span class=\"ok\" title=\"Checked by replaying the run\">&#10003; verified</span>");
-                if (!string.IsNullOrEmpty(row.Aircraft))
-                    html.Append("<small><bdi>").Append(Encoder.Encode(row.Aircraft)).Append("</bdi></small>");
+                // The mark goes on the second line, so a long name never pushes it out of sight.
+                bool verified = row.Verified == true, aircraft = !string.IsNullOrEmpty(row.Aircraft);
+                if (verified || aircraft)
+                {
+                    html.Append("<small>");
+                    if (verified)
+                        html.Append("<span class=\"ok\" title=\"Checked by replaying the run\">&#10003; verified</span>");
+                    if (aircraft)
+                        html.Append("<bdi>").Append(Encoder.Encode(row.Aircraft!)).Append("</bdi>");
+                    html.Append("</small>");
+                }
                 html.Append("</td><td class=\"mission\">").Append(MissionText(row.Mission));
                 html.Append("</td><td class=\"score\">").Append(row.Score.ToString("N0", CultureInfo.InvariantCulture)).Append("</td></tr>\n");
             }
             html.Append("</tbody></table></section>\n");
         }
-        html.Append("</main>\n<footer>The best run of every pilot, highest first.</footer>\n</body>\n</html>\n");
+        html.Append("</main>\n<footer>The best run of every pilot, highest first.");
+        if (boards.Any(b => b.Rows.Any(r => r.Verified == true)))
+            html.Append("<br><span class=\"ok\">&#10003; verified</span> the server played the run again and it scored the same.");
+        html.Append("</footer>\n</body>\n</html>\n");
         return html.ToString();
     }
 }

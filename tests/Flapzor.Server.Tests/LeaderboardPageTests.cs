@@ -76,6 +76,8 @@ public class LeaderboardPageTests(ServerFixture f) : IAsyncLifetime
         ("</td></tr></table><h1>x", 0, 1),
     };
 
+    private const string VerifiedPilot = "Ace";
+
     public async Task InitializeAsync()
     {
         var database = "page_" + Guid.NewGuid().ToString("N")[..10];
@@ -92,6 +94,14 @@ public class LeaderboardPageTests(ServerFixture f) : IAsyncLifetime
             var post = new { id = Guid.NewGuid(), statistics = new[] { new { name = "Default", value = ((long)mission << 16) | (uint)score } }, aircraft = "Falcon" };
             using var posted = await http.SendAsync(ServerFixture.Request(HttpMethod.Post, $"/v1/players/{login.PlayFabId}/statistics", login.Token, ServerFixture.Json(post)));
             Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+            if (name == VerifiedPilot)
+            {
+                // As the score check leaves a score whose replay matched (its own tests play the replays).
+                await using var db = NpgsqlDataSource.Create(connection);
+                await using var mark = db.CreateCommand("UPDATE statistics SET verified = true WHERE player_id = @p");
+                mark.Parameters.AddWithValue("p", login.PlayFabId);
+                Assert.Equal(1, await mark.ExecuteNonQueryAsync());
+            }
         }
     }
 
@@ -112,7 +122,8 @@ public class LeaderboardPageTests(ServerFixture f) : IAsyncLifetime
 
     private static void AssertBoard(string html)
     {
-        var rows = RowPattern.Matches(html).Select(m => (Rank: m.Groups[1].Value, Name: WebUtility.HtmlDecode(m.Groups[2].Value), Mission: m.Groups[3].Value, Score: m.Groups[4].Value)).ToArray();
+        var rows = RowPattern.Matches(html).Select(m => (Rank: m.Groups[1].Value, Name: WebUtility.HtmlDecode(m.Groups[2].Value), Mission: m.Groups[3].Value, Score: m.Groups[4].Value,
+            Verified: m.Value.Contains("<span class=\"ok\""))).ToArray();
         var expected = Expected();
         Assert.Equal(expected.Length, rows.Length);
         for (int i = 0; i < rows.Length; i++)
@@ -121,6 +132,7 @@ public class LeaderboardPageTests(ServerFixture f) : IAsyncLifetime
             Assert.Equal(expected[i].Name, rows[i].Name);
             Assert.Equal(LeaderboardPage.MissionText(expected[i].Mission), rows[i].Mission);
             Assert.Equal(expected[i].Score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), rows[i].Score);
+            Assert.Equal(expected[i].Name == VerifiedPilot, rows[i].Verified);
         }
     }
 
@@ -183,7 +195,8 @@ public class LeaderboardPageTests(ServerFixture f) : IAsyncLifetime
             }),
         });
         Assert.Contains("No scores yet.", html);
-        Assert.Single(Regex.Matches(html, "verified</span>"));
-        Assert.Matches("<bdi>checked</bdi><span class=\"ok\"", html);
+        Assert.Single(Regex.Matches(html, "<span class=\"ok\" title="));
+        Assert.Contains("the server played the run again", html); // the mark is explained where one shows
+        Assert.Matches("<bdi>checked</bdi><small><span class=\"ok\"", html);
     }
 }
