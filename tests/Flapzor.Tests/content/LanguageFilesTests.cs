@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Flapzor.Content;
+using Flapzor.Frontend;
 
 namespace Flapzor.Tests.Content;
 
@@ -114,6 +116,36 @@ public class LanguageFilesTests
         Assert.Contains("{0}", english["ids_next_daily_reward_in"]);
         Assert.Contains("{0}", english["ids_next_free_gifts_in"]);
         Assert.DoesNotContain("{", english["ids_gun_damage"]);
+    }
+
+    /// <summary>
+    /// A label whose key no language carries shows nothing at all, so every key a screen, panel or popup
+    /// puts on a label must be in the files (English has them all, the other test holds the rest to English).
+    /// </summary>
+    [Fact]
+    public void Every_label_key_of_the_screens_panels_and_popups_is_in_the_files()
+    {
+        Dictionary<string, string> english = ReadTable("en");
+        using var h = Harness.Game().Started();
+        var roots = new List<(string where, GameObject root)>();
+        foreach (var root in h.Scene.RootObjects)
+            roots.Add(("scene", root));
+        foreach (var (name, template) in new GameTemplates(h.Audio).Panels)
+            roots.Add((name, template));
+        foreach (var path in new[] { GameResources.AlertPopup, GameResources.ConfirmPopup, GameResources.LeaderboardPopup, GameResources.PokeballPopup })
+            roots.Add((path, GameResources.Load(path)!));
+
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        int seen = 0;
+        foreach (var (where, root) in roots)
+            foreach (var label in root.GetComponentsInChildren<LocalizedText>(includeInactive: true))
+            {
+                seen++;
+                if (!english.ContainsKey(label.key))
+                    missing.Add($"{label.key} ({where}: {label.gameObject.name})");
+            }
+        Assert.True(seen > 50, "only " + seen + " localized labels found");
+        Assert.Empty(missing);
     }
 
     [Fact]

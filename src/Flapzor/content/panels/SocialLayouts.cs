@@ -40,7 +40,7 @@ public static class SocialLayouts
         UiKit.Image(tabs, Sprites.Pill, UiColors.CreamShade);
         var group = tabs.gameObject.AddComponent<ToggleGroup>();
         var friendsTab = Tab(tabs, "FriendsTab", "Friends", "ids_friends", UiIcons.Heart, -1, group, on: true);
-        var worldTab = Tab(tabs, "WorldTab", "World", "ids_world", UiIcons.Crown, 1, group, on: false);
+        var worldTab = Tab(tabs, "WorldTab", "Global", "ids_global", UiIcons.Crown, 1, group, on: false);
         _ = friendsTab;
 
         // The two lists fill the rest of the card.
