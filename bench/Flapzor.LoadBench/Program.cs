@@ -17,6 +17,8 @@ namespace Flapzor.LoadBench;
 ///
 ///   dotnet run -c Release --project bench/Flapzor.LoadBench -- [--players 200] [--seconds 30] [--no-kill]
 ///   dotnet run --project bench/Flapzor.LoadBench -- serve [--port 5080]     (a server on a throw-away database)
+///   dotnet run -c Release --project bench/Flapzor.LoadBench -- verify [--minutes 5] [--mission N] [--runs 5] [--replay FILE]
+///       (the server's score check of one recorded run: wall and processor time, checks a second per core)
 /// </summary>
 public static class Program
 {
@@ -26,6 +28,8 @@ public static class Program
         int seconds = IntArg(args, "--seconds", 30);
         if (args.Length > 0 && args[0] == "serve")
             return await ServeAsync(IntArg(args, "--port", 5080));
+        if (args.Length > 0 && args[0] == "verify")
+            return await VerifyBench.RunAsync(args);
 
         using var pg = ThrowawayPostgres.Start(durable: true);
         Console.WriteLine($"PostgreSQL on 127.0.0.1:{pg.Port}; {players} players for {seconds} s per run");
