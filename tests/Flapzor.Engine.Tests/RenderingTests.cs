@@ -521,6 +521,31 @@ public class RenderingTests
     }
 
     [Fact]
+    public void A_world_text_shows_numbers_from_its_buffer_and_its_copies_keep_them()
+    {
+        var run = new HeadlessRunner();
+        var go = new GameObject("label");
+        var t = go.AddComponent<TextMesh>();
+        t.PrepareNumber();
+        t.SetNumber(12);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            t.SetNumber(1_000_000_000L + i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("1000000099", t.Buffered!.ToString());
+        Assert.False(t.IsEmpty);
+        Assert.Equal("1000000099", t.text); // reading makes the string once
+        Assert.Null(t.Buffered);
+        t.SetNumber(-5);
+        var copy = run.Scene.Instantiate(go).GetComponent<TextMesh>()!;
+        t.SetNumber(7);
+        Assert.Equal("-5", copy.text);
+        Assert.Equal("7", t.text);
+        t.text = "";
+        Assert.True(t.IsEmpty);
+    }
+
+    [Fact]
     public void Line_points_grow_and_text_anchors_map_to_pivots()
     {
         var run = new HeadlessRunner();

@@ -44,6 +44,22 @@ public sealed class FontTextMeasurer : ITextMeasurer
         return f;
     }
 
+    public Vector2 Measure(System.Text.StringBuilder text, float fontSize, bool bold)
+    {
+        if (fontSize <= 0) return Vector2.Zero;
+        try
+        {
+            var f = Font(fontSize, bold, out float k);
+            var s = text.Length == 0 ? default : f.MeasureString(text);
+            return new Vector2(s.X * k, f.LineHeight * k);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Text measuring failed ({e.Message}); using an estimate");
+            return ApproximateTextMeasurer.Instance.Measure(text, fontSize, bold);
+        }
+    }
+
     public Vector2 Measure(string text, float fontSize, bool bold)
     {
         if (fontSize <= 0) return Vector2.Zero;

@@ -462,6 +462,23 @@ public sealed class UiRenderer : IDisposable
         float ow = txt.outlineWidth * k;
         for (int i = 0; i < n; i++)
         {
+            // A label's buffered number is drawn from its characters, with no string made.
+            var chars = layout.GetBufferedLine(i);
+            if (chars is not null)
+            {
+                if (chars.Length == 0) continue;
+                var bo = NVector2.Transform(layout.GetLineOrigin(i, rect, txt.alignment), toPixels);
+                var bp = new XVector2(bo.X, bo.Y);
+                if (shadow)
+                {
+                    var sp = bp + new XVector2(shadowPx.X, shadowPx.Y);
+                    if (outline) DrawOutline(font, chars, sp, shadowColor, rotation, scale, ow);
+                    font.DrawText(batch, chars, sp, shadowColor, rotation, XVector2.Zero, scale);
+                }
+                if (outline) DrawOutline(font, chars, bp, outlineColor, rotation, scale, ow);
+                font.DrawText(batch, chars, bp, main, rotation, XVector2.Zero, scale);
+                continue;
+            }
             string line = layout.GetLine(i);
             if (line.Length == 0) continue;
             var o = NVector2.Transform(layout.GetLineOrigin(i, rect, txt.alignment), toPixels);
@@ -484,6 +501,13 @@ public sealed class UiRenderer : IDisposable
         var d = new XVector2[n];
         for (int i = 0; i < n; i++) d[i] = new XVector2(MathF.Cos(i * MathF.PI * 2 / n), MathF.Sin(i * MathF.PI * 2 / n));
         return d;
+    }
+
+    private void DrawOutline(SpriteFontBase font, System.Text.StringBuilder line, XVector2 p, XColor c, float rotation, XVector2 scale, float width)
+    {
+        int step = width <= 2.5f ? 2 : 1;
+        for (int i = 0; i < OutlineDirections.Length; i += step)
+            font.DrawText(batch, line, p + OutlineDirections[i] * width, c, rotation, XVector2.Zero, scale);
     }
 
     private void DrawOutline(SpriteFontBase font, string line, XVector2 p, XColor c, float rotation, XVector2 scale, float width)

@@ -11,6 +11,8 @@ public sealed class GameObject : EngineObject
     internal bool activeSelf = true;
     internal Scene? scene;
     internal bool isTemplate;
+    /// <summary>Where the object sits in its scene's list of roots (-1 when it is not a root).</summary>
+    internal int rootIndex = -1;
     internal List<Component> components = new(4);
     public Transform transform;
 

@@ -51,7 +51,7 @@ public sealed class Scene
         if (makeCurrent) current = this;
     }
 
-    public IReadOnlyList<GameObject> RootObjects => roots;
+    public IReadOnlyList<GameObject> RootObjects => Roots();
     public int FrameCount => Time.frameCount;
 
     public T? GetService<T>() where T : class => Services.TryGetValue(typeof(T), out var o) ? (T)o : null;
@@ -248,8 +248,47 @@ public sealed class Scene
 
     // ----- registration -----
 
-    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    // Roots know their place in the list, so that adding and removing one (every pooled copy handed out
+    // or taken back) costs no search; a removed root leaves a hole that the next walk of the list closes,
+    // keeping the order of the others.
+    private int rootHoles;
+
+    internal void AddRoot(GameObject go)
+    {
+        if (IsRoot(go)) return;
+        go.rootIndex = roots.Count;
+        roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        if (!IsRoot(go)) return;
+        roots[go.rootIndex] = null!;
+        go.rootIndex = -1;
+        if (++rootHoles > 64 && rootHoles > roots.Count / 2) CompactRoots();
+    }
+
+    private bool IsRoot(GameObject go) => (uint)go.rootIndex < (uint)roots.Count && ReferenceEquals(roots[go.rootIndex], go);
+
+    private List<GameObject> Roots()
+    {
+        if (rootHoles > 0) CompactRoots();
+        return roots;
+    }
+
+    private void CompactRoots()
+    {
+        int w = 0;
+        for (int r = 0; r < roots.Count; r++)
+        {
+            var go = roots[r];
+            if (go is null) continue;
+            go.rootIndex = w;
+            roots[w++] = go;
+        }
+        roots.RemoveRange(w, roots.Count - w);
+        rootHoles = 0;
+    }
 
     internal void MoveToScene(GameObject go, Scene target)
     {
@@ -475,7 +514,7 @@ public sealed class Scene
 
     public GameObject? Find(string name)
     {
-        foreach (var r in roots)
+        foreach (var r in Roots())
         {
             if (r.activeSelf && r.name == name && !r.destroyed) return r;
             var t = FindActiveDeep(r.transform, name);
@@ -499,7 +538,7 @@ public sealed class Scene
     /// <summary>First component of the type on any object of the scene (active objects unless asked otherwise).</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var r in roots)
+        foreach (var r in Roots())
         {
             if (r.destroyed) continue;
             var c = r.GetComponentInChildren<T>(includeInactive);
@@ -511,7 +550,7 @@ public sealed class Scene
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var r in roots) if (!r.destroyed) r.GetComponentsInChildren(list, includeInactive);
+        foreach (var r in Roots()) if (!r.destroyed) r.GetComponentsInChildren(list, includeInactive);
         return list;
     }
 
@@ -552,8 +591,18 @@ public sealed class Scene
     /// <summary>Destroys every object of the scene now (unloading).</summary>
     public void Unload()
     {
-        for (int i = roots.Count - 1; i >= 0; i--) DestroyObjectNow(roots[i]);
+        // Walked from a copy: an object's OnDestroy may destroy other roots (its helpers) or make new ones.
+        for (int round = 0; round < 8; round++)
+        {
+            var all = Roots().ToArray();
+            bool any = false;
+            for (int i = all.Length - 1; i >= 0; i--)
+                if (!all[i].destroyed) { DestroyObjectNow(all[i]); any = true; }
+            if (!any) break;
+        }
+        foreach (var r in roots) if (r is not null) r.rootIndex = -1;
         roots.Clear();
+        rootHoles = 0;
         Tweens.KillAll();
         if (current == this) current = null;
     }

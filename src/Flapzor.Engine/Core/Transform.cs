@@ -195,6 +195,10 @@ public class Transform : EngineObject
             gameObject.scene.PropagateActive(gameObject, nowActive);
     }
 
+    /// <summary>Makes room for <paramref name="count"/> children, so that a container that will hold many
+    /// (the map under a full arena) does not grow its list while they come and go.</summary>
+    public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
+
     public void SetAsLastSibling() => MoveSibling(int.MaxValue);
     public void SetAsFirstSibling() => MoveSibling(0);
     public void SetSiblingIndex(int index) => MoveSibling(index);

@@ -31,11 +31,17 @@ public sealed class TextMesh : Component
     /// changing number costs no allocation (the renderer draws <see cref="Buffered"/>).</summary>
     public void SetNumber(long number)
     {
-        buffer ??= new System.Text.StringBuilder(24);
+        PrepareNumber();
         buffer.Clear();
-        buffer.Append(System.Globalization.CultureInfo.InvariantCulture, $"{number}");
+        Span<char> digits = stackalloc char[20];
+        number.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        buffer.Append(digits[..n]);
         value = null;
     }
+
+    /// <summary>Makes the buffer <see cref="SetNumber"/> writes into, so that even the first number costs
+    /// nothing (a pooled floating number prepares it when its copy wakes).</summary>
+    public void PrepareNumber() => buffer ??= new System.Text.StringBuilder(24);
 
     /// <summary>The characters of a number set with <see cref="SetNumber"/> while no string of them was
     /// made (then draw these); null when the text is a string.</summary>

@@ -16,6 +16,10 @@ public interface ITextMeasurer
     /// <summary>Width and height of one line of text (no line breaks inside).</summary>
     Vector2 Measure(string text, float fontSize, bool bold);
 
+    /// <summary>As <see cref="Measure(string, float, bool)"/>, for characters held in a buffer (a number a label
+    /// shows without a string). Measurers that can, measure them in place.</summary>
+    Vector2 Measure(System.Text.StringBuilder text, float fontSize, bool bold) => Measure(text.ToString(), fontSize, bold);
+
     /// <summary>Distance from one line's top to the next at line spacing 1.</summary>
     float LineHeight(float fontSize, bool bold) => Measure("Ag", fontSize, bold).Y;
 }
@@ -32,6 +36,13 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
         return new Vector2(w * fontSize * (bold ? 1.05f : 1f), LineHeight(fontSize, bold));
     }
 
+    public Vector2 Measure(System.Text.StringBuilder text, float fontSize, bool bold)
+    {
+        float w = 0;
+        for (int i = 0; i < text.Length; i++) w += Advance(text[i]);
+        return new Vector2(w * fontSize * (bold ? 1.05f : 1f), LineHeight(fontSize, bold));
+    }
+
     public float LineHeight(float fontSize, bool bold) => fontSize * 1.2f;
 
     private static float Advance(char c) => c == ' ' ? 0.28f : TextLayout.IsWide(c) ? 1f : 0.55f;
@@ -42,9 +53,15 @@ public sealed class TextLayout
 {
     internal readonly List<string> lines = new();
     internal readonly List<float> widths = new();
+    // Set when the one line is a label's buffered characters: the line's string is made only if asked for.
+    internal System.Text.StringBuilder? bufferedLine;
 
     public int LineCount => lines.Count;
-    public string GetLine(int i) => lines[i];
+    public string GetLine(int i) => bufferedLine is not null && i == 0 ? lines[0] ??= bufferedLine.ToString() : lines[i];
+
+    /// <summary>The characters of line <paramref name="i"/> when they are a label's buffer (draw these, no
+    /// string is made); null when the line is a string (<see cref="GetLine"/>).</summary>
+    public System.Text.StringBuilder? GetBufferedLine(int i) => bufferedLine is not null && i == 0 ? bufferedLine : null;
     public float GetLineWidth(int i) => widths[i];
     /// <summary>The font size the lines were laid out at (best fit may shrink it).</summary>
     public float FontSize { get; internal set; }
@@ -68,10 +85,29 @@ public sealed class TextLayout
         c >= 0x2E80 && c <= 0x9FFF || c >= 0xAC00 && c <= 0xD7AF || c >= 0xF900 && c <= 0xFAFF || c >= 0xFF00 && c <= 0xFF60;
 
     /// <summary>Breaks <paramref name="text"/> into lines no wider than <paramref name="wrapWidth"/> (infinite: only at newlines).</summary>
+    /// <summary>One line of buffered characters (a number: it has no line breaks and is not wrapped).</summary>
+    internal void BuildBuffered(System.Text.StringBuilder chars, float size, bool bold, float spacing, ITextMeasurer m)
+    {
+        lines.Clear();
+        widths.Clear();
+        bufferedLine = null;
+        FontSize = size;
+        LineHeight = m.LineHeight(size, bold);
+        LineStep = LineHeight * spacing;
+        Width = 0;
+        if (chars.Length == 0) return;
+        float w = m.Measure(chars, size, bold).X;
+        lines.Add(null!);
+        widths.Add(w);
+        bufferedLine = chars;
+        Width = w;
+    }
+
     internal void Build(string text, float size, bool bold, float spacing, float wrapWidth, ITextMeasurer m)
     {
         lines.Clear();
         widths.Clear();
+        bufferedLine = null;
         FontSize = size;
         LineHeight = m.LineHeight(size, bold);
         LineStep = LineHeight * spacing;
@@ -154,7 +190,7 @@ public sealed class TextLayout
 /// </summary>
 public sealed class Text : Graphic, ILayoutElement
 {
-    private string value = "";
+    private string? value = "";
     public float fontSize = 24f;
     public TextAnchor alignment = TextAnchor.UpperLeft;
     public bool bold;
@@ -173,19 +209,58 @@ public sealed class Text : Graphic, ILayoutElement
 
     private TextLayout? shown, natural, wrapped;
     private LayoutKey shownKey, naturalKey, wrappedKey;
+    // A number set with SetNumber lives in the buffer (value is null then) until someone reads text.
+    private System.Text.StringBuilder? buffer;
+    private int bufferVersion;
 
     public Text() { raycastTarget = false; }
 
-    public string text { get => value; set => this.value = value ?? ""; }
+    public string text
+    {
+        get => value ??= buffer?.ToString() ?? "";
+        set => this.value = value ?? "";
+    }
+
+    /// <summary>Shows <paramref name="number"/> as plain digits written into the label's own buffer: laid out
+    /// and drawn from it, so a changing score or balance makes no string (reading <see cref="text"/> makes
+    /// one). Setting the number already shown does nothing.</summary>
+    public void SetNumber(long number)
+    {
+        if (value is null && buffered == number) return;
+        buffer ??= new System.Text.StringBuilder(24);
+        buffer.Clear();
+        Span<char> digits = stackalloc char[20];
+        number.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        buffer.Append(digits[..n]);
+        value = null;
+        buffered = number;
+        bufferVersion++;
+    }
+
+    private long buffered;
+
+    /// <summary>Whether the label shows a number from its buffer (<see cref="SetNumber"/>) rather than a string.</summary>
+    public bool IsBuffered => value is null;
 
     protected internal override void OnCopied()
     {
         shown = natural = wrapped = null; // caches are per copy
         shownKey = naturalKey = wrappedKey = default;
+        // The buffer was the original's: the copy keeps the text as a string.
+        if (value is null) value = buffer?.ToString() ?? "";
+        buffer = null;
     }
 
-    private record struct LayoutKey(string? Text, float Size, bool Bold, float Spacing, float Width, float Height,
+    private record struct LayoutKey(string? Text, int Buffer, float Size, bool Bold, float Spacing, float Width, float Height,
         bool BestFit, float Min, float Max, bool Truncate, ITextMeasurer Measurer, int MeasurerVersion);
+
+    private void BuildInto(TextLayout layout, float size, float wrapWidth, ITextMeasurer m)
+    {
+        if (value is null && buffer is not null) layout.BuildBuffered(buffer, size, bold, lineSpacing, m);
+        else layout.Build(value ?? "", size, bold, lineSpacing, wrapWidth, m);
+    }
+
+    private int BufferKey => value is null ? bufferVersion : -1;
 
     /// <summary>The measurer of the scene this text is in.</summary>
     private ITextMeasurer Measurer => UiSystem.MeasurerOf(gameObject?.Scene);
@@ -197,7 +272,7 @@ public sealed class Text : Graphic, ILayoutElement
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
         bool trunc = verticalOverflow == VerticalWrapMode.Truncate;
         var m = Measurer;
-        var key = new LayoutKey(value, fontSize, bold, lineSpacing, wrap || bestFit ? r.width : 0, trunc || bestFit ? r.height : 0,
+        var key = new LayoutKey(value, BufferKey, fontSize, bold, lineSpacing, wrap || bestFit ? r.width : 0, trunc || bestFit ? r.height : 0,
             bestFit, minSize, maxSize, trunc, m, m.Version);
         if (shown is not null && key == shownKey) return shown;
         shown ??= new TextLayout();
@@ -210,12 +285,12 @@ public sealed class Text : Graphic, ILayoutElement
             while (lo < hi)
             {
                 int mid = (lo + hi + 1) / 2;
-                shown.Build(value, mid, bold, lineSpacing, wrapWidth, m);
+                BuildInto(shown, mid, wrapWidth, m);
                 if (Fits(shown, r, wrap)) lo = mid; else hi = mid - 1;
             }
             size = lo;
         }
-        shown.Build(value, size, bold, lineSpacing, wrapWidth, m);
+        BuildInto(shown, size, wrapWidth, m);
         if (trunc)
         {
             int keep = shown.LineCount;
@@ -243,12 +318,12 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             var m = Measurer;
-            var key = new LayoutKey(value, fontSize, bold, lineSpacing, 0, 0, false, 0, 0, false, m, m.Version);
+            var key = new LayoutKey(value, BufferKey, fontSize, bold, lineSpacing, 0, 0, false, 0, 0, false, m, m.Version);
             if (natural is null || key != naturalKey)
             {
                 natural ??= new TextLayout();
                 naturalKey = key;
-                natural.Build(value, fontSize, bold, lineSpacing, float.PositiveInfinity, m);
+                BuildInto(natural, fontSize, float.PositiveInfinity, m);
             }
             return natural.Width;
         }
@@ -262,12 +337,12 @@ public sealed class Text : Graphic, ILayoutElement
             bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
             float w = wrap ? MathF.Max(0, ((transform as RectTransform)?.rect ?? default).width) : float.PositiveInfinity;
             var m = Measurer;
-            var key = new LayoutKey(value, fontSize, bold, lineSpacing, wrap ? w : -1, 0, false, 0, 0, false, m, m.Version);
+            var key = new LayoutKey(value, BufferKey, fontSize, bold, lineSpacing, wrap ? w : -1, 0, false, 0, 0, false, m, m.Version);
             if (wrapped is null || key != wrappedKey)
             {
                 wrapped ??= new TextLayout();
                 wrappedKey = key;
-                wrapped.Build(value, fontSize, bold, lineSpacing, w, m);
+                BuildInto(wrapped, fontSize, w, m);
             }
             return wrapped.Height;
         }

@@ -30,6 +30,7 @@ public sealed class AutoPilot : Component
 
     protected override void Awake()
     {
+        checkPoints.EnsureCapacity(MaxCheckPoints + 1); // the path never grows its list in flight
         checkPointThresholdDistance = DefaultThreshold;
         turnThreshold = DefaultTurnThreshold;
     }

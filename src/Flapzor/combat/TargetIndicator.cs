@@ -49,16 +49,28 @@ public sealed class TargetIndicator : Component
     private Renderer[] arrowRenderers = Array.Empty<Renderer>();
     private bool arrowShown = true;
 
+    // The arrow is made when its carrier starts (a pooled box is started when its pool is filled) and is
+    // a root object placed in world space every frame, so clearing the map does not take it away.
+    protected override void Start() => EnsureArrow();
+
+    private bool EnsureArrow()
+    {
+        if (indicatorArrow is not null && !indicatorArrow.IsDestroyedOrPending)
+            return true;
+        if (indicatorArrowTemplate is null)
+            return false;
+        indicatorArrow = Scene.Instantiate(indicatorArrowTemplate).transform;
+        arrowRenderers = indicatorArrow.gameObject.GetComponentsInChildren<Renderer>(includeInactive: true).ToArray();
+        arrowShown = true;
+        if (!isActiveAndEnabled)
+            SetArrowVisible(false);
+        return true;
+    }
+
     protected override void Update()
     {
-        if (indicatorArrow is null || indicatorArrow.IsDestroyedOrPending)
-        {
-            if (indicatorArrowTemplate is null)
-                return;
-            indicatorArrow = Scene.Instantiate(indicatorArrowTemplate, transform.Parent).transform;
-            arrowRenderers = indicatorArrow.gameObject.GetComponentsInChildren<Renderer>(includeInactive: true).ToArray();
-            arrowShown = true;
-        }
+        if (!EnsureArrow())
+            return;
         var p = GameManager.Instance.player;
         player = IsAlive(p) ? p!.transform : null;
         if (MiscUtil.IsWithinMainCameraView(gameObject) || player is null)

@@ -85,7 +85,11 @@ public sealed class FloatingText : Component
     private Vector3 templateScale = Vector3.One;
     private Pooler? pool;
 
-    protected override void Awake() => label = GetComponentInChildren<TextMesh>(includeInactive: true);
+    protected override void Awake()
+    {
+        label = GetComponentInChildren<TextMesh>(includeInactive: true);
+        label?.PrepareNumber();
+    }
 
     /// <summary>
     /// Over <see cref="Duration"/> with out-expo easing: up to <paramref name="height"/> (local) and

@@ -67,6 +67,14 @@ public sealed partial class GameManager
             made += PoolManager.GetPool(kv.Key)!.Reserve(Math.Max(EffectsAtLeast, (int)Math.Ceiling(kv.Value)));
         if (powerupBoxTemplate is not null && powerupBoxTemplate.GetComponent<PoolableObject>() is not null)
             made += PoolManager.GetPool(powerupBoxTemplate)!.Reserve(ReservedBoxes);
+        // Everything a pool hands out for the fight hangs under the map: its list of children has room for all.
+        if (mapContainer is not null)
+        {
+            int copies = 0;
+            foreach (var pool in PoolManager.pool.Values)
+                copies += pool.CreatedCount;
+            mapContainer.EnsureChildCapacity(mapContainer.ChildCount + copies + 64);
+        }
         return made;
     }
 

@@ -6,8 +6,7 @@ namespace Flapzor.Tests.Combat;
 /// <summary>
 /// A fight in its steady state allocates nothing per enemy: sixty enemies fly their paths, fire at
 /// the player and show their bars, the player steers through them, the ground tiles move under it.
-/// What a frame may still make is a label of the screens (a timer, a count) when it changes, not
-/// anything for each object.
+/// Counters and hit numbers are written into their labels' buffers, so a kill or a hit makes no string.
 /// </summary>
 public class SteadyFrameTests
 {
@@ -15,7 +14,8 @@ public class SteadyFrameTests
     public void A_steady_fight_frame_allocates_nothing_per_enemy()
     {
         using var h = Harness.Flight().Invincible().Started().Playing().Silenced();
-        h.Game.nextLevelKillsCount = 100000; // the fight goes on: the mission does not end on its kills
+        h.Game.nextLevelKillsCount = 2000; // the fight goes on: the mission does not end on its kills
+        Flapzor.Frontend.UIManager.Instance.mainScreen?.ShowMainMenu(false); // as the play button does
         var rng = new Random(5);
         for (int i = 0; i < 60; i++)
         {
@@ -34,7 +34,7 @@ public class SteadyFrameTests
             input.SetKey(Key.Left, phase == 3);
             h.Step();
         }
-        for (int f = 0; f < 360; f++)
+        for (int f = 0; f < 600; f++)
             Frame(f); // pools, paths and lists reach their working size
         h.Audio.ClearRecord();
 
@@ -48,7 +48,7 @@ public class SteadyFrameTests
         }
         long allocated = 0;
         int steady = 0;
-        for (int f = 360; f < 480; f++)
+        for (int f = 600; f < 840; f++)
         {
             int c0 = Copies();
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -63,9 +63,10 @@ public class SteadyFrameTests
         var bars = HealthBars.For(h.Scene);
         Assert.True(bars.Count > 20, $"{bars.Count} bars, {h.Scene.FindObjectsOfType<Enemy>().Count} enemies, {h.Scene.FindObjectsOfType<HealthBar>().Count} bar components");
         Assert.InRange(bars.VisibleCount, 1, bars.Count - 1);
-        Assert.True(steady > 60, $"{steady} steady frames");
-        // One allocation per enemy in a frame would be 60 x 24 bytes or more; a few changed labels
-        // stay far below that.
-        Assert.True(allocated < steady * 256L, $"{allocated} bytes over {steady} steady frames");
+        Assert.True(steady > 120, $"{steady} steady frames");
+        // One allocation per enemy in a frame would be 60 x 24 bytes or more. The score, the balance, the
+        // kill count and hit numbers make nothing; what is left comes from rare events (the log line of a
+        // world recentring), a few bytes a frame on average.
+        Assert.True(allocated <= steady * 8L, $"{allocated} bytes over {steady} steady frames");
     }
 }

@@ -98,7 +98,7 @@ public sealed class GamePlayPanel : Component
         if (score != shownScore)
         {
             shownScore = score;
-            scoreText.text = ScreenText.Number(score);
+            scoreText.SetNumber(score);
         }
     }
 
@@ -125,7 +125,7 @@ public sealed class GamePlayPanel : Component
         if (coins != shownCoins)
         {
             shownCoins = coins;
-            numCoinsText.text = ScreenText.Number(coins);
+            numCoinsText.SetNumber(coins);
         }
         numCoinsText.transform.localScale = Vector3.One;
     }

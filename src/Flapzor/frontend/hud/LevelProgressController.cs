@@ -15,6 +15,8 @@ public sealed class LevelProgressController : Component
     /// <summary>The bar's width in canvas units, read from its own rectangle when created.</summary>
     public float progressItemWidth;
 
+    private Tweener<float>? slide;
+
     protected override void Awake()
     {
         if (transform is RectTransform rt)
@@ -27,8 +29,16 @@ public sealed class LevelProgressController : Component
         percent = float.IsNaN(percent) ? 0f : Mathf.Clamp01(percent);
         if (thumb is not null)
         {
-            thumb.DOKill();
-            thumb.DOAnchorPosX(progressItemWidth * percent, ThumbMoveDuration);
+            // One slide, made at the first move and replayed from where the thumb is at every later one,
+            // so a kill costs no allocation.
+            float to = progressItemWidth * percent;
+            if (slide is null || !slide.IsActive())
+                slide = thumb.DOAnchorPosX(to, ThumbMoveDuration).SetAutoKill(false);
+            else
+            {
+                slide.ChangeStartValue(thumb.anchoredPosition.X).ChangeEndValue(to);
+                slide.Restart();
+            }
         }
         if (progressImage is not null)
             progressImage.fillAmount = percent;

@@ -72,10 +72,13 @@ public static class ScreenText
     /// counter refreshed on a timer makes no string while its value stands.</summary>
     public static void SetNumber(Text label, int value)
     {
-        Span<char> digits = stackalloc char[12];
-        if (value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture)
-            && label.text.AsSpan().SequenceEqual(digits[..n]))
-            return;
-        label.text = Number(value);
+        if (!label.IsBuffered)
+        {
+            Span<char> digits = stackalloc char[12];
+            if (value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture)
+                && label.text.AsSpan().SequenceEqual(digits[..n]))
+                return;
+        }
+        label.SetNumber(value);
     }
 }

@@ -46,6 +46,39 @@ public class HudTests
         h.StepSeconds(0.5f);
         Assert.Equal("0", hud.numCoinsText.text);
         Assert.Equal(Vector3.One, hud.numCoinsText.transform.localScale); // a pulse is undone by the refresh
+
+        // Later kills slide the thumb on from where it is; large scores and balances are laid out from the
+        // labels' buffers, and once warm a kill's refresh (score, count, progress) makes nothing.
+        gm.currentLevelKillsCount = 10;
+        h.StepSeconds(0.8f);
+        Assert.Equal(0.5f * hud.levelProgressController.progressItemWidth, hud.levelProgressController.thumb!.anchoredPosition.X, 1);
+        var score = hud.scoreText!;
+        float fourDigits = score.preferredWidth; // "1234"
+        for (int i = 0; i < 3; i++)
+        {
+            gm.score = 987_654_321 + i;
+            gm.numCoins = 40_000_000 + i;
+            gm.currentLevelKillsCount = 11 + i;
+            hud.UpdateUI();
+            _ = score.GetLayout();
+            h.Step();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            gm.score = 123_456_789 + i * 1000;
+            gm.numCoins = 50_000_000 + i;
+            gm.currentLevelKillsCount = 14 + i;
+            hud.UpdateUI();
+            _ = score.GetLayout();
+            _ = score.preferredWidth;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(score.IsBuffered);
+        Assert.True(score.preferredWidth > 2f * fourDigits);
+        Assert.Equal(1, score.GetLayout().LineCount);
+        Assert.Equal("123460789", score.text);
+        Assert.Equal("50000004", hud.numCoinsText.text);
     }
 
     [Fact]

@@ -1,0 +1,65 @@
+using Flapzor.Combat;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+
+namespace Flapzor.Tests.GameFlow;
+
+/// <summary>
+/// A mission fills the pools it will draw on when it loads: the arena filling to its enemy cap takes
+/// enemies from the pools without making copies, and a fight at the full arena allocates nothing per
+/// object in a frame in which no pool grew.
+/// </summary>
+public class MissionPoolTests
+{
+    [Fact]
+    public void A_loaded_mission_fills_its_pools_and_a_full_arena_fight_allocates_nothing()
+    {
+        using var h = Harness.Flight().Invincible().Started();
+        var g = h.Game;
+        g.LoadLevel(100);
+        h.Player.upgradeComponent!.upgradeIndex = 50; // guns that kill at this mission
+        g.StartGame();
+        UIManager.Instance.mainScreen?.ShowMainMenu(false); // as the play button does
+        g.nextLevelKillsCount = 2000; // the fight goes on
+        h.Step();
+        Assert.True(g.maxEnemiesOnScreen > 50, $"cap {g.maxEnemiesOnScreen}");
+
+        var enemyPools = g.enemyTemplates.Select(t => PoolManager.GetPool(t)!).ToArray();
+        int made = enemyPools.Sum(p => p.CreatedCount);
+        Assert.True(made >= g.maxEnemiesOnScreen, $"{made} enemy copies for a cap of {g.maxEnemiesOnScreen}");
+        Assert.True(h.StepUntil(() => g.CountEnemiesAroundPlayer() >= g.maxEnemiesOnScreen, 60 * 180), "the arena fills");
+        Assert.Equal(made, enemyPools.Sum(p => p.CreatedCount));
+
+        var input = h.Scene.Input;
+        int frame = 0;
+        void Frame()
+        {
+            int phase = frame++ / 60 % 4;
+            input.SetKey(Key.Up, phase != 2);
+            input.SetKey(Key.Right, phase == 1);
+            input.SetKey(Key.Left, phase == 3);
+            h.Step();
+        }
+        for (int f = 0; f < 1800; f++)
+            Frame();
+        int Copies() => PoolManager.pool!.Values.Sum(p => p.CreatedCount);
+        long allocated = 0;
+        int steady = 0, kills0 = g.totalKills, score0 = g.score;
+        for (int f = 0; f < 600; f++)
+        {
+            int c0 = Copies();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (Copies() != c0)
+                continue;
+            steady++;
+            allocated += bytes;
+        }
+        Assert.True(g.totalKills > kills0 && g.score > score0, "the fight scores");
+        Assert.True(steady > 500, $"{steady} steady frames");
+        // Per object a frame would be 72 x 24 bytes or more; what is left comes from events (kills, coins
+        // collected, the recentring's log line).
+        Assert.True(allocated <= steady * 64L, $"{allocated} bytes over {steady} steady frames");
+    }
+}
