@@ -71,6 +71,20 @@ public class ReplayRunTests : IDisposable
     }
 
     [Fact]
+    public void Whether_the_start_up_logo_ran_is_recorded_so_that_a_replay_steps_the_same_frames()
+    {
+        // A player's window run shows the logo; a replay always has a frame limit, which alone would skip it.
+        var player = ReplaySession.Record(new HostOptions(), new SettableClock(), null).Replay;
+        var watched = ReplaySession.OptionsFor(player, new HostOptions { Headless = true });
+        Assert.True(new HostOptions().PlaysIntro);
+        Assert.NotNull(watched.FrameLimit);
+        Assert.True(watched.PlaysIntro);
+
+        var scripted = ReplaySession.Record(new HostOptions { Autoplay = true }, new SettableClock(), null).Replay;
+        Assert.False(ReplaySession.OptionsFor(scripted, new HostOptions()).PlaysIntro);
+    }
+
+    [Fact]
     public void A_run_that_starts_from_stored_progress_and_a_shifted_clock_replays_from_that_start()
     {
         // The second and third runs find coins, energy, the best mission and timers stored by the ones before;
