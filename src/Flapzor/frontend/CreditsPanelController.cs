@@ -20,6 +20,10 @@ public sealed class CreditsPanelController : Component
     /// <summary>Canvas units per second.</summary>
     public float scrollSpeed = 10f;
 
+    /// <summary>The screen the panel is drawn for at full size (zero: never scaled); a shorter screen shows it
+    /// smaller, and one screen height is then that many more of the list's own units.</summary>
+    public Vector2 designSize;
+
     private RectTransform? scrollRectTransform;
     private VerticalLayoutGroup? layout;
     private bool closed;
@@ -50,7 +54,8 @@ public sealed class CreditsPanelController : Component
         scrollRectTransform = scrollContent;
         layout = scrollContent?.gameObject.GetComponent<VerticalLayoutGroup>();
         var input = Scene.Input;
-        int h = (int)(UiKitWidth / Math.Max(1, input.ScreenWidth) * input.ScreenHeight);
+        float screenHeight = UiKitWidth / Math.Max(1, input.ScreenWidth) * input.ScreenHeight;
+        int h = (int)(screenHeight / ScaleToFit.ScaleFor(new Vector2(UiKitWidth, screenHeight), designSize));
         if (layout is not null)
         {
             var padding = layout.padding;

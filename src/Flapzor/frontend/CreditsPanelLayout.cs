@@ -33,14 +33,22 @@ public static class CreditsPanelLayout
 
     public const float HeaderHeight = 120f, Margin = 40f;
 
+    /// <summary>The screen the credits are drawn for at full size; a short landscape screen shows them smaller.</summary>
+    public static readonly Vector2 DesignSize = new(640f, 900f);
+
     public static GameObject Build()
     {
         var root = UiKit.PanelTemplate(PanelName);
         var panel = root.gameObject.AddComponent<CreditsPanelController>();
         panel.scrollSpeed = 60f;
         UiKit.Image(root, Sprites.Gradient(UiColors.SkyDeep, UiColors.Night), Color.white, raycast: true);
+        var fit = UiKit.Fill("Fit", root);
+        var scale = fit.gameObject.AddComponent<ScaleToFit>();
+        scale.designSize = DesignSize;
+        scale.fillParent = true;
+        panel.designSize = DesignSize;
 
-        var viewport = UiKit.Fill("Viewport", root);
+        var viewport = UiKit.Fill("Viewport", fit);
         viewport.Stretch(0f, 0f, 0f, HeaderHeight);
         viewport.gameObject.AddComponent<RectMask2D>();
         var content = UiKit.Node("Content", viewport);
@@ -68,7 +76,7 @@ public static class CreditsPanelLayout
             Gap(content, 36f);
         }
 
-        var header = UiKit.Node("Header", root);
+        var header = UiKit.Node("Header", fit);
         header.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), UiKit.Top, Vector2.Zero, new Vector2(0f, HeaderHeight));
         UiKit.Image(header, Sprites.Gradient(UiColors.SkyDeep, new Color(UiColors.SkyDeep.r, UiColors.SkyDeep.g, UiColors.SkyDeep.b, 0f)), Color.white);
         var title = UiKit.Title(header, "TitleText", "Credits", UiKit.HeadingSize + 4f, UiKit.Center, new Vector2(0f, 6f), new Vector2(420f, 80f));

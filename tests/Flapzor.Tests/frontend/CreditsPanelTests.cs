@@ -32,4 +32,22 @@ public class CreditsPanelTests
         h.StepSeconds(0.3f);
         Assert.Null(h.Scene.FindObjectOfType<CreditsPanelController>());
     }
+
+    [Fact]
+    public void OnALandscapeScreen_TheCreditsAreDrawnSmaller_AndStillStartOneScreenAway()
+    {
+        using var h = Harness.Game().Started();
+        h.Scene.Input.SetScreen(960, 540, InputState.DefaultDpi);
+        h.StepSeconds(1.2f);
+        h.UI.ShowCredits();
+        h.StepSeconds(0.5f);
+        var credits = h.Scene.FindObjectOfType<CreditsPanelController>()!;
+        var content = credits.scrollContent!;
+        var layout = content.gameObject.GetComponent<VerticalLayoutGroup>()!;
+        var fit = (RectTransform)content.Parent!.Parent!;
+        Assert.Equal("Fit", fit.gameObject.name);
+        Assert.Equal(0.4f, fit.localScale.X, 3); // 360 of the 900 units it is drawn for
+        Assert.Equal(fit.rect.height, layout.padding.top, 0); // one screen height in the list's own units
+        Assert.Equal(layout.padding.top, layout.padding.bottom);
+    }
 }
