@@ -36,7 +36,7 @@ public static class RewardPanelLayouts
         var design = new Vector2(640f, 900f);
         var fit = UiKit.Node("Content", root, UiKit.Center, Vector2.Zero, design);
         fit.gameObject.AddComponent<ScaleToFit>().designSize = design;
-        var card = UiKit.Card(fit, "Card", UiKit.Center, Vector2.Zero, new Vector2(560f, 820f), "Daily reward", UiStyle.Orange);
+        var card = UiKit.Card(fit, "Card", UiKit.Center, Vector2.Zero, new Vector2(560f, 760f), "Daily reward", UiStyle.Orange);
         RatePanelLayout.Localize(card.title!, "ids_daily_reward");
 
         var column = UiKit.Fill("Column", card.content);
