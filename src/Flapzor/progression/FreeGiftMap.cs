@@ -1,5 +1,7 @@
+using Flapzor.Content;
 using Flapzor.Foundation;
 using Flapzor.Frontend;
+using Flapzor.GameFlow;
 using Flapzor.Services;
 
 namespace Flapzor.Progression;
@@ -103,8 +105,14 @@ public sealed class GiftHelicopter : Component
     /// <summary>The leg under way.</summary>
     public Flight flight { get; private set; }
 
+    /// <summary>The rotor's loop while sound effects are on; null otherwise.</summary>
+    public IAudioSource? rotorAudioSource;
+
+    public const float RotorVolume = 0.5f;
+
     private GameObject? cable;
     private Sequence? pickup;
+    private Action? onSoundFxOn, onSoundFxOff;
 
     /// <summary>Seconds of each half of the line.</summary>
     public float LegDuration => flyDistance * 0.5f / flySpeed;
@@ -114,6 +122,8 @@ public sealed class GiftHelicopter : Component
         EventManager.StartListening(EventNames.ArrivedDroppingPoint, OnArrivedDroppingPoint);
         EventManager.StartListening(EventNames.ArrivedPickupPoint, OnArrivedPickingUp);
         EventManager.StartListening(EventNames.CompletedPickingUp, OnCompletedPickingUp);
+        EventManager.StartListening(EventNames.SoundFxOn, onSoundFxOn ??= PlayRotorSound);
+        EventManager.StartListening(EventNames.SoundFxOff, onSoundFxOff ??= StopRotorSound);
     }
 
     protected override void OnDisable()
@@ -121,14 +131,62 @@ public sealed class GiftHelicopter : Component
         EventManager.StopListening(EventNames.ArrivedDroppingPoint, OnArrivedDroppingPoint);
         EventManager.StopListening(EventNames.ArrivedPickupPoint, OnArrivedPickingUp);
         EventManager.StopListening(EventNames.CompletedPickingUp, OnCompletedPickingUp);
+        if (onSoundFxOn is not null)
+            EventManager.StopListening(EventNames.SoundFxOn, onSoundFxOn);
+        if (onSoundFxOff is not null)
+            EventManager.StopListening(EventNames.SoundFxOff, onSoundFxOff);
     }
 
-    protected override void OnDestroy() => pickup?.Kill();
+    protected override void Start() => PlayRotorSound();
+
+    protected override void OnDestroy()
+    {
+        pickup?.Kill();
+        StopRotorSound();
+    }
 
     protected override void Update()
     {
         if (blades is not null)
             blades.localRotation *= VMath.Euler(0f, bladesSpeed * 360f * Scene.Time.deltaTime, 0f);
+        if (rotorAudioSource is { IsPlaying: true } rotor)
+            rotor.Volume = RotorVolume * Rolloff();
+    }
+
+    /// <summary>The rotor loop, when sound effects are on.</summary>
+    public void PlayRotorSound()
+    {
+        var context = GameContext.For(this);
+        if (context.Prefs.GetInt(Constants.PrefKeySoundFx, PrefDefaults.SoundFx) != 1)
+            return;
+        rotorAudioSource ??= context.Audio.CreateSource(gameObject.name + " rotor");
+        if (rotorAudioSource.IsPlaying)
+            return;
+        rotorAudioSource.Volume = RotorVolume * Rolloff();
+        rotorAudioSource.Play(SoundLibrary.Clip(context.Audio, SoundLibrary.RotorChop), true);
+    }
+
+    public void StopRotorSound()
+    {
+        if (rotorAudioSource is { IsPlaying: true })
+            rotorAudioSource.Stop();
+    }
+
+    /// <summary>
+    /// The rotor's loudness for the camera over the map: full within <see cref="flyHeight"/> (across
+    /// the ground), falling to nothing at <see cref="flyDistance"/> − <see cref="flyHeight"/>.
+    /// </summary>
+    public float Rolloff()
+    {
+        var listener = GameManager.Instance.mainCamera;
+        if (listener is null)
+            return 1f;
+        var d = transform.position - listener.transform.position;
+        float distance = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        float near = flyHeight, far = flyDistance - flyHeight;
+        if (far <= near)
+            return distance <= near ? 1f : 0f;
+        return Math.Clamp(1f - (distance - near) / (far - near), 0f, 1f);
     }
 
     public void BringCargo(GameObject newCargo, Vector3 droppingPos)

@@ -178,4 +178,32 @@ public class FreeGiftTests
         h.StepSeconds(4.2f); // 16.4 s
         Assert.False(Component.IsAlive(picker));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void TheRotor_IsHeardWithSoundEffectsOn_LouderOverTheMiddle_AndStopsWhenTheHelicopterLeaves(int soundFx)
+    {
+        var store = new PreferenceStore();
+        store.SetInt(Constants.PrefKeySoundFx, soundFx);
+        using var h = Game(store);
+        h.Game.NewFreeGiftMap(80);
+        var heli = h.Game.freeGiftMapManager!.helicopter!;
+        h.StepSeconds(0.6f); // the camera has reached the map
+        if (soundFx == 0)
+        {
+            Assert.Null(heli.rotorAudioSource);
+            return;
+        }
+        var rotor = heli.rotorAudioSource!;
+        Assert.True(rotor.IsPlaying);
+        Assert.True(((NullAudioSource)rotor).IsLooping);
+        Assert.Equal(Flapzor.Content.SoundLibrary.RotorChop, rotor.Clip!.Name);
+        float early = rotor.Volume;
+        h.StepSeconds(5.3f); // over the drop point
+        Assert.InRange(early, 0.05f, rotor.Volume - 0.1f);
+        h.StepSeconds(6.5f);
+        Assert.False(Component.IsAlive(heli));
+        Assert.False(rotor.IsPlaying);
+    }
 }

@@ -322,12 +322,15 @@ public class SoundManagerTests
         Assert.Equal(new[] { SoundLibrary.BackgroundSong2 }, device.Inner.MusicPlays);
     }
 
-    [Fact]
-    public void Engine_hum_is_a_seamless_loop()
+    [Theory]
+    [InlineData(SoundLibrary.EngineHum)]
+    [InlineData(SoundLibrary.RotorChop)]
+    public void Engine_loops_are_seamless(string loop)
     {
-        float[] s = SoundLibrary.GetClipSamples(SoundLibrary.EngineHum);
-        Assert.True(SoundLibrary.IsLoop(SoundLibrary.EngineHum));
-        Assert.DoesNotContain(SoundLibrary.EngineHum, SoundLibrary.ClipNames);
+        float[] s = SoundLibrary.GetClipSamples(loop);
+        Assert.True(SoundLibrary.IsLoop(loop));
+        Assert.Contains(loop, SoundLibrary.LoopNames);
+        Assert.DoesNotContain(loop, SoundLibrary.ClipNames);
         Assert.InRange(SoundLibrary.DurationSeconds(s), 0.5, 2);
 
         float peak = 0, maxStep = 0;

@@ -75,6 +75,58 @@ internal static class LoopSynth
         return RotateToZeroCrossing(buf);
     }
 
+    /// <summary>Loop length of the rotor: one second, like the engine hum.</summary>
+    public const double RotorChopSeconds = 1.0;
+
+    /// <summary>
+    /// A helicopter rotor: a whooshing chop of low, band-passed air at the blade rate, each chop with
+    /// a soft thump under it, over a low turbine whine.
+    /// </summary>
+    public static float[] RotorChop()
+    {
+        int n = Dsp.Samples(RotorChopSeconds);
+        const double chop = 11, thump = 44, whine = 330;
+
+        var noise = new float[n];
+        var rng = new NoiseRng(0xC0_97);
+        for (int i = 0; i < n; i++) noise[i] = rng.Bipolar();
+        var air = new float[n];
+        var airBp = new Svf();
+        airBp.Set(260, 0.8);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                float a = airBp.Band(noise[i]);
+                if (pass == 1)
+                    air[i] = a;
+            }
+        }
+
+        var buf = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / R;
+            double w = 2 * Math.PI * t;
+            // One sharp swell per blade pass: the air rushes in and falls away.
+            double phase = 0.5 + 0.5 * Math.Cos(w * chop);
+            double swell = phase * phase * phase * phase;
+            double v = air[i] * 2.2 * (0.12 + 0.88 * swell)
+                + Math.Sin(w * thump) * 0.45 * swell
+                + Math.Sin(w * whine) * 0.035;
+            buf[i] = (float)v;
+        }
+
+        double sum = 0;
+        for (int i = 0; i < n; i++) sum += buf[i];
+        float mean = (float)(sum / n);
+        for (int i = 0; i < n; i++) buf[i] -= mean;
+        Dsp.Normalize(buf, 1f);
+        for (int i = 0; i < n; i++) buf[i] = Dsp.SoftClip(buf[i] * 1.2f);
+        Dsp.Normalize(buf, 0.6f);
+        return RotateToZeroCrossing(buf);
+    }
+
     /// <summary>
     /// Starts the circle at its quietest upward zero crossing, so a voice that begins the loop cold
     /// does not click. The sound is unchanged: the same circle, entered elsewhere.

@@ -49,6 +49,8 @@ public static class SoundLibrary
     // Loops for voices with live pitch (not songs: short, and meant to run under the action).
     /// <summary>The player aircraft's engine: a soft propeller hum, one second around.</summary>
     public const string EngineHum = "engineHumSound";
+    /// <summary>The gift helicopter's rotor: a low chop at the blade rate, one second around.</summary>
+    public const string RotorChop = "rotorChopSound";
 
     // Songs (all loop seamlessly over their whole length).
     public const string BackgroundSong1 = "backgroundSong1";
@@ -64,7 +66,7 @@ public static class SoundLibrary
     };
 
     /// <summary>Every engine loop name (seamless loops, neither effects nor songs).</summary>
-    public static readonly IReadOnlyList<string> LoopNames = new[] { EngineHum };
+    public static readonly IReadOnlyList<string> LoopNames = new[] { EngineHum, RotorChop };
 
     /// <summary>The menu songs, in the order of the sound manager's <c>backgroundSongs</c> array.</summary>
     public static readonly IReadOnlyList<string> BackgroundSongNames = new[] { BackgroundSong1, BackgroundSong2 };
@@ -103,6 +105,7 @@ public static class SoundLibrary
         [Hit] = EffectSynth.Hit,
         [DashWhoosh] = EffectSynth.DashWhoosh,
         [EngineHum] = LoopSynth.EngineHum,
+        [RotorChop] = LoopSynth.RotorChop,
         [BackgroundSong1] = Songs.Skyhop,
         [BackgroundSong2] = Songs.Parade,
         [WaitSong] = Songs.CloudHarbor,
@@ -117,7 +120,7 @@ public static class SoundLibrary
     public static bool IsSong(string? name) => name == BackgroundSong1 || name == BackgroundSong2 || name == WaitSong;
 
     /// <summary>True for the names in <see cref="LoopNames"/>.</summary>
-    public static bool IsLoop(string? name) => name == EngineHum;
+    public static bool IsLoop(string? name) => name == EngineHum || name == RotorChop;
 
     /// <summary>
     /// Renders the named clip into a new array. An unknown name logs a warning and gives a short
