@@ -1,0 +1,523 @@
+using System.Text;
+using Flapzor.Foundation;
+using Flapzor.Frontend;
+using Flapzor.GameFlow;
+using Flapzor.Progression;
+
+namespace Flapzor.Tests;
+
+/// <summary>What a monkey run found: every fault, and what it went through on the way.</summary>
+internal sealed class MonkeyReport
+{
+    public readonly List<string> Faults = new();
+    public readonly SortedSet<string> Panels = new(StringComparer.Ordinal);
+    public readonly SortedSet<string> States = new(StringComparer.Ordinal);
+    public readonly SortedSet<string> Clicked = new(StringComparer.Ordinal);
+    public readonly List<(int frame, int objects)> ObjectsAtReady = new();
+    public readonly List<string> Timeline = new();
+    public int Frames;
+    public int Restarts;
+    public int Missions;
+    public int BestLevel;
+
+    public void Fault(int frame, string what)
+    {
+        if (Faults.Count < 50)
+            Faults.Add("frame " + frame + ": " + what);
+    }
+
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        sb.Append("frames ").Append(Frames).Append(", restarts ").Append(Restarts).Append(", missions started ").Append(Missions)
+          .Append(", best mission ").Append(BestLevel).AppendLine();
+        sb.Append("states: ").AppendJoin(' ', States).AppendLine();
+        sb.Append("panels: ").AppendJoin(' ', Panels).AppendLine();
+        sb.Append("buttons clicked (").Append(Clicked.Count).Append("): ").AppendJoin(' ', Clicked).AppendLine();
+        sb.Append("timeline: ").AppendJoin(' ', Timeline.Take(80)).AppendLine();
+        sb.Append("objects at READY: ").AppendJoin(' ', ObjectsAtReady.Select(o => o.objects)).AppendLine();
+        foreach (var f in Faults)
+            sb.Append("FAULT ").AppendLine(f);
+        return sb.ToString();
+    }
+}
+
+/// <summary>
+/// A seeded random player for the real game, headless from the loading scene on: it taps visible,
+/// interactable buttons and random points, steers with fingers, the mouse, the keyboard and a gamepad
+/// stick, presses Escape, Space, Enter and F11, turns the screen between portrait and landscape, moves
+/// the clock by hours and days either way, switches languages, and quits and starts the game again on
+/// the same data folder. After every frame it checks the balances; after every restart, that the
+/// progress is what it was; over the run, that the game never sits still with nothing to press and
+/// that the scene does not grow from mission to mission. Everything it decides comes from its seed.
+/// </summary>
+internal sealed class Monkey : IDisposable
+{
+    /// <summary>Game time with no change at all (state, panels, score, coins, energy) that counts as stuck.</summary>
+    public const int StuckFrames = 60 * 90;
+
+    private static readonly Key[] Keys = { Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Space, Key.Escape, Key.Enter, Key.F11, Key.Tab, Key.Backspace };
+    private static readonly GamepadButton[] PadButtons = { GamepadButton.A, GamepadButton.B, GamepadButton.Start, GamepadButton.Back, GamepadButton.DPadUp, GamepadButton.DPadDown, GamepadButton.DPadLeft, GamepadButton.DPadRight };
+    private static readonly (int w, int h)[] Screens = { (540, 960), (960, 540), (720, 1280), (1280, 720), (600, 800), (1024, 600) };
+
+    private readonly int seed;
+    private readonly Random rng;
+    private readonly TempFolder folder = new();
+    private readonly SettableClock clock = new();
+    private readonly MonkeyReport report = new();
+    private readonly Queue<Action<InputState>> script = new();
+    private GameHarness h;
+    private string signature = "";
+    private int sameSince;
+    private int noButtonSince;
+    private GameState lastState = GameState.UNDEFINED;
+    private int frame;
+    private string tappable = "";
+
+    public Monkey(int seed)
+    {
+        this.seed = seed;
+        rng = new Random(seed);
+        h = Start(seed);
+    }
+
+    public MonkeyReport Report => report;
+
+    /// <summary>Frames [from, to) whose state, panels and input are written to <see cref="Trace"/>.</summary>
+    public (int from, int to) TraceFrames { get; set; }
+
+    public Action<string>? Trace { get; set; }
+
+    public GameHarness Game => h;
+
+    /// <summary>Runs <paramref name="frames"/> frames, quitting and restarting the game at each frame of <paramref name="restartAt"/>.</summary>
+    public MonkeyReport Run(int frames, params int[] restartAt)
+    {
+        Screen.SetSize(540, 960);
+        Action<LogEntry> traceLog = e =>
+        {
+            if (frame >= TraceFrames.from && frame < TraceFrames.to)
+                Trace?.Invoke("    " + e);
+        };
+        if (Trace is not null)
+            Log.Written += traceLog;
+        try
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                if (Array.IndexOf(restartAt, i) >= 0)
+                    Restart();
+                if (script.Count == 0)
+                    Plan();
+                var step = script.Dequeue();
+                h.Input = step;
+                try
+                {
+                    h.Step();
+                }
+                catch (Exception e)
+                {
+                    report.Fault(frame, "the frame threw " + e);
+                    break;
+                }
+                h.Store.FlushDeferred();
+                frame++;
+                Check();
+            }
+        }
+        finally
+        {
+            Log.Written -= traceLog;
+            Screen.SetSize(540, 960);
+        }
+        report.Frames = frame;
+        report.BestLevel = Gm?.bestLevel ?? 0;
+        CheckGrowth();
+        return report;
+    }
+
+    private GameManager? Gm => h.Scene.Name == GameScene.SceneName ? SceneInstance<GameManager>.Find(h.Scene) : null;
+
+    private GameHarness Start(int runSeed)
+    {
+        var store = new PreferenceStore(folder.Path) { DeferSaves = true };
+        var run = Harness.Game().Seed(runSeed).Store(store).Clock(clock).FromLoadingScene().Build();
+        return run;
+    }
+
+    // ---------------- planning input ----------------
+
+    private void Plan()
+    {
+        int roll = rng.Next(1000);
+        if (Gm is { curState: GameState.PLAYING, isPaused: false } && rng.Next(3) > 0)
+        {
+            // In flight mostly as a player would: hands off (the auto-aim fights) or steering a while.
+            if (roll < 600) Idle(rng.Next(60, 600));
+            else Drag();
+            return;
+        }
+        if (roll < 420) TapButton();
+        else if (roll < 520) TapPoint();
+        else if (roll < 650) Drag();
+        else if (roll < 760) PressKey();
+        else if (roll < 820) Pad();
+        else if (roll < 960) Idle(rng.Next(20, 400));
+        else if (roll < 975) Rotate();
+        else if (roll < 990) JumpClock();
+        else ChangeLanguage();
+    }
+
+    private Vector2 RandomPoint(InputState input) => new(rng.Next(input.ScreenWidth), rng.Next(input.ScreenHeight));
+
+    private void Idle(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+            script.Enqueue(Nothing);
+    }
+
+    private static void Nothing(InputState i)
+    {
+        if (i.TouchCount > 0)
+            i.ClearTouches();
+    }
+
+    private void TapButton()
+    {
+        var targets = Clickables();
+        if (targets.Count == 0)
+        {
+            TapPoint();
+            return;
+        }
+        // The buttons that lead on into a game are liked better, so runs get past the first mission.
+        int total = 0;
+        foreach (var t in targets)
+            total += Weight(t.name);
+        int pick = rng.Next(total);
+        var (name, at) = targets[^1];
+        foreach (var t in targets)
+        {
+            pick -= Weight(t.name);
+            if (pick < 0)
+            {
+                (name, at) = t;
+                break;
+            }
+        }
+        report.Clicked.Add(name);
+        Tap(at);
+        Idle(rng.Next(2, 40));
+    }
+
+    private static int Weight(string name) =>
+        name.Contains("Play", StringComparison.Ordinal) || name.StartsWith("Level", StringComparison.Ordinal)
+        || name.Contains("Revive", StringComparison.Ordinal) || name.Contains("Replay", StringComparison.Ordinal)
+        || name.Contains("Continue", StringComparison.Ordinal) || name.Contains("Next", StringComparison.Ordinal) ? 6 : 1;
+
+    private void TapPoint()
+    {
+        Tap(RandomPoint(h.Scene.Input));
+        Idle(rng.Next(2, 30));
+    }
+
+    private void Tap(Vector2 at)
+    {
+        if (rng.Next(2) == 0)
+        {
+            script.Enqueue(i => i.SetMouse(at, true));
+            script.Enqueue(i => i.SetMouse(at, false));
+        }
+        else
+        {
+            script.Enqueue(i => i.SetTouches(new[] { new Touch(3, at, TouchPhase.Began) }));
+            script.Enqueue(i => i.SetTouches(new[] { new Touch(3, at, TouchPhase.Ended) }));
+            script.Enqueue(Nothing);
+        }
+    }
+
+    private void Drag()
+    {
+        var input = h.Scene.Input;
+        var from = RandomPoint(input);
+        var to = RandomPoint(input);
+        int frames = rng.Next(5, 180);
+        bool mouse = rng.Next(3) == 0;
+        for (int f = 0; f <= frames; f++)
+        {
+            var at = Vector2.Lerp(from, to, (float)f / frames);
+            var phase = f == 0 ? TouchPhase.Began : TouchPhase.Moved;
+            if (mouse)
+                script.Enqueue(i => i.SetMouse(at, true));
+            else
+                script.Enqueue(i => i.SetTouches(new[] { new Touch(5, at, phase) }));
+        }
+        if (mouse)
+            script.Enqueue(i => i.SetMouse(to, false));
+        else
+        {
+            script.Enqueue(i => i.SetTouches(new[] { new Touch(5, to, TouchPhase.Ended) }));
+            script.Enqueue(Nothing);
+        }
+    }
+
+    private void PressKey()
+    {
+        var key = Keys[rng.Next(Keys.Length)];
+        int hold = key is Key.Up or Key.Down or Key.Left or Key.Right or Key.W or Key.A or Key.S or Key.D ? rng.Next(5, 150) : 1;
+        script.Enqueue(i => i.SetKey(key, true));
+        for (int f = 1; f < hold; f++)
+            script.Enqueue(Nothing);
+        script.Enqueue(i => i.SetKey(key, false));
+        Idle(rng.Next(1, 20));
+    }
+
+    private void Pad()
+    {
+        if (rng.Next(2) == 0)
+        {
+            var b = PadButtons[rng.Next(PadButtons.Length)];
+            script.Enqueue(i => i.SetGamepad(true, Vector2.Zero, b));
+            script.Enqueue(i => i.SetGamepad(true, Vector2.Zero, GamepadButton.None));
+        }
+        else
+        {
+            var stick = new Vector2((float)(rng.NextDouble() * 2 - 1), (float)(rng.NextDouble() * 2 - 1));
+            int hold = rng.Next(10, 200);
+            for (int f = 0; f < hold; f++)
+                script.Enqueue(i => i.SetGamepad(true, stick, GamepadButton.None));
+            script.Enqueue(i => i.SetGamepad(true, Vector2.Zero, GamepadButton.None));
+        }
+        if (rng.Next(8) == 0)
+            script.Enqueue(i => i.SetGamepad(false, Vector2.Zero, GamepadButton.None));
+    }
+
+    private void Rotate()
+    {
+        var (w, hh) = Screens[rng.Next(Screens.Length)];
+        script.Enqueue(i =>
+        {
+            i.SetScreen(w, hh, InputState.DefaultDpi);
+            Screen.SetSize(w, hh);
+        });
+        Idle(rng.Next(5, 60));
+    }
+
+    private void JumpClock()
+    {
+        double hours = rng.Next(4) switch
+        {
+            0 => rng.Next(1, 24),
+            1 => rng.Next(1, 24) * 24.0,
+            2 => -rng.Next(1, 24),
+            _ => -rng.Next(1, 5) * 24.0,
+        };
+        script.Enqueue(i => clock.Advance(TimeSpan.FromHours(hours)));
+        Idle(rng.Next(5, 60));
+    }
+
+    private void ChangeLanguage()
+    {
+        var file = LocalizationManager.Languages[rng.Next(LocalizationManager.Languages.Count)].file;
+        script.Enqueue(i =>
+        {
+            if (h.Scene.Name == GameScene.SceneName)
+                SceneInstance<LocalizationManager>.Find(h.Scene)?.SetLanguage(file);
+        });
+        Idle(rng.Next(5, 60));
+    }
+
+    /// <summary>Every interactable control a tap would reach now, with the point it takes the tap at.</summary>
+    private List<(string name, Vector2 at)> Clickables()
+    {
+        var list = new List<(string, Vector2)>();
+        var ui = UiSystem.Find(h.Scene);
+        if (ui is null)
+            return list;
+        ui.Raycast(Vector2.Zero); // lays the canvases out for this frame
+        var seen = new HashSet<Selectable>();
+        var input = h.Scene.Input;
+        foreach (var canvas in ui.Canvases)
+        {
+            foreach (ref readonly var item in canvas.DrawItems)
+            {
+                if (!item.raycast || item.graphic is null)
+                    continue;
+                var sel = SelectableAbove(item.graphic.transform);
+                if (sel is null || seen.Contains(sel) || !sel.isActiveAndEnabled || !sel.IsInteractable())
+                    continue;
+                var centre = new Vector2(item.rect.x + item.rect.width / 2, item.rect.y + item.rect.height / 2);
+                var at = canvas.CanvasToScreen(Vector2.Transform(centre, item.matrix));
+                if (at.X < 0 || at.Y < 0 || at.X >= input.ScreenWidth || at.Y >= input.ScreenHeight)
+                    continue;
+                var hit = ui.Raycast(at);
+                if (hit is null || !IsUnder(hit.transform, sel.transform))
+                    continue;
+                seen.Add(sel);
+                list.Add((sel.gameObject.name, at));
+            }
+        }
+        return list;
+    }
+
+    private static Selectable? SelectableAbove(Transform t)
+    {
+        for (Transform? x = t; x is not null; x = x.Parent)
+            if (x.gameObject.GetComponent<Selectable>() is { } s)
+                return s;
+        return null;
+    }
+
+    private static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (Transform? x = t; x is not null; x = x.Parent)
+            if (x == ancestor)
+                return true;
+        return false;
+    }
+
+    // ---------------- checking ----------------
+
+    private void Check()
+    {
+        var g = Gm;
+        if (g is null)
+            return;
+        var ui = UIManager.Find(h.Scene);
+        var energyManager = h.Scene.FindObjectOfType<EnergyTicketManager>();
+        int energy = energyManager?.currentEnergyCount ?? 0;
+        if (g.numCoins < 0)
+            report.Fault(frame, "coin balance " + g.numCoins);
+        if (energy < 0)
+            report.Fault(frame, "energy stock " + energy);
+        if (g.score < 0)
+            report.Fault(frame, "score " + g.score);
+        if (g.player is { } p && p.gameObject is not null && !IsFinite(p.transform.position))
+            report.Fault(frame, "player position " + p.transform.position);
+
+        report.States.Add(g.curState.ToString());
+        if (ui is not null)
+            foreach (var name in ui.panelNamesStack)
+                report.Panels.Add(name);
+        if (g.curState == GameState.READY && lastState != GameState.READY)
+            report.ObjectsAtReady.Add((frame, CountObjects(h.Scene)));
+        if (g.curState == GameState.PLAYING && lastState != GameState.PLAYING)
+            report.Missions++;
+        if (g.curState != lastState)
+            report.Timeline.Add(frame + ":" + g.curState);
+        lastState = g.curState;
+        if (Trace is not null && frame >= TraceFrames.from && frame < TraceFrames.to)
+        {
+            var inp = h.Scene.Input;
+            Trace(frame + " " + g.curState + (g.isPaused ? " paused" : "") + " [" + (ui is null ? "" : string.Join(",", ui.panelNamesStack)) + "] mouse "
+                  + inp.MousePosition + (inp.GetMouseButton(0) ? " down" : "") + " touches " + inp.TouchCount + (inp.TouchCount > 0 ? " " + inp.GetTouch(0) : "")
+                  + (inp.AnyKeyDown ? " key" : ""));
+        }
+
+        if (frame % 30 == 0)
+            tappable = string.Join(" ", Clickables().Select(c => c.name));
+        var sig = g.curState + "|" + g.isPaused + "|" + (ui is null ? "" : string.Join(",", ui.panelNamesStack)) + "|" + g.score + "|" + g.numCoins + "|" + energy + "|" + g.currentLevel + "|" + tappable;
+        if (sig != signature)
+        {
+            signature = sig;
+            sameSince = frame;
+        }
+        else if (frame - sameSince == StuckFrames)
+        {
+            report.Fault(frame, "nothing changed for " + StuckFrames / 60 + " s: " + sig);
+        }
+
+        if (frame % 30 == 0)
+        {
+            if (Clickables().Count > 0 || g.curState == GameState.PLAYING)
+                noButtonSince = frame;
+            else if (frame - noButtonSince >= StuckFrames)
+            {
+                report.Fault(frame, "no button to press for " + StuckFrames / 60 + " s: " + sig);
+                noButtonSince = frame;
+            }
+        }
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    public static int CountObjects(Scene scene)
+    {
+        int n = 0;
+        foreach (var root in scene.RootObjects)
+            n += Count(root.transform);
+        return n;
+
+        static int Count(Transform t)
+        {
+            int c = 1;
+            for (int i = 0; i < t.ChildCount; i++)
+                c += Count(t.GetChild(i));
+            return c;
+        }
+    }
+
+    private void CheckGrowth()
+    {
+        var samples = report.ObjectsAtReady;
+        if (samples.Count < 4)
+            return;
+        int baseline = samples[1].objects;
+        int last = samples[^1].objects;
+        if (last > baseline * 3 / 2 + 300)
+            report.Fault(frame, "the scene grew from " + baseline + " to " + last + " objects between missions");
+    }
+
+    /// <summary>What a player keeps between two runs of the game.</summary>
+    public sealed record Progress(int Coins, int Energy, int BestLevel, string Unlocked, string Upgrades);
+
+    public Progress? Snapshot()
+    {
+        var g = Gm;
+        var energyManager = h.Scene.FindObjectOfType<EnergyTicketManager>();
+        if (g is null || energyManager is null)
+            return null;
+        var unlocked = new StringBuilder();
+        var upgrades = new StringBuilder();
+        for (int i = 1; i < g.playerTemplates.Length; i++)
+        {
+            unlocked.Append(g.IsPlayerUnlocked(i) ? '1' : '0');
+            upgrades.Append(g.GetStoredUpgradeIndex(i)).Append(',');
+        }
+        return new Progress(g.numCoins, energyManager.EnergyCount(), g.bestLevel, unlocked.ToString(), upgrades.ToString());
+    }
+
+    /// <summary>The game stops where it stands (as a closed window or a killed process would) and starts again on the same folder.</summary>
+    public void Restart()
+    {
+        var before = Snapshot();
+        h.Input = null;
+        h.Dispose();
+        report.Restarts++;
+        h = Start(seed + 1000 * report.Restarts);
+        lastState = GameState.UNDEFINED;
+        var input = h.Scene.Input;
+        input.SetScreen(540, 960, InputState.DefaultDpi);
+        Screen.SetSize(540, 960);
+        bool ready = h.StepUntil(() => Gm is { curState: GameState.READY }, 600);
+        h.Store.FlushDeferred();
+        if (!ready)
+        {
+            report.Fault(frame, "the restarted game did not reach READY");
+            return;
+        }
+        var after = Snapshot();
+        if (before is null || after is null)
+            return;
+        if (after.Coins != before.Coins || after.BestLevel != before.BestLevel || after.Unlocked != before.Unlocked
+            || after.Upgrades != before.Upgrades || after.Energy < before.Energy)
+            report.Fault(frame, "progress changed across a restart: before " + before + ", after " + after);
+    }
+
+    public void Dispose()
+    {
+        h.Input = null;
+        h.Dispose();
+        folder.Dispose();
+    }
+}
