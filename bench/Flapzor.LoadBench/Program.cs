@@ -50,7 +50,8 @@ public static class Program
     private static async Task<int> ServeAsync(int port)
     {
         using var pg = ThrowawayPostgres.Start();
-        using var server = ServerProcess.Start(pg.ConnectionString, port);
+        // Games played against it post real runs with their replays: top scores are checked.
+        using var server = ServerProcess.Start(pg.ConnectionString, port, checkScores: true);
         Console.WriteLine($"Flapzor server on http://127.0.0.1:{port}/ (database 127.0.0.1:{pg.Port}); Enter stops it");
         await Task.Run(Console.ReadLine);
         return 0;
@@ -220,7 +221,7 @@ internal sealed class ServerProcess : IDisposable
 
     public int Pid => process.Id;
 
-    public static ServerProcess Start(string connectionString, int port)
+    public static ServerProcess Start(string connectionString, int port, bool checkScores = false)
     {
         var dll = typeof(ServerApp).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet")
@@ -229,8 +230,9 @@ internal sealed class ServerProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        // The simulated players post bare statistics without replays: scores show unchecked (the check has its own benchmark mode).
-        foreach (var a in new[] { dll, "--db", connectionString, "--urls", $"http://127.0.0.1:{port}", "--rate-limit", "1000", "--anonymous-rate-limit", "100000", "--verify-top", "0" })
+        // The simulated players post bare statistics without replays: their scores show unchecked (the check has its own benchmark mode).
+        foreach (var a in new[] { dll, "--db", connectionString, "--urls", $"http://127.0.0.1:{port}", "--rate-limit", "1000", "--anonymous-rate-limit", "100000",
+                     "--verify-top", checkScores ? "100" : "0" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };

@@ -52,8 +52,8 @@ public sealed class ScoreVerifier : IDisposable
     /// <summary>What a posted replay may hold.</summary>
     public ReplayLimits Limits { get; }
 
-    /// <summary>Called on the worker before each check (tests hold a worker here to fill the queue).</summary>
-    public Action<Guid>? BeforeCheck { get; set; }
+    /// <summary>Called on the worker before each check with the service's stopping token (tests hold a worker here).</summary>
+    public Action<Guid, CancellationToken>? BeforeCheck { get; set; }
 
     /// <summary>Starts the workers and hands them the scores a stopped server left pending.</summary>
     public async Task StartAsync(CancellationToken ct)
@@ -138,7 +138,7 @@ public sealed class ScoreVerifier : IDisposable
 
     private void CheckOne(Guid postId)
     {
-        BeforeCheck?.Invoke(postId);
+        BeforeCheck?.Invoke(postId, stop.Token);
         var pending = store.PendingScoreAsync(postId, stop.Token).GetAwaiter().GetResult();
         if (pending is null)
             return; // checked by another copy of the service, or before a restart

@@ -71,6 +71,12 @@ public class ScoreCheckTests(ServerFixture f)
     {
         await using (var create = f.Db.CreateCommand($"DROP DATABASE IF EXISTS {database}; CREATE DATABASE {database}"))
             await create.ExecuteNonQueryAsync();
+        return await RestartCheckingServiceAsync(database, workers, queue);
+    }
+
+    /// <summary>A checking service on the database as it stands.</summary>
+    private async Task<(WebApplication App, HttpClient Http, ScoreVerifier Verifier)> RestartCheckingServiceAsync(string database, int workers = 2, int queue = 8)
+    {
         var conn = new NpgsqlConnectionStringBuilder(f.Postgres.ConnectionString) { Database = database }.ConnectionString;
         var (app, http) = await f.StartServiceAsync(new ServerSettings
         {
@@ -215,7 +221,7 @@ public class ScoreCheckTests(ServerFixture f)
         // One worker and one waiting place: two scores fill the pool.
         var (app, http, verifier) = await StartCheckingServiceAsync("score_queue", workers: 1, queue: 1);
         using var hold = new ManualResetEventSlim(false);
-        verifier.BeforeCheck = _ => hold.Wait();
+        verifier.BeforeCheck = (_, _) => hold.Wait();
         try
         {
             // Three players, each posting a score for the top.
@@ -249,6 +255,49 @@ public class ScoreCheckTests(ServerFixture f)
         finally
         {
             hold.Set();
+            await StopAsync(app, http);
+        }
+    }
+
+    [Fact]
+    public async Task AScoreLeftPendingByAStoppedService_IsCheckedWhenTheServiceStartsAgain()
+    {
+        var recorded = await RecordedPost.GetAsync();
+        var (app, http, verifier) = await StartCheckingServiceAsync("score_restart", workers: 1, queue: 1);
+        var checking = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The worker takes the score, then the service stops under it.
+        verifier.BeforeCheck = (_, stopping) =>
+        {
+            checking.TrySetResult();
+            stopping.WaitHandle.WaitOne();
+        };
+        var post = recorded.Copy();
+        var id = Guid.Parse(post["id"]!.GetValue<string>());
+        try
+        {
+            var (player, token) = await SignInAsync(http, recorded.DeviceId);
+            using (var answer = await PostAsync(http, player, token, post))
+                Assert.Equal(HttpStatusCode.Accepted, answer.StatusCode);
+            await checking.Task.WaitAsync(TimeSpan.FromMinutes(1));
+        }
+        finally
+        {
+            await StopAsync(app, http);
+        }
+        var conn = new NpgsqlConnectionStringBuilder(f.Postgres.ConnectionString) { Database = "score_restart" }.ConnectionString;
+        await using (var db = NpgsqlDataSource.Create(conn))
+        await using (var status = db.CreateCommand("SELECT status FROM scores"))
+            Assert.Equal("pending", await status.ExecuteScalarAsync());
+
+        (app, http, verifier) = await RestartCheckingServiceAsync("score_restart");
+        try
+        {
+            var verdict = await verifier.VerdictAsync(id).WaitAsync(TimeSpan.FromMinutes(3));
+            Assert.True(verdict.Verified, verdict.Reason);
+            Assert.True(Assert.Single(await BoardAsync(http)).Verified);
+        }
+        finally
+        {
             await StopAsync(app, http);
         }
     }
