@@ -33,7 +33,7 @@ public sealed record ServerSettings
     public int VerificationQueue { get; init; } = 64;
 
     /// <summary>Scores of one player waiting for their check at once; past it the player's post is answered 429.</summary>
-    public int MaxPendingPerPlayer { get; init; } = 4;
+    public int MaxPendingPerPlayer { get; init; } = 8;
 
     /// <summary>Wall time one check may take before the score is rejected.</summary>
     public TimeSpan VerificationTimeLimit { get; init; } = TimeSpan.FromSeconds(60);

@@ -40,7 +40,9 @@ public class TwoGamesTests(ServerFixture f)
         await using (var create = f.Db.CreateCommand("DROP DATABASE IF EXISTS two_games; CREATE DATABASE two_games"))
             await create.ExecuteNonQueryAsync();
         var conn = new NpgsqlConnectionStringBuilder(f.Postgres.ConnectionString) { Database = "two_games" }.ConnectionString;
-        var (app, http) = await f.StartServiceAsync(new ServerSettings { ConnectionString = conn, Urls = "http://127.0.0.1:0" });
+        // Every game over posts a score for the top with its replay; on a busy machine the checks fall behind, and
+        // the short flushing runs below must still get every post in, so a player's waiting scores are not capped.
+        var (app, http) = await f.StartServiceAsync(new ServerSettings { ConnectionString = conn, Urls = "http://127.0.0.1:0", MaxPendingPerPlayer = 1000 });
         var root = Path.Combine(Path.GetTempPath(), "flapzor-two-games-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
