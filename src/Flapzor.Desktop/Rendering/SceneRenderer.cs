@@ -30,9 +30,10 @@ public struct RenderStats
 }
 
 /// <summary>Draws a scene's render description with MonoGame: every enabled camera in depth order, into its
-/// target texture or the screen. Solid meshes are gathered per material into one vertex stream each (their
-/// vertices moved and lit on the CPU), so the number of draw calls follows the number of materials, not
-/// objects; blended meshes follow from back to front, then particles and lines as camera-facing quads in
+/// target texture or the screen. Solid meshes are gathered into one vertex stream (one-sided) and one for
+/// two-sided materials, their vertices moved and lit on the CPU with the material's colour baked in, so
+/// the number of draw calls stays the same however many objects and materials there are; faces turned
+/// away from the camera are left out before that work; blended meshes follow from back to front, then particles and lines as camera-facing quads in
 /// one stream, then 3D text with a sprite batch.
 /// <para>Conventions: the engine's world and view space are left-handed (+Z forward); MonoGame's view space is
 /// right-handed (-Z forward), so the view matrix is the engine's with Z negated and the projection takes the
@@ -49,11 +50,12 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
     private readonly SpriteBatch spriteBatch;
     private readonly RasterizerState cullClockwiseFront = RasterizerState.CullCounterClockwise;
 
-    private readonly Dictionary<Material, MaterialBatch> batches = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MaterialBatch> batchList = new();
-    private readonly List<MaterialBatch> activeBatches = new();
-    private readonly List<MaterialBatch> evictScratch = new();
+    // Every opaque mesh, whatever its material, goes into one of two streams (one-sided, two-sided): the
+    // material's colour and lighting are baked into the vertex colours, so materials need no calls of their own.
+    private readonly GeometryStream<VertexPositionColor> solidStream;
+    private readonly GeometryStream<VertexPositionColor> twoSidedStream;
     private readonly GeometryStream<VertexPositionColor> transparentStream;
+    private readonly FaceCulling faces = new();
     private readonly GeometryStream<VertexPositionColorTexture> quadStream;
     private readonly List<Camera> cameraOrder = new();
     private readonly List<RenderTarget2D> ownedTargets = new();
@@ -88,6 +90,8 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         discTexture = MakeDisc(device, 64);
         spriteEffect.Texture = discTexture;
         spriteBatch = new SpriteBatch(device);
+        solidStream = new GeometryStream<VertexPositionColor>(device);
+        twoSidedStream = new GeometryStream<VertexPositionColor>(device);
         transparentStream = new GeometryStream<VertexPositionColor>(device);
         quadStream = new GeometryStream<VertexPositionColorTexture>(device);
     }
@@ -103,6 +107,10 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
 
     /// <summary>Skips meshes whose bounds are outside a camera's view.</summary>
     public bool FrustumCulling { get; set; } = true;
+
+    /// <summary>Leaves out the faces of one-sided meshes that are turned away from the camera (the
+    /// rasteriser would drop them anyway) before their vertices are moved and lit.</summary>
+    public bool FaceCulling { get; set; } = true;
 
     /// <summary>Multisampling of the surfaces made for cameras' target textures (0 = none).</summary>
     public int TargetMultiSampleCount { get; set; }
@@ -133,7 +141,6 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             }
         }
         device.SetRenderTarget(screen);
-        if ((frame & 63) == 0) EvictUnusedBatches();
     }
 
     /// <summary>Draws one camera (enabled or not) into its target texture or <paramref name="screen"/>.</summary>
@@ -291,7 +298,8 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
 
     private void GatherMeshes(RenderWorld world, Camera cam)
     {
-        activeBatches.Clear();
+        solidStream.Clear();
+        twoSidedStream.Clear();
         int transparentCount = 0;
         var list = world.Renderers;
         for (int i = 0; i < list.Count; i++)
@@ -318,20 +326,8 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
                 continue;
             }
 
-            if (!batches.TryGetValue(mat, out var batch))
-            {
-                batch = new MaterialBatch(mat, new GeometryStream<VertexPositionColor>(device));
-                batches.Add(mat, batch);
-                batchList.Add(batch);
-            }
-            if (batch.pass != pass)
-            {
-                batch.pass = pass;
-                batch.stream.Clear();
-                batch.stream.LastUsedFrame = frame;
-                activeBatches.Add(batch);
-            }
-            AppendMesh(batch.stream, mesh, in m, mat, mat.doubleSided ? DrawMode.SolidTwoSided : DrawMode.Solid);
+            if (mat.doubleSided) AppendMesh(twoSidedStream, mesh, in m, mat, DrawMode.SolidTwoSided);
+            else AppendMesh(solidStream, mesh, in m, mat, DrawMode.Solid);
         }
         this.transparentCount = transparentCount;
     }
@@ -367,9 +363,21 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             if (!warnedHugeMesh) { warnedHugeMesh = true; Log.Warning($"SceneRenderer: mesh '{mesh.name}' has {n} vertices, over {GeometryStream<VertexPositionColor>.MaxRunVertices}; not drawn"); }
             return;
         }
-        int rel = stream.Reserve(n, tris.Length, mode);
+        // One-sided faces turned away from the camera would be dropped by the rasteriser after their
+        // vertices had been moved, lit, uploaded and shaded: they are left out here instead.
+        bool cullFaces = FaceCulling && mode is DrawMode.Solid or DrawMode.Blended;
+        int keptCount = tris.Length / 3, used = n;
+        if (cullFaces)
+        {
+            keptCount = faces.Keep(mesh, in m, camOrtho, camForward, camPos, out used);
+            if (keptCount == 0) return;
+            // All faces kept: the mesh goes as it is.
+            if (keptCount == tris.Length / 3 && used == n) cullFaces = false;
+        }
+        int rel = stream.Reserve(used, keptCount * 3, mode);
         int vOut = stream.VertexCount;
         var vArr = stream.Vertices;
+        var order = faces.VertexOrder;
 
         bool gray = grayPass;
         var baseCol = mat.grayscale ? mat.color.Grayscale() : mat.color;
@@ -392,12 +400,13 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         Vector3 lastN = new(float.NaN);
         Color lastC = default;
         XColor packed = default;
-        for (int i = 0; i < n; i++)
+        for (int k = 0; k < used; k++)
         {
+            int i = cullFaces ? order[k] : k;
             var p = Vector3.Transform(verts[i], m);
             var c = hasColors ? colors[i] : Color.white;
             var nObj = lit ? normals[i] : Vector3.Zero;
-            if (i == 0 || nObj != lastN || c != lastC)
+            if (k == 0 || nObj != lastN || c != lastC)
             {
                 lastN = nObj;
                 lastC = c;
@@ -422,29 +431,37 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
                 if (gray) rgb = new Vector3(0.299f * rgb.X + 0.587f * rgb.Y + 0.114f * rgb.Z);
                 packed = Pack(rgb, a);
             }
-            vArr[vOut + i] = new VertexPositionColor(new XVector3(p.X, p.Y, p.Z), packed);
+            vArr[vOut + k] = new VertexPositionColor(new XVector3(p.X, p.Y, p.Z), packed);
         }
-        stream.VertexCount += n;
+        stream.VertexCount += used;
 
         var iArr = stream.Indices;
         int iOut = stream.IndexCount;
         bool flip = m.GetDeterminant() < 0f;
-        for (int t = 0; t + 2 < tris.Length; t += 3)
+        int o1 = flip ? 2 : 1, o2 = flip ? 1 : 2;
+        if (cullFaces)
         {
-            iArr[iOut++] = (ushort)(rel + tris[t]);
-            if (flip)
+            var kept = faces.KeptTriangles;
+            var slot = faces.VertexSlot;
+            for (int q = 0; q < keptCount; q++)
             {
-                iArr[iOut++] = (ushort)(rel + tris[t + 2]);
-                iArr[iOut++] = (ushort)(rel + tris[t + 1]);
+                int t = kept[q];
+                iArr[iOut++] = (ushort)(rel + slot[tris[t]]);
+                iArr[iOut++] = (ushort)(rel + slot[tris[t + o1]]);
+                iArr[iOut++] = (ushort)(rel + slot[tris[t + o2]]);
             }
-            else
+        }
+        else
+        {
+            for (int t = 0; t + 2 < tris.Length; t += 3)
             {
-                iArr[iOut++] = (ushort)(rel + tris[t + 1]);
-                iArr[iOut++] = (ushort)(rel + tris[t + 2]);
+                iArr[iOut++] = (ushort)(rel + tris[t]);
+                iArr[iOut++] = (ushort)(rel + tris[t + o1]);
+                iArr[iOut++] = (ushort)(rel + tris[t + o2]);
             }
         }
         stream.IndexCount = iOut;
-        stats.Vertices += n;
+        stats.Vertices += used;
     }
 
     // ----- drawing -----
@@ -453,15 +470,17 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
     {
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
-        for (int i = 0; i < activeBatches.Count; i++)
-        {
-            var s = activeBatches[i].stream;
-            if (s.IndexCount == 0) continue;
-            s.Upload();
-            if (!s.Bind()) continue;
-            stats.Batches++;
-            DrawRuns(s.Runs, s.RunCount, meshEffect);
-        }
+        DrawStream(solidStream);
+        DrawStream(twoSidedStream);
+    }
+
+    private void DrawStream(GeometryStream<VertexPositionColor> s)
+    {
+        if (s.IndexCount == 0) return;
+        s.Upload();
+        if (!s.Bind()) return;
+        stats.Batches++;
+        DrawRuns(s.Runs, s.RunCount, meshEffect);
     }
 
     private void DrawTransparent(RenderWorld world)
@@ -692,14 +711,12 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             if (t.outlineWidth > 0f && t.outlineColor.a > 0f)
             {
                 var oc = Premultiplied(Gray(t.outlineColor, grayPass));
-                float w = MathF.Max(1f, t.outlineWidth * it.pixelSize);
-                for (int k = 0; k < 8; k++)
-                {
-                    float ang = k * MathF.PI / 4f;
-                    var off = new XVector2(MathF.Cos(ang) * w, MathF.Sin(ang) * w);
-                    if (chars is not null) spriteBatch.DrawString(font, chars, pos + off, oc, 0f, origin, scaleV);
-                    else spriteBatch.DrawString(font, t.text, pos + off, oc, 0f, origin, scaleV);
-                }
+                // One pass of grown glyph silhouettes (in the font's own pixels) under the text.
+                int grow = Flapzor.Desktop.Text.OutlineGlyphs.Amount(t.outlineWidth * it.pixelSize / scale);
+                // A grown glyph keeps its top-left corner: it is drawn up and left by the grow.
+                var grown = pos - new XVector2(grow * scale, grow * scale);
+                if (chars is not null) font.DrawText(spriteBatch, chars, grown, oc, 0f, origin, scaleV, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
+                else font.DrawText(spriteBatch, t.text, grown, oc, 0f, origin, scaleV, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
             }
             if (chars is not null) spriteBatch.DrawString(font, chars, pos, Premultiplied(Gray(t.color, grayPass)), 0f, origin, scaleV);
             else spriteBatch.DrawString(font, t.text, pos, Premultiplied(Gray(t.color, grayPass)), 0f, origin, scaleV);
@@ -746,28 +763,12 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         return t;
     }
 
-    private void EvictUnusedBatches()
-    {
-        evictScratch.Clear();
-        for (int i = 0; i < batchList.Count; i++)
-            if (frame - batchList[i].stream.LastUsedFrame > 300) evictScratch.Add(batchList[i]);
-        for (int i = 0; i < evictScratch.Count; i++)
-        {
-            var b = evictScratch[i];
-            batches.Remove(b.material);
-            batchList.Remove(b);
-            b.stream.Dispose();
-        }
-        evictScratch.Clear();
-    }
-
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        for (int i = 0; i < batchList.Count; i++) batchList[i].stream.Dispose();
-        batchList.Clear();
-        batches.Clear();
+        solidStream.Dispose();
+        twoSidedStream.Dispose();
         transparentStream.Dispose();
         quadStream.Dispose();
         for (int i = 0; i < ownedTargets.Count; i++) ownedTargets[i].Dispose();
@@ -816,19 +817,6 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         m.M21, m.M22, m.M23, m.M24,
         m.M31, m.M32, m.M33, m.M34,
         m.M41, m.M42, m.M43, m.M44);
-
-    private sealed class MaterialBatch
-    {
-        public readonly Material material;
-        public readonly GeometryStream<VertexPositionColor> stream;
-        public int pass = -1;
-
-        public MaterialBatch(Material material, GeometryStream<VertexPositionColor> stream)
-        {
-            this.material = material;
-            this.stream = stream;
-        }
-    }
 
     private struct TransparentItem
     {

@@ -121,8 +121,10 @@ public sealed class FontLibrary : IDisposable
     /// </summary>
     public static FontLibrary Load(string? directory = null, Action<string>? log = null, FontSystemSettings? settings = null)
     {
-        return new FontLibrary(directory ?? DefaultDirectory, log ?? Log.Warning,
-            settings ?? new FontSystemSettings());
+        settings ??= new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 };
+        // Outlined texts draw their outline from grown glyph silhouettes in the same atlases.
+        settings.GlyphRenderer = OutlineGlyphs.Render;
+        return new FontLibrary(directory ?? DefaultDirectory, log ?? Log.Warning, settings);
     }
 
     /// <summary>The folder the fonts were read from.</summary>
@@ -252,7 +254,9 @@ public sealed class FontLibrary : IDisposable
 
     private FontSystem CreateSystem(LoadedFont[] chain)
     {
-        var system = new FontSystem(_settings.Clone());
+        var settings = _settings.Clone();
+        settings.GlyphRenderer = _settings.GlyphRenderer; // not carried by Clone
+        var system = new FontSystem(settings);
         for (int i = 0; i < chain.Length; i++)
         {
             system.AddFont(chain[i].Data);

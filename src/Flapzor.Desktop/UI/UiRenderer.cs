@@ -80,6 +80,7 @@ public sealed class UiRenderer : IDisposable
             var size = canvas.Size;
             if (size.X <= 0) continue;
             float px = vp.Width / size.X;
+            canvasPixels = px;
             var canvasToPixels = new NMatrix(px, 0, 0, -px, 0, vp.Height);
             var items = canvas.DrawItems;
             for (int i = 0; i < items.Length; i++)
@@ -432,9 +433,25 @@ public sealed class UiRenderer : IDisposable
 
     // ----- text -----
 
-    private SpriteFontBase FontFor(float pixelSize, bool bold, out float residual)
+    /// <summary>Pixels per canvas unit of the canvas being drawn.</summary>
+    private float canvasPixels = 1f;
+
+    /// <summary>The pixel size a text or icon is rasterised at. At its own size (no scale above it) that is
+    /// the size itself, rounded; under a scale (a panel popping open, a pulsing button) it is the nearest
+    /// of a few steps, drawn scaled, so an animation reuses a handful of glyph sets instead of
+    /// rasterising new glyphs (and their outlines) every frame.</summary>
+    internal static float RasterSize(float pixelSize, float scale, float canvasPixels)
     {
         float px = MathF.Max(1f, MathF.Round(pixelSize));
+        if (canvasPixels <= 0f || MathF.Abs(scale - canvasPixels) <= canvasPixels * 0.01f) return px;
+        // Steps of an eighth of an octave from 4 px.
+        float step = MathF.Round(MathF.Log2(MathF.Max(4f, pixelSize) / 4f) * 8f);
+        return MathF.Round(4f * MathF.Pow(2f, step / 8f));
+    }
+
+    private SpriteFontBase FontFor(float pixelSize, float scale, bool bold, out float residual)
+    {
+        float px = RasterSize(pixelSize, scale, canvasPixels);
         var f = fonts(px, bold);
         residual = pixelSize / (f.FontSize > 0 ? f.FontSize : px);
         return f;
@@ -451,7 +468,7 @@ public sealed class UiRenderer : IDisposable
         float k = (sx + sy) * 0.5f;
         if (k <= 0) return;
         float rotation = MathF.Atan2(ax.Y, ax.X);
-        var font = FontFor(layout.FontSize * k, txt.bold, out float residual);
+        var font = FontFor(layout.FontSize * k, k, txt.bold, out float residual);
         var scale = new XVector2(sx / k * residual, sy / k * residual);
         var main = ToX(txt.DrawColor, alpha);
         bool shadow = txt.shadowOffset != NVector2.Zero && txt.shadowColor.a > 0;
@@ -494,28 +511,31 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    private static readonly XVector2[] OutlineDirections = MakeDirections(16);
-
-    private static XVector2[] MakeDirections(int n)
-    {
-        var d = new XVector2[n];
-        for (int i = 0; i < n; i++) d[i] = new XVector2(MathF.Cos(i * MathF.PI * 2 / n), MathF.Sin(i * MathF.PI * 2 / n));
-        return d;
-    }
-
+    /// <summary>The outline of a line in one pass: its glyphs' silhouettes grown by <paramref name="width"/>
+    /// pixels, drawn under the line.</summary>
     private void DrawOutline(SpriteFontBase font, System.Text.StringBuilder line, XVector2 p, XColor c, float rotation, XVector2 scale, float width)
     {
-        int step = width <= 2.5f ? 2 : 1;
-        for (int i = 0; i < OutlineDirections.Length; i += step)
-            font.DrawText(batch, line, p + OutlineDirections[i] * width, c, rotation, XVector2.Zero, scale);
+        var at = GrownOrigin(p, rotation, scale, width, out int grow);
+        font.DrawText(batch, line, at, c, rotation, XVector2.Zero, scale, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
     }
 
+    /// <summary>The grow for an outline <paramref name="width"/> pixels wide and where its glyphs go: a grown
+    /// glyph keeps its top-left corner, so it is drawn up and left (in the line's own frame) by the grow.</summary>
+    private static XVector2 GrownOrigin(XVector2 p, float rotation, XVector2 scale, float width, out int grow)
+    {
+        float s = MathF.Max(1e-3f, (MathF.Abs(scale.X) + MathF.Abs(scale.Y)) * 0.5f);
+        grow = Flapzor.Desktop.Text.OutlineGlyphs.Amount(width / s);
+        float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
+        float gx = -grow * scale.X, gy = -grow * scale.Y;
+        return p + new XVector2(gx * cos - gy * sin, gx * sin + gy * cos);
+    }
+
+    /// <summary>The outline of a line in one pass: its glyphs' silhouettes grown by <paramref name="width"/>
+    /// pixels, drawn under the line.</summary>
     private void DrawOutline(SpriteFontBase font, string line, XVector2 p, XColor c, float rotation, XVector2 scale, float width)
     {
-        // Eight copies suffice for thin outlines; wider ones need more to stay round.
-        int step = width <= 2.5f ? 2 : 1;
-        for (int i = 0; i < OutlineDirections.Length; i += step)
-            font.DrawText(batch, line, p + OutlineDirections[i] * width, c, rotation, XVector2.Zero, scale);
+        var at = GrownOrigin(p, rotation, scale, width, out int grow);
+        font.DrawText(batch, line, at, c, rotation, XVector2.Zero, scale, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
     }
 
     private void DrawIcon(string? glyph, Rect r, float ppu)
@@ -530,9 +550,12 @@ public sealed class UiRenderer : IDisposable
         var ay = new NVector2(toPixels.M21, toPixels.M22);
         float sx = ax.Length(), sy = ay.Length();
         float k = (sx + sy) * 0.5f;
-        float px = MathF.Max(1f, MathF.Round(MathF.Min(r.width, r.height) * k * 0.9f));
+        float want = MathF.Min(r.width, r.height) * k * 0.9f;
+        float px = RasterSize(want, k, canvasPixels);
         var font = iconFonts(px);
-        float residual = px / (font.FontSize > 0 ? font.FontSize : px);
+        // At its own size the icon keeps its whole-pixel size; under a scale it follows the scale exactly.
+        float drawn = MathF.Abs(k - canvasPixels) <= canvasPixels * 0.01f ? px : want;
+        float residual = drawn / (font.FontSize > 0 ? font.FontSize : px);
         var b = font.TextBounds(glyph, XVector2.Zero);
         var origin = new XVector2((b.X + b.X2) * 0.5f, (b.Y + b.Y2) * 0.5f);
         var c = NVector2.Transform(r.center, toPixels);

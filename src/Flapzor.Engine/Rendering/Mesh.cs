@@ -86,6 +86,9 @@ public sealed class Mesh
 
     public void MarkChanged() => Version++;
 
+    /// <summary>Whatever the host caches for this mesh (keyed by <see cref="Version"/>); engine code never reads it.</summary>
+    public object? HostData;
+
     private int checkedVersion = -1;
     private bool drawable;
 
