@@ -111,6 +111,7 @@ public static class WindowBench
         private readonly FrameCosts costs = new() { Prefix = "window " };
         private readonly GraphicsDeviceManager graphics;
         private FrameRenderer? renderer;
+        private static FontLibrary? fontLibrary;
         private Scene? scene;
         private HeadlessRunner? run;
         private int frame;
@@ -120,14 +121,15 @@ public static class WindowBench
 
         private static int PoolCopies()
         {
-            int n = 0;
+            // Copies made by pools, and the renderer's and fonts' caches growing: not the steady state.
+            int n = Flapzor.Desktop.Rendering.SceneRenderer.Growths + (fontLibrary?.SizesWarmed ?? 0);
             var pools = Flapzor.Foundation.PoolManager.pool;
             if (pools is not null)
                 foreach (var p in pools.Values)
                     n += p.CreatedCount;
             return n;
         }
-        private long sceneTicks, uiTicks, sceneBytes, stepBytes;
+        private long sceneTicks, uiTicks, sceneBytes, uiBytes, stepBytes;
         private double gatherMs, submitMs;
         private long meshes, culled, texts, vertices;
         private readonly List<(string what, int frames)> stages = new();
@@ -162,7 +164,8 @@ public static class WindowBench
         {
             try
             {
-                renderer = new FrameRenderer(GraphicsDevice, FontLibrary.Load());
+                fontLibrary = FontLibrary.Load();
+                renderer = new FrameRenderer(GraphicsDevice, fontLibrary);
                 Screen.SetSize(Width, Height);
                 (scene, run, _, _) = MissionBench.StartMission(mission);
                 scene.Input.SetScreen(Width, Height, InputState.DefaultDpi);
@@ -245,6 +248,7 @@ public static class WindowBench
                 drawTicks += t1 - t0;
                 sceneTicks += tScene - t0;
                 sceneBytes += bScene - b0;
+                uiBytes += GC.GetAllocatedBytesForCurrentThread() - bScene;
                 uiTicks += tUi - tScene;
                 var st = renderer.Scenes.Stats;
                 gatherMs += st.GatherMilliseconds;
@@ -254,7 +258,7 @@ public static class WindowBench
                 texts += st.Texts;
                 vertices += st.Vertices;
                 frameBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-                // A frame in which a pool made a copy is growth, not the steady state.
+                // A frame in which a pool made a copy or a cache grew is growth, not the steady state.
                 if (PoolCopies() == frameCopies)
                 {
                     bytes += frameBytes;
@@ -279,7 +283,7 @@ public static class WindowBench
                     $"window at mission {mission} ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms, draw build {Outcome.drawMs:0.000} ms, {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes per steady frame ({steadyFrames} of {Measured})"));
                 double f = Stopwatch.Frequency / 1000.0 * Measured;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000}, submit {submitMs / Measured:0.000}; {meshes / Measured} meshes drawn, {culled / Measured} culled, {vertices / Measured} vertices, {texts / Measured} texts), UI {uiTicks / f:0.000} ms; bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}"));
+                    $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000}, submit {submitMs / Measured:0.000}; {meshes / Measured} meshes drawn, {culled / Measured} culled, {vertices / Measured} vertices, {texts / Measured} texts), UI {uiTicks / f:0.000} ms; bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));
                 costs.Print(Measured, 8);
                 run.Scene.Profiler = null;
                 PlanSwitches();

@@ -33,7 +33,9 @@ public sealed class FaceCulling
         f = mesh.HostData as Planes ?? new Planes();
         var v = mesh.Vertices;
         var tris = mesh.Triangles;
-        var planes = new Vector4[tris.Length / 3];
+        // A mesh rewritten in place (a bar's fill, a trail) keeps its array.
+        var planes = f.planes.Length == tris.Length / 3 ? f.planes : new Vector4[tris.Length / 3];
+        Growths++;
         for (int t = 0; t < planes.Length; t++)
         {
             var a = v[tris[t * 3]];
@@ -91,11 +93,15 @@ public sealed class FaceCulling
         return triCount;
     }
 
+    /// <summary>Times the scratch arrays grew (or face planes were made), over every instance.</summary>
+    public static int Growths;
+
     private void Grow(int vertices, int triangles)
     {
-        if (KeptTriangles.Length < triangles) KeptTriangles = new int[Math.Max(triangles, KeptTriangles.Length * 2)];
+        if (KeptTriangles.Length < triangles) { KeptTriangles = new int[Math.Max(triangles, KeptTriangles.Length * 2)]; Growths++; }
         if (VertexSlot.Length < vertices)
         {
+            Growths++;
             int size = Math.Max(vertices, VertexSlot.Length * 2);
             VertexSlot = new int[size];
             VertexOrder = new int[size];

@@ -3,7 +3,7 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Flapzor.Desktop.Rendering;
 
 /// <summary>How one run of triangles is drawn: culling, blending and texture.</summary>
-internal enum DrawMode : byte
+public enum DrawMode : byte
 {
     Solid,
     SolidTwoSided,
@@ -13,7 +13,7 @@ internal enum DrawMode : byte
 }
 
 /// <summary>A run of triangles in a stream that is drawn with one call.</summary>
-internal struct DrawRun
+public struct DrawRun
 {
     public int vertexStart, vertexCount, indexStart, indexCount;
     public DrawMode mode;
@@ -23,7 +23,7 @@ internal struct DrawRun
 /// 65,535 vertices (indices are relative to their run's first vertex) and uploaded to one dynamic vertex
 /// buffer and one dynamic index buffer. Arrays and buffers only grow; nothing is allocated once the
 /// frame's sizes have been seen.</summary>
-internal sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct, IVertexType
+public sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct, IVertexType
 {
     public const int MaxRunVertices = 65535;
 
@@ -52,7 +52,7 @@ internal sealed class GeometryStream<TVertex> : IDisposable where TVertex : stru
     {
         if (RunCount == 0 || Runs[RunCount - 1].mode != mode || Runs[RunCount - 1].vertexCount + vertices > MaxRunVertices)
         {
-            if (RunCount == Runs.Length) Array.Resize(ref Runs, Runs.Length * 2);
+            if (RunCount == Runs.Length) { Array.Resize(ref Runs, Runs.Length * 2); Growths++; }
             Runs[RunCount++] = new DrawRun { vertexStart = VertexCount, indexStart = IndexCount, mode = mode };
         }
         EnsureCapacity(VertexCount + vertices, IndexCount + indices);
@@ -63,10 +63,14 @@ internal sealed class GeometryStream<TVertex> : IDisposable where TVertex : stru
         return rel;
     }
 
+    /// <summary>Times any stream grew its arrays or buffers (a frame that grew one is not a steady frame).</summary>
+    public static int Growths;
+
     public void EnsureCapacity(int vertices, int indices)
     {
-        if (vertices > Vertices.Length) Array.Resize(ref Vertices, Math.Max(vertices, Vertices.Length * 2));
-        if (indices > Indices.Length) Array.Resize(ref Indices, Math.Max(indices, Indices.Length * 2));
+        // Half as much again as asked, so a scene that keeps filling up grows a few times, not every doubling.
+        if (vertices > Vertices.Length) { Array.Resize(ref Vertices, Math.Max(vertices + vertices / 2, Vertices.Length * 2)); Growths++; }
+        if (indices > Indices.Length) { Array.Resize(ref Indices, Math.Max(indices + indices / 2, Indices.Length * 2)); Growths++; }
     }
 
     /// <summary>Copies the gathered geometry to the GPU (growing the buffers when needed).</summary>
@@ -76,11 +80,13 @@ internal sealed class GeometryStream<TVertex> : IDisposable where TVertex : stru
         if (vb is null || vb.VertexCount < VertexCount)
         {
             vb?.Dispose();
+            Growths++;
             vb = new DynamicVertexBuffer(device, typeof(TVertex), Math.Max(VertexCount, Vertices.Length), BufferUsage.WriteOnly);
         }
         if (ib is null || ib.IndexCount < IndexCount)
         {
             ib?.Dispose();
+            Growths++;
             ib = new DynamicIndexBuffer(device, IndexElementSize.SixteenBits, Math.Max(IndexCount, Indices.Length), BufferUsage.WriteOnly);
         }
         vb.SetData(Vertices, 0, VertexCount, SetDataOptions.Discard);

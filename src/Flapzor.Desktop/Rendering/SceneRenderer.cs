@@ -117,6 +117,12 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
 
     public RenderStats Stats => stats;
 
+    /// <summary>Times the renderer has grown a vertex stream, buffer or scratch array (a frame in which
+    /// this changed allocated for growth, not for its own drawing).</summary>
+    public static int Growths => GeometryStream<VertexPositionColor>.Growths + GeometryStream<VertexPositionColorTexture>.Growths + Flapzor.Desktop.Rendering.FaceCulling.Growths + scratchGrowths;
+
+    private static int scratchGrowths;
+
     /// <summary>Draws every enabled camera of <paramref name="scene"/> by depth. Cameras without a target
     /// texture draw into <paramref name="screen"/> (null = the back buffer). Registers this renderer as the
     /// scene's camera capture. The render target is left set to <paramref name="screen"/>.</summary>
@@ -321,7 +327,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
 
             if (mat.IsBlended)
             {
-                if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+                if (transparentCount == transparent.Length) { Array.Resize(ref transparent, transparent.Length * 2); scratchGrowths++; }
                 transparent[transparentCount++] = new TransparentItem { depth = vc.Z, order = r.sortingOrder, renderer = r, matrix = m };
                 continue;
             }
@@ -677,7 +683,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             // Off screen by more than a generous text width: not drawn.
             float reach = 1f + 2f * MathF.Max(0.25f, 24f * px / MathF.Max(1f, targetW));
             if (MathF.Abs(sx) > reach || MathF.Abs(sy) > reach) { stats.TextsCulled++; continue; }
-            if (n == textItems.Length) Array.Resize(ref textItems, n * 2);
+            if (n == textItems.Length) { Array.Resize(ref textItems, n * 2); scratchGrowths++; }
             textItems[n++] = new TextItem
             {
                 text = t,

@@ -154,17 +154,53 @@ public sealed class FontLibrary : IDisposable
     }
 
     /// <summary>The bold text font for the current language at <paramref name="size"/> pixels.</summary>
-    public SpriteFontBase GetFont(float size) => TextSystem(_slot).GetFont(size);
+    public SpriteFontBase GetFont(float size) => Warm(TextSystem(_slot).GetFont(size));
 
     /// <summary>The bold text font with the CJK order of <paramref name="language"/>.</summary>
-    public SpriteFontBase GetFont(float size, string language) => TextSystem(SlotOf(NormalizeLanguage(language))).GetFont(size);
+    public SpriteFontBase GetFont(float size, string language) => Warm(TextSystem(SlotOf(NormalizeLanguage(language))).GetFont(size));
+
+    // Every pair of digits (a sequence holding each of the hundred once) and the digits round the signs
+    // counters and timers use.
+    private static readonly string NumberPairs = MakeNumberPairs();
+
+    private static string MakeNumberPairs()
+    {
+        var sb = new StringBuilder();
+        for (int a = 0; a < 10; a++)
+            for (int b = a; b < 10; b++)
+                sb.Append((char)('0' + a)).Append((char)('0' + b)).Append((char)('0' + a));
+        foreach (char sign in "/:.,%+-x k")
+        {
+            for (int d = 0; d < 10; d++) sb.Append((char)('0' + d)).Append(sign);
+            sb.Append('0');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Font sizes made and warmed so far (a frame that made one grew the glyph caches).</summary>
+    public int SizesWarmed { get; private set; }
+
+    private readonly HashSet<SpriteFontBase> _warmed = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A font size seen for the first time learns the digits, their pairs and their outlines
+    /// (the grows outlines of up to four pixels use), so a counter that changes later finds everything
+    /// it draws already made instead of adding glyphs and kerning pairs in the middle of play.</summary>
+    private SpriteFontBase Warm(SpriteFontBase font)
+    {
+        if (!_warmed.Add(font)) return font;
+        SizesWarmed++;
+        font.MeasureString(NumberPairs);
+        for (int grow = 1; grow <= 4; grow++)
+            font.MeasureString(NumberPairs, null, 0f, 0f, FontSystemEffect.Stroked, grow);
+        return font;
+    }
 
     /// <summary>The regular-weight text font (CJK glyphs stay bold: only bold CJK faces are shipped).</summary>
     public SpriteFontBase GetRegularFont(float size)
     {
         ThrowIfDisposed();
         _regularSystem ??= CreateSystem(_regularChain);
-        return _regularSystem.GetFont(size);
+        return Warm(_regularSystem.GetFont(size));
     }
 
     /// <summary>The icon font, for one-character strings of icon code points. Falls back to the text font.</summary>
