@@ -131,7 +131,7 @@ public static class WindowBench
         }
         private long sceneTicks, uiTicks, sceneBytes, uiBytes, stepBytes;
         private double gatherMs, submitMs;
-        private long meshes, culled, texts, vertices;
+        private long meshes, culled, texts, vertices, uiItems, uiCalls;
         private readonly List<(string what, int frames)> stages = new();
         private int stage = -1, stageFrame;
         private double stageWorst, stageWorstWhole, stageWorstStep, worstStepOverall;
@@ -257,6 +257,8 @@ public static class WindowBench
                 culled += st.MeshesCulled;
                 texts += st.Texts;
                 vertices += st.Vertices;
+                uiItems += renderer.Ui.LastItems;
+                uiCalls += renderer.Ui.LastDrawCalls;
                 frameBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
                 // A frame in which a pool made a copy or a cache grew is growth, not the steady state.
                 if (PoolCopies() == frameCopies)
@@ -283,7 +285,7 @@ public static class WindowBench
                     $"window at mission {mission} ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms, draw build {Outcome.drawMs:0.000} ms, {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes per steady frame ({steadyFrames} of {Measured})"));
                 double f = Stopwatch.Frequency / 1000.0 * Measured;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000}, submit {submitMs / Measured:0.000}; {meshes / Measured} meshes drawn, {culled / Measured} culled, {vertices / Measured} vertices, {texts / Measured} texts), UI {uiTicks / f:0.000} ms; bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));
+                    $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000}, submit {submitMs / Measured:0.000}; {meshes / Measured} meshes drawn, {culled / Measured} culled, {vertices / Measured} vertices, {texts / Measured} texts), UI {uiTicks / f:0.000} ms ({uiItems / Measured} items, {uiCalls / Measured} draw calls); bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));
                 costs.Print(Measured, 8);
                 run.Scene.Profiler = null;
                 PlanSwitches();

@@ -59,6 +59,9 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Draw calls of the last <see cref="Draw"/>.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Images and texts drawn by the last <see cref="Draw"/>.</summary>
+    public int LastItems { get; private set; }
+
     /// <summary>Lays out and draws every canvas of the scene into the current render target.</summary>
     public void Draw(Scene scene)
     {
@@ -74,6 +77,7 @@ public sealed class UiRenderer : IDisposable
         }
         sys.UpdateLayout();
         batch.Begin();
+        int drawn = 0;
         for (int ci = 0; ci < canvases.Count; ci++)
         {
             var canvas = canvases[ci];
@@ -96,6 +100,7 @@ public sealed class UiRenderer : IDisposable
                 }
                 else batch.SetScissor(null);
                 toPixels = it.matrix * canvasToPixels;
+                drawn++;
                 try
                 {
                     switch (it.graphic)
@@ -114,6 +119,7 @@ public sealed class UiRenderer : IDisposable
         }
         batch.End();
         LastDrawCalls = batch.DrawCalls;
+        LastItems = drawn;
     }
 
     // ----- colours and vertices -----
