@@ -2,41 +2,67 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Flapzor.Desktop.UI;
 
+/// <summary>A procedural shape: its place in the shape atlas (texture coordinates of its cell) and the
+/// cell's size in texels.</summary>
+internal readonly struct ShapeCell
+{
+    public readonly Texture2D Texture;
+    public readonly float U0, V0, U1, V1;
+    public readonly int Width, Height;
+
+    public ShapeCell(Texture2D texture, float u0, float v0, float u1, float v1, int width, int height)
+    {
+        Texture = texture;
+        U0 = u0; V0 = v0; U1 = u1; V1 = v1;
+        Width = width; Height = height;
+    }
+}
+
 /// <summary>
-/// The procedural sprite textures, white with anti-aliased edges and premultiplied alpha, made once at start
-/// (rings lazily per thickness): rounded rectangles for 9-slicing at several corner radii, circles and rings
-/// at several sizes (the smallest that is not smaller than the drawn size is used, so edges stay smooth).
+/// The procedural sprite shapes, white with anti-aliased edges and premultiplied alpha: rounded
+/// rectangles for 9-slicing at several corner radii, circles and rings at several sizes (the smallest
+/// that is not smaller than the drawn size is used, so edges stay smooth). They share one atlas
+/// texture, so panels, buttons and the radar's dots and rims follow one another in the same draw call;
+/// each cell repeats its edge texels once round it, so filtering at a cell's edge reads the shape and
+/// not its neighbour. Rings are added per thickness on first use; a shape that no longer fits gets a
+/// texture of its own.
 /// </summary>
 internal sealed class ShapeTextures : IDisposable
 {
     private static readonly int[] Radii = { 4, 8, 16, 32, 64, 128 };
     private static readonly int[] Sizes = { 16, 32, 64, 128, 256 };
+    private const int AtlasWidth = 1024, AtlasHeight = 2048, Pad = 2;
 
     private readonly GraphicsDevice device;
-    private readonly Texture2D[] rounded;
-    private readonly Texture2D[] circles;
-    private readonly Dictionary<int, Texture2D> rings = new();
+    private readonly Texture2D atlas;
+    private readonly List<Texture2D> ownTextures = new();
+    private readonly ShapeCell[] rounded;
+    private readonly ShapeCell[] circles;
+    private readonly Dictionary<int, ShapeCell> rings = new();
+    private int shelfX, shelfY, shelfHeight;
 
-    public Texture2D White { get; }
+    public ShapeCell White { get; }
 
     public ShapeTextures(GraphicsDevice device)
     {
         this.device = device;
-        White = Make(4, 4, static (_, _, _, _) => 1f);
-        rounded = new Texture2D[Radii.Length];
-        for (int i = 0; i < Radii.Length; i++)
+        atlas = new Texture2D(device, AtlasWidth, AtlasHeight, false, SurfaceFormat.Color);
+        // Rounded rectangles, largest first, then the circles: the shelves fill with few gaps.
+        rounded = new ShapeCell[Radii.Length];
+        for (int i = Radii.Length - 1; i >= 0; i--)
         {
             int r = Radii[i];
             int n = 2 * r + 2;
             rounded[i] = Make(n, n, (x, y, w, h) => RoundedCoverage(x, y, w, h, r));
         }
-        circles = new Texture2D[Sizes.Length];
-        for (int i = 0; i < Sizes.Length; i++)
+        circles = new ShapeCell[Sizes.Length];
+        for (int i = Sizes.Length - 1; i >= 0; i--)
             circles[i] = Make(Sizes[i], Sizes[i], static (x, y, w, h) => RingCoverage(x, y, w, 0f));
+        White = Make(4, 4, static (_, _, _, _) => 1f);
     }
 
-    /// <summary>A rounded-rectangle texture for 9-slicing and its corner radius in texels (corners span [0, r]).</summary>
-    public Texture2D Rounded(float pixelRadius, out int texelRadius)
+    /// <summary>A rounded-rectangle shape for 9-slicing and its corner radius in texels (corners span [0, r]).</summary>
+    public ShapeCell Rounded(float pixelRadius, out int texelRadius)
     {
         int i = 0;
         while (i < Radii.Length - 1 && Radii[i] < pixelRadius) i++;
@@ -44,9 +70,9 @@ internal sealed class ShapeTextures : IDisposable
         return rounded[i];
     }
 
-    public Texture2D Circle(float pixelSize) => circles[SizeIndex(pixelSize)];
+    public ShapeCell Circle(float pixelSize) => circles[SizeIndex(pixelSize)];
 
-    public Texture2D Ring(float thickness, float pixelSize)
+    public ShapeCell Ring(float thickness, float pixelSize)
     {
         int q = Math.Clamp((int)MathF.Round(thickness * 40f), 1, 40); // thickness in steps of 1/40
         int si = SizeIndex(pixelSize);
@@ -91,25 +117,53 @@ internal sealed class ShapeTextures : IDisposable
         return Math.Clamp(0.5f - d, 0f, 1f);
     }
 
-    private Texture2D Make(int w, int h, Func<int, int, int, int, float> coverage)
+    /// <summary>A free cell of <paramref name="w"/> x <paramref name="h"/> texels plus the padding, on the
+    /// current shelf or a new one; false when the atlas is full.</summary>
+    private bool Place(int w, int h, out int x, out int y)
     {
-        var data = new Microsoft.Xna.Framework.Color[w * h];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+        int cw = w + 2 * Pad, ch = h + 2 * Pad;
+        if (shelfX + cw > AtlasWidth)
+        {
+            shelfY += shelfHeight;
+            shelfX = 0;
+            shelfHeight = 0;
+        }
+        x = y = 0;
+        if (cw > AtlasWidth || shelfY + ch > AtlasHeight) return false;
+        x = shelfX + Pad;
+        y = shelfY + Pad;
+        shelfX += cw;
+        shelfHeight = Math.Max(shelfHeight, ch);
+        return true;
+    }
+
+    private ShapeCell Make(int w, int h, Func<int, int, int, int, float> coverage)
+    {
+        // The cell with its edge repeated once all round.
+        int bw = w + 2, bh = h + 2;
+        var data = new Microsoft.Xna.Framework.Color[bw * bh];
+        for (int y = 0; y < bh; y++)
+            for (int x = 0; x < bw; x++)
             {
-                byte a = (byte)MathF.Round(coverage(x, y, w, h) * 255f);
-                data[y * w + x] = new Microsoft.Xna.Framework.Color(a, a, a, a);
+                int sx = Math.Clamp(x - 1, 0, w - 1), sy = Math.Clamp(y - 1, 0, h - 1);
+                byte a = (byte)MathF.Round(coverage(sx, sy, w, h) * 255f);
+                data[y * bw + x] = new Microsoft.Xna.Framework.Color(a, a, a, a);
             }
-        var t = new Texture2D(device, w, h, false, SurfaceFormat.Color);
-        t.SetData(data);
-        return t;
+        if (Place(w, h, out int cx, out int cy))
+        {
+            atlas.SetData(0, new Microsoft.Xna.Framework.Rectangle(cx - 1, cy - 1, bw, bh), data, 0, data.Length);
+            return new ShapeCell(atlas, cx / (float)AtlasWidth, cy / (float)AtlasHeight,
+                (cx + w) / (float)AtlasWidth, (cy + h) / (float)AtlasHeight, w, h);
+        }
+        var own = new Texture2D(device, bw, bh, false, SurfaceFormat.Color);
+        own.SetData(data);
+        ownTextures.Add(own);
+        return new ShapeCell(own, 1f / bw, 1f / bh, (w + 1f) / bw, (h + 1f) / bh, w, h);
     }
 
     public void Dispose()
     {
-        White.Dispose();
-        foreach (var t in rounded) t.Dispose();
-        foreach (var t in circles) t.Dispose();
-        foreach (var t in rings.Values) t.Dispose();
+        atlas.Dispose();
+        foreach (var t in ownTextures) t.Dispose();
     }
 }

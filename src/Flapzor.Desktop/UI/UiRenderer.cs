@@ -146,10 +146,26 @@ public sealed class UiRenderer : IDisposable
         return ToX(EColor.LerpUnclamped(colorBottom, colorTop, t), itemAlpha);
     }
 
+    // Texture coordinates of quads are given over the whole sprite (0 to 1) and mapped into the shape's
+    // cell of the atlas (identity for textures of their own).
+    private float uvX0, uvY0, uvSX = 1f, uvSY = 1f;
+
+    private void UseShape(in ShapeCell s)
+    {
+        batch.SetTexture(s.Texture);
+        uvX0 = s.U0; uvY0 = s.V0; uvSX = s.U1 - s.U0; uvSY = s.V1 - s.V0;
+    }
+
+    private void UseTexture(Texture2D t)
+    {
+        batch.SetTexture(t);
+        uvX0 = uvY0 = 0f; uvSX = uvSY = 1f;
+    }
+
     private VertexPositionColorTexture Vertex(float x, float y, float u, float v, XColor c)
     {
         var p = NVector2.Transform(new NVector2(x, y), toPixels);
-        return new VertexPositionColorTexture(new XVector3(p.X, p.Y, 0), c, new XVector2(u, v));
+        return new VertexPositionColorTexture(new XVector3(p.X, p.Y, 0), c, new XVector2(uvX0 + u * uvSX, uvY0 + v * uvSY));
     }
 
     /// <summary>A local-space quad (y up) with texture coordinates (v0 at the top edge), clipped to the fill rectangle.</summary>
@@ -297,7 +313,7 @@ public sealed class UiRenderer : IDisposable
         {
             case null:
             case SpriteShape.Rect:
-                batch.SetTexture(shapes.White);
+                UseShape(shapes.White);
                 Shape(r, radial, amount, img, 0.5f, 0.5f, 0.5f, 0.5f);
                 return;
             case SpriteShape.RoundedRect:
@@ -309,23 +325,23 @@ public sealed class UiRenderer : IDisposable
                 radius = MathF.Min(radius, MathF.Min(r.width, r.height) * 0.5f);
                 if (radius * ppu < 0.5f)
                 {
-                    batch.SetTexture(shapes.White);
+                    UseShape(shapes.White);
                     Shape(r, radial, amount, img, 0.5f, 0.5f, 0.5f, 0.5f);
                     return;
                 }
-                var tex = shapes.Rounded(radius * ppu, out int texel);
-                batch.SetTexture(tex);
+                var cell = shapes.Rounded(radius * ppu, out int texel);
+                UseShape(cell);
                 if (radial) { Radial(r, amount, img.fillOrigin, img.fillClockwise, 0, 0, 1, 1); return; }
-                float ub = texel / (float)tex.Width;
+                float ub = texel / (float)cell.Width;
                 Sliced(r, new System.Numerics.Vector4(radius), new System.Numerics.Vector4(ub));
                 return;
             }
             case SpriteShape.Circle:
-                batch.SetTexture(shapes.Circle(MathF.Max(r.width, r.height) * ppu));
+                UseShape(shapes.Circle(MathF.Max(r.width, r.height) * ppu));
                 Shape(r, radial, amount, img, 0, 0, 1, 1);
                 return;
             case SpriteShape.Ring:
-                batch.SetTexture(shapes.Ring(sprite.ringThickness, MathF.Max(r.width, r.height) * ppu));
+                UseShape(shapes.Ring(sprite.ringThickness, MathF.Max(r.width, r.height) * ppu));
                 Shape(r, radial, amount, img, 0, 0, 1, 1);
                 return;
             case SpriteShape.Icon:
@@ -335,7 +351,7 @@ public sealed class UiRenderer : IDisposable
             {
                 var tex = PictureTexture(sprite);
                 if (tex is null) return;
-                batch.SetTexture(tex);
+                UseTexture(tex);
                 var b = sprite.border;
                 if (img.type == Image.Type.Sliced && b != System.Numerics.Vector4.Zero && !radial)
                 {
@@ -432,7 +448,7 @@ public sealed class UiRenderer : IDisposable
         if (tex is null) return;
         SetSolid(raw.DrawColor, alpha);
         hasFillClip = false;
-        batch.SetTexture(tex);
+        UseTexture(tex);
         var uv = raw.uvRect;
         Quad(r, uv.xMin, 1f - uv.yMax, uv.xMax, 1f - uv.yMin);
     }
