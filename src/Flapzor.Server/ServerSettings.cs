@@ -35,11 +35,17 @@ public sealed record ServerSettings
     /// <summary>Scores of one player waiting for their check at once; past it the player's post is answered 429.</summary>
     public int MaxPendingPerPlayer { get; init; } = 8;
 
-    /// <summary>Wall time one check may take before the score is rejected.</summary>
-    public TimeSpan VerificationTimeLimit { get; init; } = TimeSpan.FromSeconds(60);
+    /// <summary>
+    /// Wall time one check may take before the score is rejected: the longest run replays in about 30 s of
+    /// one core, so this leaves room for a busy machine.
+    /// </summary>
+    public TimeSpan VerificationTimeLimit { get; init; } = TimeSpan.FromSeconds(240);
 
-    /// <summary>The longest run a replay may hold, in 60 Hz frames (30 minutes of play).</summary>
-    public int MaxReplayFrames { get; init; } = 30 * 60 * 60;
+    /// <summary>
+    /// The longest run a replay may hold, in 60 Hz frames (two hours of play): a replay holds the whole
+    /// session up to the post, so a shorter cap would turn away a long evening's best score.
+    /// </summary>
+    public int MaxReplayFrames { get; init; } = 2 * 60 * 60 * 60;
 
     /// <summary>The largest body of a post that carries a replay (base64 of the largest replay, and the rest).</summary>
     public long MaxPostWithReplayBytes => (Flapzor.Platform.StatisticRules.MaxReplayBytes + 2) / 3 * 4 + 16 * 1024;

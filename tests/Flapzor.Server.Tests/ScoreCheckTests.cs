@@ -194,7 +194,7 @@ public class ScoreCheckTests(ServerFixture f)
                 ("oversized", recorded.Copy(replay: Convert.ToBase64String(new byte[Flapzor.Platform.StatisticRules.MaxReplayBytes + 1])), HttpStatusCode.RequestEntityTooLarge, "too large"),
                 ("unpacks too large", recorded.Copy(replay: Convert.ToBase64String(bomb.ToBytes())), HttpStatusCode.BadRequest, "unpacks to more than"),
                 ("another version", recorded.Copy(replay: Forged(recorded.Replay, h => h with { GameVersion = "0.0.1" })), HttpStatusCode.BadRequest, "recorded by Flapzor 0.0.1"),
-                ("too long", recorded.Copy(replay: Forged(recorded.Replay, h => h with { Frames = 31 * 60 * 60 })), HttpStatusCode.BadRequest, "frames, at most"),
+                ("too long", recorded.Copy(replay: Forged(recorded.Replay, h => h with { Frames = 2 * 60 * 60 * 60 + 1 })), HttpStatusCode.BadRequest, "frames, at most"),
                 ("invincible", recorded.Copy(replay: Forged(recorded.Replay, h => h with { Settings = new(h.Settings) { ["invincible"] = "1" } })), HttpStatusCode.BadRequest, "invincible"),
                 ("language path", recorded.Copy(replay: Forged(recorded.Replay, h => h with { Settings = new(h.Settings) { ["lang"] = "../../etc/passwd" } })), HttpStatusCode.BadRequest, "language"),
                 ("no replay", noReplay, HttpStatusCode.BadRequest, "needs its replay"),
