@@ -17,6 +17,7 @@ public static class GiftMapModels
     private static readonly Material Ribbon = Material.Lit(Color.FromBytes(255, 214, 48), "GiftRibbon");
     private static readonly Material Canopy = Material.Lit(Color.FromBytes(255, 248, 230), "GiftCanopy");
     private static readonly Material Sand = Material.Lit(Color.FromBytes(246, 222, 160), "GiftSand");
+    private static readonly Material Shallows = Material.Lit(Color.FromBytes(150, 214, 250), "GiftShallows");
     private static readonly Material Leaf = Material.Lit(Color.FromBytes(72, 186, 84), "GiftLeaf");
     private static readonly Material Trunk = Material.Lit(Color.FromBytes(150, 100, 60), "GiftTrunk");
 
@@ -116,19 +117,29 @@ public static class GiftMapModels
         return root;
     }
 
-    /// <summary>A sand rim around the ground and a few palms and rocks near its edge, clear of the drop point.</summary>
+    /// <summary>
+    /// A small sand island in the middle of the ground, with its shallows and a ring of palms clear of
+    /// the drop point, and a sand rim around the ground's edge.
+    /// </summary>
     public static void AddIsland(Transform map)
     {
-        var sand = Part(map, "Beach", UnitBox, Sand, new Vector3(0f, -0.1f, 0f));
-        sand.transform.localScale = new Vector3(108f, 1f, 108f);
-        for (int i = 0; i < 10; i++)
+        var rim = Part(map, "Beach", UnitBox, Sand, new Vector3(0f, -0.1f, 0f));
+        rim.transform.localScale = new Vector3(108f, 1f, 108f);
+        // Laid on the ground's top (y 0.5), only a hair above it: the box lands on the ground's collider.
+        Part(map, "Shallows", IslandDisc(IslandRadius + 2.5f), Shallows, new Vector3(0f, 0.505f, 0f));
+        Part(map, "Island", IslandDisc(IslandRadius), Sand, new Vector3(0f, 0.515f, 0f));
+        for (int i = 0; i < 7; i++)
         {
-            float a = i * 0.6283185f + 0.3f;
-            float r = 16f + (i % 3) * 7f;
+            float a = i * (MathF.Tau / 7f) + 0.3f;
+            float r = 6.5f + (i % 3) * 1.6f;
             var palm = GameObject.CreateChild("Palm" + i, map);
             palm.transform.localPosition = new Vector3(MathF.Cos(a) * r, 0.5f, MathF.Sin(a) * r);
             Part(palm.transform, "Trunk", MeshBuilder.Cylinder(0.35f, 4f, 6, 0.25f), Trunk, new Vector3(0f, 2f, 0f));
             Part(palm.transform, "Leaves", MeshBuilder.Cone(2.2f, 1.4f, 7), Leaf, new Vector3(0f, 4.2f, 0f));
         }
     }
+
+    public const float IslandRadius = 12f;
+
+    private static Mesh IslandDisc(float radius) => MeshBuilder.Cylinder(radius, 0.01f, 32);
 }
