@@ -265,7 +265,13 @@ public static class CardLayout
         card.rarityText = UiKit.Label(UiKit.Fill("Rarity", pill), "", 22f, UiColors.White, TextAnchor.MiddleCenter, 0f);
 
         var level = UiKit.Node("Level", face, UiKit.Top, new Vector2(0f, -HeaderHeight - 26f), new Vector2(560f, 40f));
-        UiKit.Label(level, "Label", "LEVEL", 24f, UiColors.InkSoft, UiKit.Left, new Vector2(60f, 0f), new Vector2(120f, 36f), TextAnchor.MiddleLeft);
+        var levelLabel = UiKit.Label(level, "Label", "LEVEL", 24f, UiColors.InkSoft, UiKit.Left, new Vector2(60f, 0f), new Vector2(100f, 36f), TextAnchor.MiddleLeft);
+        levelLabel.bestFit = true;
+        levelLabel.minSize = 14f;
+        levelLabel.maxSize = 24f;
+        var levelKey = levelLabel.gameObject.AddComponent<LocalizedText>();
+        levelKey.key = "ids_level";
+        levelKey.label = levelLabel;
         card.levelValueText = UiKit.Label(level, "Value", "0", 34f, UiColors.Ink, UiKit.Left, new Vector2(160f, 0f),
             new Vector2(80f, 40f), TextAnchor.MiddleRight, 3f, UiColors.Ink);
         card.levelMaxValueText = UiKit.Label(level, "Max", "/0", 26f, UiColors.InkSoft, UiKit.Left, new Vector2(240f, -2f),
@@ -281,10 +287,10 @@ public static class CardLayout
         v.childForceExpandWidth = true;
         v.childForceExpandHeight = true;
         card.hpBar = Row(rows, "Health", UiIcons.Heart, "ids_health", "Health", ColorName.kUpgradeHpTextColor, true, false);
-        card.gunBar = Row(rows, "Guns", UiIcons.JetFighter, null, "Guns", ColorName.kUpgradeGunTextColor, false, !laser);
-        card.missileBar = Row(rows, "Missiles", UiIcons.Rocket, null, "Missiles", ColorName.kUpgradeMissileTextColor, false, !laser);
+        card.gunBar = Row(rows, "Guns", UiIcons.JetFighter, "ids_guns", "Guns", ColorName.kUpgradeGunTextColor, false, !laser);
+        card.missileBar = Row(rows, "Missiles", UiIcons.Rocket, "ids_missiles", "Missiles", ColorName.kUpgradeMissileTextColor, false, !laser);
         if (laser)
-            card.laserBar = Row(rows, "Laser", UiIcons.Bolt, null, "Laser", ColorName.kUpgradeLaserTextColor, false, false);
+            card.laserBar = Row(rows, "Laser", UiIcons.Bolt, "ids_laser", "Laser", ColorName.kUpgradeLaserTextColor, false, false);
         if (speed)
             card.speedBar = Row(rows, "Speed", UiIcons.Plane, "ids_speed", "Speed", ColorName.kUpgradeSpeedTextColor, false, false);
         return card;

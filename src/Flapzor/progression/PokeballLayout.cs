@@ -51,6 +51,12 @@ public static class PokeballLayout
         var fit = UiKit.Node("Fit", root, UiKit.Center, Vector2.Zero, design);
         fit.gameObject.AddComponent<ScaleToFit>().designSize = design + new Vector2(20f, 40f);
         var card = UiKit.Card(fit, "Card", UiKit.Center, Vector2.Zero, design, "Lucky ball", UiStyle.Purple);
+        if (card.title is not null)
+        {
+            var title = card.title.gameObject.AddComponent<Flapzor.Frontend.LocalizedText>();
+            title.key = "ids_lucky_ball";
+            title.label = card.title;
+        }
 
         var counter = UiKit.Counter(card.content, "Coins", false, UiKit.Top, new Vector2(0f, -46f), 220f);
         popup.coinCountText = counter.value;

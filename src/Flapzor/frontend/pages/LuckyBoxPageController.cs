@@ -33,6 +33,12 @@ public sealed class LuckyBoxPageController : MenuPageController
         var open = UiKit.Button(area, "OpenPokeballButton", "Lucky ball", UiIcons.Gift, UiStyle.Purple, UiKit.Bottom,
             new Vector2(0f, 120f), new Vector2(380f, 104f), 40f);
         open.button.onClick.AddListener(c.OnButtonOpenPokeball);
+        if (open.label is not null)
+        {
+            var localized = open.label.gameObject.AddComponent<LocalizedText>();
+            localized.key = "ids_lucky_ball";
+            localized.label = open.label;
+        }
         return c;
     }
 }
