@@ -43,10 +43,10 @@ public static class Report
 
         Console.WriteLine("Growth with the mission (scripted invincible pilot; live objects = enemies, bullets, missiles, coins and boxes on the map):");
         Console.WriteLine();
-        Console.WriteLine("| mission | enemy cap | live objects | mean step | of budget | p99 step | of budget | pair search | UI steps | bytes/frame |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| mission | enemy cap | live objects | mean step | of budget | p99 step | of budget | thread CPU | pair search | UI steps | bytes/frame |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
-            Console.WriteLine($"| {r.mission} | {r.cap}{(r.clamped ? "*" : "")} | {F(r.liveObjects)} | {Ms(r.mean)} ms | {Share(r.mean)} | {Ms(r.p99)} ms | {Share(r.p99)} | {F(100 * r.pairSearchMs / r.mean, "0.0")}% | {Ms(r.uiMs)} ms | {F(r.bytesPerFrameWithoutGrowth, "0.0")} |");
+            Console.WriteLine($"| {r.mission} | {r.cap}{(r.clamped ? "*" : "")} | {F(r.liveObjects)} | {Ms(r.mean)} ms | {Share(r.mean)} | {Ms(r.p99)} ms | {Share(r.p99)} | {Ms(r.cpuMean)} ms | {F(100 * r.pairSearchMs / r.mean, "0.0")}% | {Ms(r.uiMs)} ms | {F(r.bytesPerFrameWithoutGrowth, "0.0")} |");
         if (rows.Exists(static r => r.clamped))
             Console.WriteLine("\\* the game itself asks for more; the bench holds the arena at " + MissionBench.EnemyCap + " enemies.");
         Console.WriteLine();

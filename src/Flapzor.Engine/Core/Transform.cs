@@ -256,8 +256,9 @@ public class Transform : EngineObject
         for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
     }
 
-    /// <summary>Whether the world placement is a plain move: no turn and a scale of one.</summary>
-    private bool IsTranslationOnly()
+    /// <summary>Whether the world placement is a plain move: no turn and a scale of one (a container that
+    /// is only ever moved); a child's local placement is then its world one less this position.</summary>
+    public bool IsTranslationOnly()
     {
         EnsureWorld();
         return worldRot == Quaternion.Identity && worldScale == Vector3.One;

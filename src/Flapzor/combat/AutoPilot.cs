@@ -95,6 +95,18 @@ public sealed class AutoPilot : Component
             p.Y = Mathf.MoveTowards(p.Y, 0f, HeightReturnSpeed * dt);
             t.SetLocalPositionAndRotation(p, rot);
         }
+        else if (t.Parent.IsTranslationOnly())
+        {
+            // Under the map (a container that is only moved) the same placement as turning and then moving
+            // in world space, worked out in local space and set at once: the world matrix is not rebuilt
+            // between the turn and the move.
+            var parent = t.Parent;
+            var local = Quaternion.Normalize(rot);
+            var forwardAfter = Vector3.Transform(Vector3.UnitZ, Quaternion.Normalize(parent.rotation * local));
+            var p = pos + forwardAfter * (moveSpeed * dt);
+            p.Y = Mathf.MoveTowards(p.Y, 0f, HeightReturnSpeed * dt);
+            t.SetLocalPositionAndRotation(p - parent.position, local);
+        }
         else
         {
             t.rotation = rot;
