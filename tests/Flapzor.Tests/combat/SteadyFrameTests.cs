@@ -16,6 +16,9 @@ public class SteadyFrameTests
         using var h = Harness.Flight().Invincible().Started().Playing().Silenced();
         h.Game.nextLevelKillsCount = 2000; // the fight goes on: the mission does not end on its kills
         Flapzor.Frontend.UIManager.Instance.mainScreen?.ShowMainMenu(false); // as the play button does
+        // The world's recentring writes a log line (which log listeners of other tests may copy): it is
+        // not what is measured here, so the world does not recentre.
+        h.Game.overFloatingThreshold = float.MaxValue;
         var rng = new Random(5);
         for (int i = 0; i < 60; i++)
         {
@@ -65,8 +68,8 @@ public class SteadyFrameTests
         Assert.InRange(bars.VisibleCount, 1, bars.Count - 1);
         Assert.True(steady > 120, $"{steady} steady frames");
         // One allocation per enemy in a frame would be 60 x 24 bytes or more. The score, the balance, the
-        // kill count and hit numbers make nothing; what is left comes from rare events (the log line of a
-        // world recentring), less than one small object a frame on average.
+        // kill count and hit numbers make nothing; what is left comes from rare events, less than one
+        // small object a frame on average.
         Assert.True(allocated <= steady * 24L, $"{allocated} bytes over {steady} steady frames");
     }
 }

@@ -21,6 +21,7 @@ public class MissionPoolTests
         g.StartGame();
         UIManager.Instance.mainScreen?.ShowMainMenu(false); // as the play button does
         g.nextLevelKillsCount = 2000; // the fight goes on
+        g.overFloatingThreshold = float.MaxValue; // no recentring and its log line in the measured frames
         h.Step();
         Assert.True(g.maxEnemiesOnScreen > 50, $"cap {g.maxEnemiesOnScreen}");
 
@@ -58,8 +59,7 @@ public class MissionPoolTests
         }
         Assert.True(g.totalKills > kills0 && g.score > score0, "the fight scores");
         Assert.True(steady > 500, $"{steady} steady frames");
-        // Per object a frame would be 72 x 24 bytes or more; what is left comes from events (kills, coins
-        // collected, the recentring's log line).
+        // Per object a frame would be 72 x 24 bytes or more; what is left comes from events.
         Assert.True(allocated <= steady * 64L, $"{allocated} bytes over {steady} steady frames");
     }
 }
