@@ -52,16 +52,28 @@ public class SteadyFrameTests
         }
         long allocated = 0;
         int steady = 0;
-        for (int f = 600; f < 840; f++)
+        // A frame that writes a log line is left out too: the listeners other tests put on the log copy
+        // the line on this thread, so its cost depends on what else runs.
+        int logs = 0, me = Environment.CurrentManagedThreadId;
+        Action<LogEntry> onLog = _ => { if (Environment.CurrentManagedThreadId == me) logs++; };
+        Log.Written += onLog;
+        try
         {
-            int c0 = Copies();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Frame(f);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (Copies() != c0)
-                continue;
-            steady++;
-            allocated += bytes;
+            for (int f = 600; f < 840; f++)
+            {
+                int c0 = Copies(), l0 = logs;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Frame(f);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (Copies() != c0 || logs != l0)
+                    continue;
+                steady++;
+                allocated += bytes;
+            }
+        }
+        finally
+        {
+            Log.Written -= onLog;
         }
 
         var bars = HealthBars.For(h.Scene);

@@ -46,16 +46,28 @@ public class MissionPoolTests
         int Copies() => PoolManager.pool!.Values.Sum(p => p.CreatedCount);
         long allocated = 0;
         int steady = 0, kills0 = g.totalKills, score0 = g.score;
+        // A frame that writes a log line is left out too: the listeners other tests put on the log copy
+        // the line on this thread, so its cost depends on what else runs.
+        int logs = 0, me = Environment.CurrentManagedThreadId;
+        Action<LogEntry> onLog = _ => { if (Environment.CurrentManagedThreadId == me) logs++; };
+        Log.Written += onLog;
+        try
+        {
         for (int f = 0; f < 600; f++)
         {
-            int c0 = Copies();
+            int c0 = Copies(), l0 = logs;
             long before = GC.GetAllocatedBytesForCurrentThread();
             Frame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (Copies() != c0)
+            if (Copies() != c0 || logs != l0)
                 continue;
             steady++;
             allocated += bytes;
+        }
+        }
+        finally
+        {
+            Log.Written -= onLog;
         }
         Assert.True(g.totalKills > kills0 && g.score > score0, "the fight scores");
         Assert.True(steady > 500, $"{steady} steady frames");
