@@ -62,7 +62,8 @@ internal sealed class Monkey : IDisposable
 
     private readonly int seed;
     private readonly Random rng;
-    private readonly TempFolder folder = new();
+    private readonly List<TempFolder> folders = new();
+    private TempFolder current;
     private readonly SettableClock clock = new();
     private readonly MonkeyReport report = new();
     private readonly Queue<Action<InputState>> script = new();
@@ -73,11 +74,26 @@ internal sealed class Monkey : IDisposable
     private GameState lastState = GameState.UNDEFINED;
     private int frame;
     private string tappable = "";
+    private int panelsSeen;
+    private bool restartNow;
+
+    /// <summary>Per thousand planned actions, how many quit and restart the game at once (0: only at the frames asked for).</summary>
+    public int RandomRestarts { get; set; }
 
     public Monkey(int seed)
     {
         this.seed = seed;
         rng = new Random(seed);
+        current = new TempFolder();
+        folders.Add(current);
+        if (seed % 2 == 0)
+        {
+            // Every other run starts from a player further on: missions that fight back, bosses, coins to spend.
+            var stored = new PreferenceStore(current.Path);
+            stored.SetInt(Constants.PrefKeyBestLevel, rng.Next(3, 60));
+            stored.SetInt(Constants.PrefKeyNumCoins, rng.Next(0, 20000));
+            stored.Save();
+        }
         h = Start(seed);
     }
 
@@ -105,8 +121,11 @@ internal sealed class Monkey : IDisposable
         {
             for (int i = 0; i < frames; i++)
             {
-                if (Array.IndexOf(restartAt, i) >= 0)
+                if (Array.IndexOf(restartAt, i) >= 0 || restartNow)
+                {
+                    restartNow = false;
                     Restart();
+                }
                 if (script.Count == 0)
                     Plan();
                 var step = script.Dequeue();
@@ -140,7 +159,7 @@ internal sealed class Monkey : IDisposable
 
     private GameHarness Start(int runSeed)
     {
-        var store = new PreferenceStore(folder.Path) { DeferSaves = true };
+        var store = new PreferenceStore(current.Path) { DeferSaves = true };
         var run = Harness.Game().Seed(runSeed).Store(store).Clock(clock).FromLoadingScene().Build();
         return run;
     }
@@ -166,6 +185,8 @@ internal sealed class Monkey : IDisposable
         else if (roll < 975) Rotate();
         else if (roll < 990) JumpClock();
         else ChangeLanguage();
+        if (rng.Next(1000) < RandomRestarts)
+            script.Enqueue(_ => restartNow = true);
     }
 
     private Vector2 RandomPoint(InputState input) => new(rng.Next(input.ScreenWidth), rng.Next(input.ScreenHeight));
@@ -396,9 +417,10 @@ internal sealed class Monkey : IDisposable
             report.Fault(frame, "player position " + p.transform.position);
 
         report.States.Add(g.curState.ToString());
-        if (ui is not null)
-            foreach (var name in ui.panelNamesStack)
-                report.Panels.Add(name);
+        var opened = h.Context.Stats.Panels;
+        for (int i = panelsSeen; i < opened.Count; i++)
+            report.Panels.Add(opened[i]);
+        panelsSeen = opened.Count;
         if (g.curState == GameState.READY && lastState != GameState.READY)
             report.ObjectsAtReady.Add((frame, CountObjects(h.Scene)));
         if (g.curState == GameState.PLAYING && lastState != GameState.PLAYING)
@@ -487,15 +509,36 @@ internal sealed class Monkey : IDisposable
         return new Progress(g.numCoins, energyManager.EnergyCount(), g.bestLevel, unlocked.ToString(), upgrades.ToString());
     }
 
-    /// <summary>The game stops where it stands (as a closed window or a killed process would) and starts again on the same folder.</summary>
+    /// <summary>
+    /// The game is killed where it stands (as a crash or a closed window would) and started again on what
+    /// its data folder held at that moment. In the menus the old game first runs on untouched for a few
+    /// seconds, so what it was still paying out (coins or tickets on their way to a counter) counts as
+    /// earned: the new game has to start with all of it.
+    /// </summary>
     public void Restart()
     {
+        var atKill = new TempFolder();
+        folders.Add(atKill);
+        foreach (var file in Directory.GetFiles(current.Path))
+        {
+            try { File.Copy(file, Path.Combine(atKill.Path, Path.GetFileName(file))); }
+            catch (IOException) { }
+        }
         var before = Snapshot();
+        string where = Gm is { } g0 ? g0.curState + " [" + string.Join(",", UIManager.Find(h.Scene)?.panelNamesStack ?? new List<string>()) + "]" : h.Scene.Name;
+        if (Gm is { curState: GameState.READY, isPaused: false })
+        {
+            h.Input = Nothing;
+            h.Step(300);
+            before = Snapshot();
+        }
         h.Input = null;
         h.Dispose();
         report.Restarts++;
+        current = atKill;
         h = Start(seed + 1000 * report.Restarts);
         lastState = GameState.UNDEFINED;
+        panelsSeen = 0;
         var input = h.Scene.Input;
         input.SetScreen(540, 960, InputState.DefaultDpi);
         Screen.SetSize(540, 960);
@@ -511,13 +554,14 @@ internal sealed class Monkey : IDisposable
             return;
         if (after.Coins != before.Coins || after.BestLevel != before.BestLevel || after.Unlocked != before.Unlocked
             || after.Upgrades != before.Upgrades || after.Energy < before.Energy)
-            report.Fault(frame, "progress changed across a restart: before " + before + ", after " + after);
+            report.Fault(frame, "progress changed across a restart in " + where + ": before " + before + ", after " + after);
     }
 
     public void Dispose()
     {
         h.Input = null;
         h.Dispose();
-        folder.Dispose();
+        foreach (var f in folders)
+            f.Dispose();
     }
 }

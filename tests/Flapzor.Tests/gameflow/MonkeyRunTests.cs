@@ -50,7 +50,7 @@ public class MonkeyRunTests(ITestOutputHelper output)
         for (int seed = first; seed <= last; seed++)
         {
             using var log = Log.Capture();
-            using var monkey = new Monkey(seed);
+            using var monkey = new Monkey(seed) { RandomRestarts = 15 };
             if (Environment.GetEnvironmentVariable("FLAPZOR_MONKEY_TRACE") is { Length: > 0 } trace)
             {
                 var t = trace.Split('-');
