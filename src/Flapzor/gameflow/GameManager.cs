@@ -452,6 +452,14 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
         if (levelFinishing)
             return;
         levelFinishing = true;
+        // A win of the frontier mission is kept from this moment on: quitting during the ribbon or
+        // before mission select has shown the opened mission does not take it back. Mission select
+        // moves bestLevel itself when it shows the advance.
+        if (currentLevel == bestLevel && MissionRange.Contains(currentLevel + 1))
+        {
+            Prefs.SetInt(Constants.PrefKeyBestLevel, currentLevel + 1);
+            Prefs.Save();
+        }
         SetCameraSize(DefaultCameraSize);
         var curtain = Curtain;
         Scene.Tweens.Sequence()

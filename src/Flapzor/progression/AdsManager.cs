@@ -124,16 +124,20 @@ public sealed class AdsManager : Component, IAdBreakScreen
         var sound = SoundManager.Instance;
         switch (rewardType)
         {
+            // The reward is stored the moment it is earned; the coins and tickets that fly to the
+            // counters afterwards only show it, so quitting during their flight loses nothing.
             case RewardType.COINS:
-                ui.BurstCoins(GameManager.Instance.numCoinsRewardedForWatchAd);
+                GameManager.Instance.CreditReward(GameManager.Instance.numCoinsRewardedForWatchAd, "ad coins");
                 sound.ResumeBackgroundMusic();
                 break;
             case RewardType.ENERGY:
-                ui.BurstEnergies(EnergyReward);
+                var energy = GameManager.Instance.energyManager;
+                energy?.AddEnergies(EnergyReward);
+                ui.BurstEnergies(EnergyReward, alreadyCredited: energy is not null);
                 sound.ResumeBackgroundMusic();
                 break;
             case RewardType.DOUBLE_REWARD:
-                ui.BurstCoins(giftRewardCoins);
+                GameManager.Instance.CreditReward(giftRewardCoins, "doubled reward");
                 sound.ResumeBackgroundMusic();
                 break;
             case RewardType.PLAY_A_LEVEL:

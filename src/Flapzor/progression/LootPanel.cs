@@ -81,7 +81,7 @@ public sealed class LootPanel : Component
             return;
         }
         energy.ConsumeLootEnergy(missionIndex);
-        UIManager.Instance.BurstCoins(LootCoins(missionIndex, firstMissionReward, rewardRate));
+        GameManager.Instance.CreditReward(LootCoins(missionIndex, firstMissionReward, rewardRate), "mission loot");
         SetLootAvailable(false);
         selectLevelPanelController?.UpdateUI();
         selectLevelPanelController?.HideLootPanel();
