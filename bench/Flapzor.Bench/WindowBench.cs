@@ -69,6 +69,27 @@ public static class WindowBench
         return result;
     }
 
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long sec, nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec ts);
+
+    /// <summary>CPU time of the calling thread in milliseconds (Linux), or -1: unlike the wall clock it
+    /// does not count the time a busy machine keeps the thread waiting.</summary>
+    internal static double ThreadCpuMs()
+    {
+        try
+        {
+            const int ClockThreadCpuTime = 3;
+            return ClockGetTime(ClockThreadCpuTime, out var ts) == 0 ? ts.sec * 1000.0 + ts.nsec / 1e6 : -1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return -1;
+        }
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
@@ -132,6 +153,7 @@ public static class WindowBench
         private long sceneTicks, uiTicks, sceneBytes, uiBytes, stepBytes;
         private double gatherMs, submitMs;
         private long meshes, culled, texts, vertices, uiItems, uiCalls;
+        private double drawCpuMs;
         private readonly List<(string what, int frames)> stages = new();
         private int stage = -1, stageFrame;
         private double stageWorst, stageWorstWhole, stageWorstStep, worstStepOverall;
@@ -221,6 +243,7 @@ public static class WindowBench
             if (Failure is not null || renderer is null || run is null)
                 return;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
+            double c0 = ThreadCpuMs();
             long t0 = Stopwatch.GetTimestamp();
             long tScene = 0, tUi = 0, bScene = b0;
             try
@@ -242,10 +265,12 @@ public static class WindowBench
                 return;
             }
             long t1 = Stopwatch.GetTimestamp();
+            double c1 = ThreadCpuMs();
             bool measured = frame >= Warmup && frame < Warmup + Measured;
             if (measured)
             {
                 drawTicks += t1 - t0;
+                drawCpuMs += c1 - c0;
                 sceneTicks += tScene - t0;
                 sceneBytes += bScene - b0;
                 uiBytes += GC.GetAllocatedBytesForCurrentThread() - bScene;
@@ -282,7 +307,7 @@ public static class WindowBench
                     fps = Measured * 1000.0 / wall,
                 };
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"window at mission {mission} ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms, draw build {Outcome.drawMs:0.000} ms, {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes per steady frame ({steadyFrames} of {Measured})"));
+                    $"window at mission {mission} ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms, draw build {Outcome.drawMs:0.000} ms (thread CPU {drawCpuMs / Measured:0.000} ms), {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes per steady frame ({steadyFrames} of {Measured})"));
                 double f = Stopwatch.Frequency / 1000.0 * Measured;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000}, submit {submitMs / Measured:0.000}; {meshes / Measured} meshes drawn, {culled / Measured} culled, {vertices / Measured} vertices, {texts / Measured} texts), UI {uiTicks / f:0.000} ms ({uiItems / Measured} items, {uiCalls / Measured} draw calls); bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));

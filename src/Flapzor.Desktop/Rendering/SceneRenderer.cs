@@ -34,7 +34,7 @@ public struct RenderStats
 /// two-sided materials, their vertices moved and lit on the CPU with the material's colour baked in, so
 /// the number of draw calls stays the same however many objects and materials there are; faces turned
 /// away from the camera are left out before that work; blended meshes follow from back to front, then particles and lines as camera-facing quads in
-/// one stream, then 3D text with a sprite batch.
+/// one stream, then 3D text as glyph quads in one stream.
 /// <para>Conventions: the engine's world and view space are left-handed (+Z forward); MonoGame's view space is
 /// right-handed (-Z forward), so the view matrix is the engine's with Z negated and the projection takes the
 /// negation back: the same clip space, +X right and +Y up on screen. Front faces wind clockwise on screen.</para>
@@ -47,7 +47,8 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
     private readonly BasicEffect meshEffect;
     private readonly BasicEffect spriteEffect;
     private readonly Texture2D discTexture;
-    private readonly SpriteBatch spriteBatch;
+    // World texts go through the UI's quad batcher: glyph quads straight into one stream, no sprite sort.
+    private readonly Flapzor.Desktop.UI.UiBatcher textBatch;
     private readonly RasterizerState cullClockwiseFront = RasterizerState.CullCounterClockwise;
 
     // Every opaque mesh, whatever its material, goes into one of two streams (one-sided, two-sided): the
@@ -89,7 +90,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         spriteEffect = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = true };
         discTexture = MakeDisc(device, 64);
         spriteEffect.Texture = discTexture;
-        spriteBatch = new SpriteBatch(device);
+        textBatch = new Flapzor.Desktop.UI.UiBatcher(device);
         solidStream = new GeometryStream<VertexPositionColor>(device);
         twoSidedStream = new GeometryStream<VertexPositionColor>(device);
         transparentStream = new GeometryStream<VertexPositionColor>(device);
@@ -695,7 +696,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         }
         if (n == 0) return;
         textItems.AsSpan(0, n).Sort(textOrder);
-        spriteBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        textBatch.Begin();
         for (int i = 0; i < n; i++)
         {
             ref var it = ref textItems[i];
@@ -721,14 +722,15 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
                 int grow = Flapzor.Desktop.Text.OutlineGlyphs.Amount(t.outlineWidth * it.pixelSize / scale);
                 // A grown glyph keeps its top-left corner: it is drawn up and left by the grow.
                 var grown = pos - new XVector2(grow * scale, grow * scale);
-                if (chars is not null) font.DrawText(spriteBatch, chars, grown, oc, 0f, origin, scaleV, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
-                else font.DrawText(spriteBatch, t.text, grown, oc, 0f, origin, scaleV, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
+                if (chars is not null) font.DrawText(textBatch, chars, grown, oc, 0f, origin, scaleV, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
+                else font.DrawText(textBatch, t.text, grown, oc, 0f, origin, scaleV, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
             }
-            if (chars is not null) spriteBatch.DrawString(font, chars, pos, Premultiplied(Gray(t.color, grayPass)), 0f, origin, scaleV);
-            else spriteBatch.DrawString(font, t.text, pos, Premultiplied(Gray(t.color, grayPass)), 0f, origin, scaleV);
+            var fill = Premultiplied(Gray(t.color, grayPass));
+            if (chars is not null) font.DrawText(textBatch, chars, pos, fill, 0f, origin, scaleV);
+            else font.DrawText(textBatch, t.text, pos, fill, 0f, origin, scaleV);
             stats.Texts++;
         }
-        spriteBatch.End();
+        textBatch.End();
     }
 
     /// <summary>Pixel sizes asked of the font provider: steps of a quarter from 8 px up.</summary>
@@ -782,7 +784,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         meshEffect.Dispose();
         spriteEffect.Dispose();
         discTexture.Dispose();
-        spriteBatch.Dispose();
+        textBatch.Dispose();
     }
 
     // ----- helpers -----
