@@ -153,7 +153,7 @@ public static class WindowBench
         private long sceneTicks, uiTicks, sceneBytes, uiBytes, stepBytes;
         private double gatherMs, submitMs;
         private long meshes, culled, texts, vertices, uiItems, uiCalls;
-        private double drawCpuMs;
+        private double drawCpuMs, lastDrawCpuMs, stageWorstDrawCpu;
         private readonly List<(string what, int frames)> stages = new();
         private int stage = -1, stageFrame;
         private double stageWorst, stageWorstWhole, stageWorstStep, worstStepOverall;
@@ -319,6 +319,7 @@ public static class WindowBench
             {
                 // Each stage's frames, whole (step, draw and present), measured from the step's start.
                 double ms = (Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency;
+                lastDrawCpuMs = c1 - c0;
                 StageFrame(ms, lastStepMs + (t1 - t0) * 1000.0 / Stopwatch.Frequency);
             }
         }
@@ -346,12 +347,13 @@ public static class WindowBench
         private void NextStage()
         {
             if (stage >= 0)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   {stages[stage].what}: worst game step {stageWorstStep:0.0} ms, worst frame with its draw {stageWorst:0.0} ms"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   {stages[stage].what}: worst game step {stageWorstStep:0.0} ms, worst frame with its draw {stageWorst:0.0} ms (worst draw build thread CPU {stageWorstDrawCpu:0.0} ms)"));
             stage++;
             stageFrame = 0;
             stageWorst = 0;
             stageWorstWhole = 0;
             stageWorstStep = 0;
+            stageWorstDrawCpu = 0;
             if (stage >= stages.Count)
             {
                 Outcome = Outcome with { switchWorstMs = worstOverall, switchWorstStepMs = worstStepOverall, worstSwitch = worstName };
@@ -405,6 +407,8 @@ public static class WindowBench
                 stageWorst = cpu;
             if (lastStepMs > stageWorstStep)
                 stageWorstStep = lastStepMs;
+            if (lastDrawCpuMs > stageWorstDrawCpu)
+                stageWorstDrawCpu = lastDrawCpuMs;
             if (whole > stageWorstWhole)
                 stageWorstWhole = whole;
             if (cpu > 25)
