@@ -146,12 +146,28 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
         }
 
         InitGameStateMachine();
+        DeliverPaidDraw();
 
         controllerType = Prefs.GetInt(Constants.PrefKeyController, PrefDefaults.Controller);
 
         CheckAppServices();
         LogOnBackend();
         SyncStats();
+    }
+
+    /// <summary>A capture ball paid for in a game that stopped before it opened: its prize is drawn and stored now.</summary>
+    private void DeliverPaidDraw()
+    {
+        var prefs = Context.Prefs;
+        int draw = prefs.GetInt(PokeballPopup.PrefKeyPaidDraw, 0);
+        if (draw == 0)
+            return;
+        int prize = DrawUnlockPrize(noDuplicate: draw == PokeballPopup.PaidDrawNoDuplicate);
+        if (prize > 0)
+            StoreUnlock(prize);
+        prefs.SetInt(PokeballPopup.PrefKeyPaidDraw, 0);
+        prefs.Save();
+        Log.Info("A capture ball paid for before the game stopped is opened now: " + (GetRosterPlayer(prize)?.playerId ?? "no character to draw"));
     }
 
     private void CheckAppServices()

@@ -100,6 +100,10 @@ public sealed class Pokeball : Component
 public sealed class PokeballPopup : Popup
 {
     public static int kNoDuplicateCoinPrice = 500;
+
+    /// <summary>A capture-ball draw paid for whose prize is not stored yet: 0 none, 1 random, 2 no-duplicate.</summary>
+    public static readonly string PrefKeyPaidDraw = nameof(PrefKeyPaidDraw);
+    public const int PaidDrawRandom = 1, PaidDrawNoDuplicate = 2;
     public const float OpenDelay = 0.5f;
 
     public GameObject? closeButton, randomButton, noDuplicateButton;
@@ -174,7 +178,11 @@ public sealed class PokeballPopup : Popup
             return;
         SetButtons(false);
         var game = GameManager.Instance;
-        paid = game.TrySpendCoins(Price, isRandomlyOpened ? "random capture ball" : "no-duplicate capture ball");
+        // The paid draw is stored with the payment; the unlock page clears it when it stores the prize,
+        // and a game that stopped in between draws the prize at its next start.
+        int draw = isRandomlyOpened ? PaidDrawRandom : PaidDrawNoDuplicate;
+        paid = game.TrySpendCoins(Price, isRandomlyOpened ? "random capture ball" : "no-duplicate capture ball",
+            prefs => prefs.SetInt(PrefKeyPaidDraw, draw));
         if (!paid)
         {
             drawStarted = false;

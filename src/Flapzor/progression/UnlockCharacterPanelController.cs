@@ -69,6 +69,8 @@ public sealed class UnlockCharacterPanelController : Component
         wasAlreadyUnlocked = prefs.GetInt(Constants.UnlockKey(characterId), characterDefaultUnlocked ? 1 : 0) == 1;
         newText?.SetActive(!wasAlreadyUnlocked);
         prefs.SetInt(Constants.UnlockKey(characterId), 1);
+        if (prefs.GetInt(PokeballPopup.PrefKeyPaidDraw, 0) != 0)
+            prefs.SetInt(PokeballPopup.PrefKeyPaidDraw, 0); // the paid draw's prize is stored
         prefs.Save();
         UpdateStatsUI(characterToUnlockIndex);
         if (shareButton is not null)
