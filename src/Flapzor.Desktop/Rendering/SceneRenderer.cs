@@ -66,6 +66,8 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
     // wrapped in a new delegate on every call).
     private static readonly Comparison<TransparentItem> transparentOrder = TransparentOrder.Compare;
     private static readonly Comparison<TextItem> textOrder = TextOrder.Compare;
+    private RenderTarget2D? captureSurface;
+    private XColor[]? capturePixels;
     private readonly Material fallbackMaterial = new(new Color(1f, 0f, 1f), "Missing material");
 
     private int frame;
@@ -174,16 +176,24 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         var previous = camera.targetTexture;
         int previousSamples = TargetMultiSampleCount;
         var temp = new RenderTexture(width, height, "capture");
-        RenderTarget2D? surface = null;
         try
         {
+            // The surface and the read-back buffer are kept for the next capture of the same size (the
+            // results screen takes one each time it opens).
+            if (captureSurface is null || captureSurface.IsDisposed || captureSurface.Width != width || captureSurface.Height != height)
+            {
+                captureSurface?.Dispose();
+                captureSurface = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
+            }
+            temp.HostHandle = captureSurface;
             camera.targetTexture = temp;
             TargetMultiSampleCount = 0; // read back directly, no resolve step
             RenderCamera(RenderWorld.Of(scene), camera, null);
-            surface = temp.HostHandle as RenderTarget2D;
+            var surface = temp.HostHandle as RenderTarget2D;
             if (surface is null) return null;
             device.SetRenderTarget(null);
-            var pixels = new XColor[width * height];
+            if (capturePixels is null || capturePixels.Length != width * height) capturePixels = new XColor[width * height];
+            var pixels = capturePixels;
             surface.GetData(pixels);
             var rgba = new byte[width * height * 4];
             for (int y = 0; y < height; y++)
@@ -206,7 +216,8 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         {
             camera.targetTexture = previous;
             TargetMultiSampleCount = previousSamples;
-            if (surface is not null) { ownedTargets.Remove(surface); surface.Dispose(); }
+            // A surface made for another size while drawing (it replaced the kept one) is not kept.
+            if (temp.HostHandle is RenderTarget2D made && !ReferenceEquals(made, captureSurface)) { ownedTargets.Remove(made); made.Dispose(); }
             temp.HostHandle = null;
         }
     }
@@ -781,6 +792,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         quadStream.Dispose();
         for (int i = 0; i < ownedTargets.Count; i++) ownedTargets[i].Dispose();
         ownedTargets.Clear();
+        captureSurface?.Dispose();
         meshEffect.Dispose();
         spriteEffect.Dispose();
         discTexture.Dispose();

@@ -385,9 +385,12 @@ public sealed class UiRenderer : IDisposable
         if (sprite.renderTexture is not null)
             return renderTextures(sprite.renderTexture);
         if (sprite.HostData is not PictureData pd) sprite.HostData = pd = new PictureData();
+        Texture2D? reuse = null, reuseGrey = null;
         if (pd.version != sprite.Version)
         {
-            pd.texture?.Dispose(); pd.grey?.Dispose();
+            // A new picture of the same size (the results screen's photo, each time) is written into
+            // the textures already made.
+            reuse = pd.texture; reuseGrey = pd.grey;
             pd.texture = pd.grey = null;
             pd.failed = false;
             pd.version = sprite.Version;
@@ -396,8 +399,10 @@ public sealed class UiRenderer : IDisposable
         if (pd.texture is null)
         {
             var px = DecodePixels(sprite, out int w, out int h);
-            if (px is null) { pd.failed = true; return null; }
-            pd.texture = new Texture2D(device, w, h, false, SurfaceFormat.Color);
+            bool fits = reuse is not null && reuseGrey is not null && reuse.Width == w && reuse.Height == h;
+            if (!fits) { reuse?.Dispose(); reuseGrey?.Dispose(); reuse = reuseGrey = null; }
+            if (px is null) { reuse?.Dispose(); reuseGrey?.Dispose(); pd.failed = true; return null; }
+            pd.texture = reuse ?? new Texture2D(device, w, h, false, SurfaceFormat.Color);
             pd.texture.SetData(px);
             // The grey twin is made up front so that switching grayscale on costs nothing later.
             for (int i = 0; i < px.Length; i++)
@@ -406,7 +411,7 @@ public sealed class UiRenderer : IDisposable
                 byte l = (byte)Math.Clamp((int)MathF.Round(0.299f * c.R + 0.587f * c.G + 0.114f * c.B), 0, 255);
                 px[i] = new XColor(l, l, l, c.A);
             }
-            pd.grey = new Texture2D(device, w, h, false, SurfaceFormat.Color);
+            pd.grey = reuseGrey ?? new Texture2D(device, w, h, false, SurfaceFormat.Color);
             pd.grey.SetData(px);
         }
         return Grayscale ? pd.grey : pd.texture;
