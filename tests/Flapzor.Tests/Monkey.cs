@@ -526,7 +526,9 @@ internal sealed class Monkey : IDisposable
         }
         var before = Snapshot();
         string where = Gm is { } g0 ? g0.curState + " [" + string.Join(",", UIManager.Find(h.Scene)?.panelNamesStack ?? new List<string>()) + "]" : h.Scene.Name;
-        if (Gm is { curState: GameState.READY, isPaused: false })
+        // The gift map opens its box by itself, paying the gift together with its record: a gift that
+        // had not opened at the kill is still there to take, so that screen is not run on.
+        if (Gm is { curState: GameState.READY, isPaused: false } && UIManager.Find(h.Scene)?.panelNamesStack.Contains("FreeGiftPanel") != true)
         {
             h.Input = Nothing;
             h.Step(300);
@@ -552,9 +554,21 @@ internal sealed class Monkey : IDisposable
         var after = Snapshot();
         if (before is null || after is null)
             return;
-        if (after.Coins != before.Coins || after.BestLevel != before.BestLevel || after.Unlocked != before.Unlocked
+        // The record may be ahead of the screen: a win is stored at once, mission select shows it later.
+        if (after.Coins != before.Coins || after.BestLevel < before.BestLevel || !Keeps(after.Unlocked, before.Unlocked)
             || after.Upgrades != before.Upgrades || after.Energy < before.Energy)
             report.Fault(frame, "progress changed across a restart in " + where + ": before " + before + ", after " + after);
+    }
+
+    /// <summary>Every character owned before is owned after (a paid capture ball may add one at the start).</summary>
+    private static bool Keeps(string after, string before)
+    {
+        if (after.Length != before.Length)
+            return false;
+        for (int i = 0; i < before.Length; i++)
+            if (before[i] == '1' && after[i] != '1')
+                return false;
+        return true;
     }
 
     public void Dispose()
