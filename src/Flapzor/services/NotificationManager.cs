@@ -30,9 +30,10 @@ public sealed class NotificationManager : Component
     public Task? LastDesktopDelivery { get; private set; }
 
     /// <summary>
-    /// Once a second (the first time at start-up, which also finds the reminders that fell due while the
-    /// game was closed): every due reminder is shown once, as a desktop notification where the desktop
-    /// offers them, else (or when the desktop does not take it) as a toast at the top of the screen.
+    /// Once a second (the first time once the start-up splash has gone, which also finds the reminders
+    /// that fell due while the game was closed): every due reminder is shown once, as a desktop
+    /// notification where the desktop offers them, else (or when the desktop does not take it) as a
+    /// toast at the top of the screen.
     /// </summary>
     protected override void Update()
     {
@@ -40,6 +41,9 @@ public sealed class NotificationManager : Component
         if (now < nextPoll)
             return;
         nextPoll = now + PollInterval;
+        // Behind the start-up splash a toast would come and go unseen: due reminders wait (kept in the file) until it has gone.
+        if (Flapzor.Frontend.LoadingPanel.IsShowing(Scene))
+            return;
         var due = Context.Platform.Notifications.TakeDue(DateTime.Now);
         for (int i = 0; i < due.Count; i++)
             Show(due[i]);
@@ -79,9 +83,9 @@ public sealed class NotificationManager : Component
         var rt = Flapzor.Content.UiKit.Node("ReminderToast", canvas.transform, Flapzor.Content.UiKit.Top, new Vector2(0f, -130f), new Vector2(560f, 110f));
         Flapzor.Content.UiKit.Image(rt, Sprites.RoundedRect(24f), new Color(0.09f, 0.16f, 0.38f, 0.92f));
         Flapzor.Content.UiKit.Label(rt, "Title", n.Title, Flapzor.Content.UiKit.BodySize + 4f, Flapzor.Content.UiColors.Coin,
-            Flapzor.Content.UiKit.Top, new Vector2(0f, -24f), new Vector2(520f, 40f));
+            Flapzor.Content.UiKit.Top, new Vector2(0f, -12f), new Vector2(520f, 40f));
         Flapzor.Content.UiKit.Label(rt, "Text", n.Text, Flapzor.Content.UiKit.BodySize, Flapzor.Content.UiColors.White,
-            Flapzor.Content.UiKit.Bottom, new Vector2(0f, 30f), new Vector2(520f, 50f));
+            Flapzor.Content.UiKit.Bottom, new Vector2(0f, 12f), new Vector2(520f, 48f));
         Destroy(rt.gameObject, ToastSeconds);
     }
 

@@ -44,4 +44,23 @@ public class ReminderStoreTests
         Assert.True(n.Schedule(new ScheduledNotification("Flapzor", "x", "game_channel0", DateTime.Now.AddMinutes(30))));
         Assert.Single(new LocalNotifications(folder.Path).Scheduled);
     }
+
+    [Fact]
+    public void AReminderDueAtStart_WaitsForTheSplashToGo_SoItsToastIsSeen()
+    {
+        var notifications = new LocalNotifications();
+        notifications.Schedule(new ScheduledNotification("Flapzor", "Your free gift is here!", "game_channel0", DateTime.Now.AddHours(-1)));
+        using var h = Harness.Game().FromLoadingScene().Platform(new GamePlatform { Notifications = notifications, DesktopNotifier = null }).Started(3);
+        Assert.True(h.StepUntil(() => Flapzor.Frontend.LoadingPanel.IsShowing(h.Scene), 60 * 5));
+        var manager = h.Scene.FindObjectOfType<NotificationManager>()!;
+        h.StepSeconds(2f);
+        Assert.Empty(manager.shown);
+        Assert.Single(notifications.Scheduled);
+
+        Assert.True(h.StepUntil(() => !Flapzor.Frontend.LoadingPanel.IsShowing(h.Scene), 60 * 20));
+        h.StepSeconds(1.1f);
+        Assert.Single(manager.shown);
+        Assert.NotNull(h.Scene.Find("ReminderToast"));
+        Assert.Empty(notifications.Scheduled);
+    }
 }
