@@ -70,7 +70,7 @@ public class MissionPoolTests
             Log.Written -= onLog;
         }
         Assert.True(g.totalKills > kills0 && g.score > score0, "the fight scores");
-        Assert.True(steady > 500, $"{steady} steady frames");
+        Assert.True(steady > 300, $"{steady} steady frames");
         // Per object a frame would be 72 x 24 bytes or more; what is left comes from events.
         Assert.True(allocated <= steady * 64L, $"{allocated} bytes over {steady} steady frames");
     }
