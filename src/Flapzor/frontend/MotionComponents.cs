@@ -7,6 +7,24 @@ namespace Flapzor.Frontend;
 // Small components that animate the screen element they sit on. Most run by themselves; a few are
 // driven by other screens (sliding panels, the iris, blinking buttons).
 
+/// <summary>
+/// A dialog's card settling into place: it starts at <c>fromY</c> and springs to where its layout put
+/// it over <c>duration</c> seconds, with the panel-move sound as it lands.
+/// </summary>
+public static class DialogDrop
+{
+    public static void Play(RectTransform card, float fromY, float duration)
+    {
+        var place = card.localPosition;
+        card.localPosition = new Vector3(place.X, fromY, place.Z);
+        card.DOLocalMoveY(place.Y, duration).SetEase(Ease.OutBack).OnComplete(() =>
+        {
+            var sound = SoundManager.Instance;
+            sound.PlaySfx(sound.buttonMoveSound);
+        });
+    }
+}
+
 /// <summary>Shows its image in the first half of every 2 × <see cref="blinkRate"/> seconds.</summary>
 public sealed class BlinkImage : Component
 {

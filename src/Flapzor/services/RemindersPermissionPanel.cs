@@ -31,15 +31,8 @@ public sealed class RemindersPermissionPanelController : Component
 
     protected override void Start()
     {
-        if (bkgPanel is null)
-            return;
-        var place = bkgPanel.localPosition;
-        bkgPanel.localPosition = new Vector3(place.X, DropFrom, place.Z);
-        bkgPanel.DOLocalMoveY(place.Y, DropDuration).SetEase(Ease.OutBack).OnComplete(() =>
-        {
-            var sound = SoundManager.Instance;
-            sound.PlaySfx(sound.buttonMoveSound);
-        });
+        if (bkgPanel is not null)
+            DialogDrop.Play(bkgPanel, DropFrom, DropDuration);
     }
 
     public void OnButtonOk()
