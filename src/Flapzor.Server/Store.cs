@@ -130,6 +130,35 @@ public sealed class Store
 
     public enum PostOutcome { Stored, Duplicate, IdTaken }
 
+    /// <summary>
+    /// Records the post's id (and its body without the replay) in the transaction. Null when the id is new;
+    /// otherwise the transaction is rolled back and the answer is Duplicate (this player sent it before) or
+    /// IdTaken (another player's post has the id).
+    /// </summary>
+    private static async Task<PostOutcome?> RecordPostIdAsync(NpgsqlConnection conn, NpgsqlTransaction tx, string playerId,
+        StatisticsPost post, CancellationToken ct)
+    {
+        await using (var insert = new NpgsqlCommand(
+            "INSERT INTO posts (id, player_id, body) VALUES (@id, @p, @body) ON CONFLICT (id) DO NOTHING", conn, tx))
+        {
+            insert.Parameters.AddWithValue("id", post.Id);
+            insert.Parameters.AddWithValue("p", playerId);
+            insert.Parameters.Add(new NpgsqlParameter("body", NpgsqlDbType.Jsonb)
+            {
+                Value = JsonSerializer.Serialize(post with { Replay = null }, ProtocolJson.Default.StatisticsPost),
+            });
+            if (await insert.ExecuteNonQueryAsync(ct) == 0)
+            {
+                await using var owner = new NpgsqlCommand("SELECT player_id FROM posts WHERE id = @id", conn, tx);
+                owner.Parameters.AddWithValue("id", post.Id);
+                var by = await owner.ExecuteScalarAsync(ct) as string;
+                await tx.RollbackAsync(ct);
+                return by == playerId ? PostOutcome.Duplicate : PostOutcome.IdTaken;
+            }
+        }
+        return null;
+    }
+
     /// <summary>The player who made the post with this id, or null when no such post is kept.</summary>
     public async Task<string?> PostOwnerAsync(Guid postId, CancellationToken ct)
     {
@@ -154,24 +183,8 @@ public sealed class Store
     {
         await using var conn = await db.OpenConnectionAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
-        await using (var insert = new NpgsqlCommand(
-            "INSERT INTO posts (id, player_id, body) VALUES (@id, @p, @body) ON CONFLICT (id) DO NOTHING", conn, tx))
-        {
-            insert.Parameters.AddWithValue("id", post.Id);
-            insert.Parameters.AddWithValue("p", playerId);
-            insert.Parameters.Add(new NpgsqlParameter("body", NpgsqlDbType.Jsonb)
-            {
-                Value = JsonSerializer.Serialize(post with { Replay = null }, ProtocolJson.Default.StatisticsPost),
-            });
-            if (await insert.ExecuteNonQueryAsync(ct) == 0)
-            {
-                await using var owner = new NpgsqlCommand("SELECT player_id FROM posts WHERE id = @id", conn, tx);
-                owner.Parameters.AddWithValue("id", post.Id);
-                var by = await owner.ExecuteScalarAsync(ct) as string;
-                await tx.RollbackAsync(ct);
-                return by == playerId ? PostOutcome.Duplicate : PostOutcome.IdTaken;
-            }
-        }
+        if (await RecordPostIdAsync(conn, tx, playerId, post, ct) is PostOutcome seen)
+            return seen;
         foreach (var s in post.Statistics!)
             await UpsertStatisticAsync(conn, tx, playerId, s.Name!, (int)s.Value, post.Aircraft, verified: false, ct);
         await tx.CommitAsync(ct);
@@ -238,24 +251,8 @@ public sealed class Store
     {
         await using var conn = await db.OpenConnectionAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
-        await using (var insert = new NpgsqlCommand(
-            "INSERT INTO posts (id, player_id, body) VALUES (@id, @p, @body) ON CONFLICT (id) DO NOTHING", conn, tx))
-        {
-            insert.Parameters.AddWithValue("id", post.Id);
-            insert.Parameters.AddWithValue("p", playerId);
-            insert.Parameters.Add(new NpgsqlParameter("body", NpgsqlDbType.Jsonb)
-            {
-                Value = JsonSerializer.Serialize(post with { Replay = null }, ProtocolJson.Default.StatisticsPost),
-            });
-            if (await insert.ExecuteNonQueryAsync(ct) == 0)
-            {
-                await using var owner = new NpgsqlCommand("SELECT player_id FROM posts WHERE id = @id", conn, tx);
-                owner.Parameters.AddWithValue("id", post.Id);
-                var by = await owner.ExecuteScalarAsync(ct) as string;
-                await tx.RollbackAsync(ct);
-                return by == playerId ? PostOutcome.Duplicate : PostOutcome.IdTaken;
-            }
-        }
+        if (await RecordPostIdAsync(conn, tx, playerId, post, ct) is PostOutcome seen)
+            return seen;
         await using (var score = new NpgsqlCommand("""
             INSERT INTO scores (post_id, player_id, statistics, aircraft, replay, status) VALUES (@id, @p, @stats, @a, @r, 'pending')
             """, conn, tx))
