@@ -17,8 +17,7 @@ public static class RatePanelLayout
         UiKit.Dim(root);
 
         var design = new Vector2(640f, 720f);
-        var fit = UiKit.Node("Content", root, UiKit.Center, Vector2.Zero, design);
-        fit.gameObject.AddComponent<ScaleToFit>().designSize = design;
+        var fit = UiKit.FitContent(root, design);
 
         var card = UiKit.Card(fit, "Card", UiKit.Center, Vector2.Zero, new Vector2(540f, 600f), "Rate us", UiStyle.Yellow);
         Localize(card.title!, "ids_rate_us");

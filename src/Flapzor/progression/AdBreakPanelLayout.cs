@@ -19,8 +19,7 @@ public static class AdBreakPanelLayout
         UiKit.Image(root, Sprites.Gradient(UiColors.SkyDeep, UiColors.Night, 0f), Color.white, raycast: true);
 
         var design = new Vector2(640f, 1000f);
-        var fit = UiKit.Node("Content", root, UiKit.Center, Vector2.Zero, design);
-        fit.gameObject.AddComponent<ScaleToFit>().designSize = design;
+        var fit = UiKit.FitContent(root, design);
 
         var tag = UiKit.Badge(fit, "AdTag", "Ad", UiStyle.Yellow, UiKit.TopLeft, new Vector2(70f, -60f), new Vector2(96f, 46f));
         RatePanelLayout.Localize(tag, "ids_ad");

@@ -37,8 +37,7 @@ public static class IntermissionPanelLayout
         UiKit.Dim(root, "Dim", 0.6f);
 
         var design = new Vector2(640f, 860f);
-        var fit = UiKit.Node("Content", root, UiKit.Center, Vector2.Zero, design);
-        fit.gameObject.AddComponent<ScaleToFit>().designSize = design;
+        var fit = UiKit.FitContent(root, design);
 
         var card = UiKit.Card(fit, "Card", UiKit.Center, Vector2.Zero, new Vector2(560f, 700f), "Boosts", UiStyle.Green);
         RatePanelLayout.Localize(card.title!, "ids_boosts");

@@ -34,8 +34,7 @@ public static class RewardPanelLayouts
         var panel = root.gameObject.AddComponent<DailyRewardPanelController>();
         UiKit.Dim(root);
         var design = new Vector2(640f, 900f);
-        var fit = UiKit.Node("Content", root, UiKit.Center, Vector2.Zero, design);
-        fit.gameObject.AddComponent<ScaleToFit>().designSize = design;
+        var fit = UiKit.FitContent(root, design);
         var card = UiKit.Card(fit, "Card", UiKit.Center, Vector2.Zero, new Vector2(560f, 760f), "Daily reward", UiStyle.Orange);
         RatePanelLayout.Localize(card.title!, "ids_daily_reward");
 
@@ -79,8 +78,7 @@ public static class RewardPanelLayouts
         var root = UiKit.PanelTemplate("FreeGiftPanel");
         var panel = root.gameObject.AddComponent<FreeGiftPanelController>();
         var design = new Vector2(640f, 960f);
-        var fit = UiKit.Node("Content", root, UiKit.Center, Vector2.Zero, design);
-        fit.gameObject.AddComponent<ScaleToFit>().designSize = design;
+        var fit = UiKit.FitContent(root, design);
 
         var title = UiKit.Title(fit, "Title", "Free gift", UiKit.HeadingSize + 8f, UiKit.Top, new Vector2(0f, -90f), new Vector2(520f, 90f));
         RatePanelLayout.Localize(title, "ids_free_gift");

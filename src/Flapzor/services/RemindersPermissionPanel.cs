@@ -93,8 +93,7 @@ public static class RemindersPermissionLayout
         UiKit.Dim(root);
 
         var design = new Vector2(640f, 720f);
-        var fit = UiKit.Node("Content", root, UiKit.Center, Vector2.Zero, design);
-        fit.gameObject.AddComponent<ScaleToFit>().designSize = design;
+        var fit = UiKit.FitContent(root, design);
 
         var card = UiKit.Card(fit, "Card", UiKit.Center, Vector2.Zero, new Vector2(540f, 580f), "Reminders", UiStyle.Blue);
         panel.bkgPanel = card.rect;

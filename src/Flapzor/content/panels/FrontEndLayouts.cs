@@ -168,8 +168,7 @@ public static class FrontEndLayouts
         var panel = root.gameObject.AddComponent<global::Flapzor.Frontend.LanguagesPanel>();
         UiKit.Dim(root);
         var design = new Vector2(640f, 780f);
-        var fit = UiKit.Node("Content", root, UiKit.Center, Vector2.Zero, design);
-        fit.gameObject.AddComponent<ScaleToFit>().designSize = design;
+        var fit = UiKit.FitContent(root, design);
         var card = UiKit.Card(fit, "Card", UiKit.Center, Vector2.Zero, new Vector2(560f, 720f), "Languages", UiStyle.Purple);
         if (card.title is not null)
             Localized(card.title, "ids_languages");
@@ -251,8 +250,7 @@ public static class FrontEndLayouts
         var root = UiKit.PanelTemplate(confirm ? "ConfirmPopup" : "AlertPopup");
         Popup popup = confirm ? root.gameObject.AddComponent<ConfirmPopup>() : (Popup)root.gameObject.AddComponent<global::Flapzor.Frontend.AlertPopup>();
         var alert = (global::Flapzor.Frontend.AlertPopup)popup;
-        var fit = UiKit.Node("Content", root, UiKit.Center, Vector2.Zero, AlertDesign);
-        fit.gameObject.AddComponent<ScaleToFit>().designSize = AlertDesign;
+        var fit = UiKit.FitContent(root, AlertDesign);
         var card = UiKit.Card(fit, "Card", UiKit.Center, Vector2.Zero, new Vector2(540f, 440f), "Alert", confirm ? UiStyle.Orange : UiStyle.Blue);
         var message = UiKit.Label(card.content, "Message", "", UiKit.BodySize + 4f, UiColors.Ink, UiKit.Top, new Vector2(0f, -30f),
             new Vector2(460f, 180f));

@@ -452,8 +452,7 @@ public static class GameScreenLayouts
     /// <summary>A centred area of the design size that shrinks to fit a smaller screen.</summary>
     private static RectTransform FitContent(RectTransform root, Vector2 designSize)
     {
-        var content = UiKit.Node("Content", root, UiKit.Center, Vector2.Zero, designSize);
-        content.gameObject.AddComponent<ScaleToFit>().designSize = designSize;
+        var content = UiKit.FitContent(root, designSize);
         return content;
     }
 

@@ -22,8 +22,7 @@ public static class PauseLayouts
         UiKit.Dim(root, "Dim", 0.45f);
 
         var design = new Vector2(640f, 900f);
-        var content = UiKit.Node("Content", root, UiKit.Center, Vector2.Zero, design);
-        content.gameObject.AddComponent<ScaleToFit>().designSize = design;
+        var content = UiKit.FitContent(root, design);
 
         var card = UiKit.Card(content, "Card", UiKit.Center, new Vector2(0f, 20f), new Vector2(520f, 520f), "Paused", UiStyle.Blue);
         Localize(card.title!, "ids_paused");

@@ -194,6 +194,17 @@ public static class UiKit
     public static RectTransform Node(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
         Node(name, parent).Place(anchor, position, size, pivot);
 
+    /// <summary>
+    /// A panel's "Content": centred, laid out at <paramref name="design"/> size and scaled down as a whole
+    /// where the screen is smaller than that (a short landscape screen).
+    /// </summary>
+    public static RectTransform FitContent(RectTransform root, Vector2 design)
+    {
+        var content = Node("Content", root, Center, Vector2.Zero, design);
+        content.gameObject.AddComponent<Flapzor.Frontend.ScaleToFit>().designSize = design;
+        return content;
+    }
+
     // ----- graphics -----
 
     /// <summary>An image of a sprite (null: a plain rectangle) in a colour. Images take pointer hits unless told otherwise.</summary>
