@@ -64,6 +64,9 @@ internal sealed class GameBuilder
 
     public GameBuilder Language(string? code) { options.LanguageCode = code; return this; }
 
+    /// <summary>The menu page, panel or popup the debug opener shows once the menu is up (as --open does).</summary>
+    public GameBuilder Open(string screen) { options.OpenScreen = screen; return this; }
+
     /// <summary>The aircraft stored as chosen before the game starts.</summary>
     public GameBuilder Pilot(string playerId) { pilot = playerId; return this; }
 

@@ -10,25 +10,32 @@ public static class CreditsPanelLayout
 {
     public const string PanelName = "CreditsPanel";
 
+    /// <summary>One text of the credits: its key in the language files (null: a name that reads the same in
+    /// every language) and the English it is written from.</summary>
+    public readonly record struct CreditText(string? key, string text);
+
     /// <summary>The credits, a heading and its lines per entry: who made the game, and the licences of what it ships.</summary>
-    public static readonly (string heading, string[] lines)[] Credits =
+    public static readonly (CreditText heading, CreditText[] lines)[] Credits =
     {
-        ("Design, code and art", new[] { "The Flapzor team" }),
-        ("Sound and music", new[] { "Every effect and song is synthesised by the game as it starts; no recorded sound is shipped." }),
-        ("Fonts", new[]
+        (new("ids_credits_made_by", "Design, code and art"), new CreditText[] { new("ids_credits_team", "The Flapzor team") }),
+        (new("ids_credits_sound", "Sound and music"), new CreditText[]
         {
-            "Noto Sans and Noto Sans CJK by Google and Adobe, SIL Open Font License 1.1 (subsets: glyphs removed only)",
-            "Font Awesome Free 6.7.2 by Fonticons, Inc.: font under SIL Open Font License 1.1, icons under CC BY 4.0",
+            new("ids_credits_sound_line", "Every effect and song is synthesised by the game as it starts; no recorded sound is shipped."),
         }),
-        ("Libraries", new[]
+        (new("ids_credits_fonts", "Fonts"), new CreditText[]
         {
-            "MonoGame: Microsoft Public License",
-            "FontStashSharp: zlib License",
-            "StbImageSharp: Unlicense or MIT",
-            "StbImageWriteSharp: a port of the public-domain stb_image_write",
-            "System.CommandLine, Microsoft.Data.Sqlite, TextCopy: MIT License",
+            new("ids_credits_noto", "Noto Sans and Noto Sans CJK by Google and Adobe, SIL Open Font License 1.1 (subsets: glyphs removed only)"),
+            new("ids_credits_font_awesome", "Font Awesome Free 6.7.2 by Fonticons, Inc.: font under SIL Open Font License 1.1, icons under CC BY 4.0"),
         }),
-        ("Thanks for playing!", Array.Empty<string>()),
+        (new("ids_credits_libraries", "Libraries"), new CreditText[]
+        {
+            new(null, "MonoGame: Microsoft Public License"),
+            new(null, "FontStashSharp: zlib License"),
+            new("ids_credits_stb_image", "StbImageSharp: Unlicense or MIT"),
+            new("ids_credits_stb_write", "StbImageWriteSharp: a port of the public-domain stb_image_write"),
+            new(null, "System.CommandLine, Microsoft.Data.Sqlite, TextCopy: MIT License"),
+        }),
+        (new("ids_credits_thanks", "Thanks for playing!"), Array.Empty<CreditText>()),
     };
 
     public const float HeaderHeight = 120f, Margin = 40f;
@@ -70,9 +77,9 @@ public static class CreditsPanelLayout
         Gap(content, 40f);
         foreach (var (heading, lines) in Credits)
         {
-            Line(content, "Heading", heading, 40f, UiColors.Yellow, 2.5f);
+            Localized(Line(content, "Heading", heading.text, 40f, UiColors.Yellow, 2.5f), heading.key);
             foreach (var line in lines)
-                Line(content, "Line", line, 28f, UiColors.White, 0f);
+                Localized(Line(content, "Line", line.text, 28f, UiColors.White, 0f), line.key);
             Gap(content, 36f);
         }
 
@@ -94,6 +101,12 @@ public static class CreditsPanelLayout
         var label = UiKit.Label(rt, text, size, color, TextAnchor.MiddleCenter, outline, UiColors.Ink);
         label.horizontalOverflow = HorizontalWrapMode.Wrap;
         return label;
+    }
+
+    private static void Localized(Text label, string? key)
+    {
+        if (key is not null)
+            RatePanelLayout.Localize(label, key);
     }
 
     private static void Gap(RectTransform content, float height)

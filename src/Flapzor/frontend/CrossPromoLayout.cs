@@ -107,12 +107,12 @@ public static class CrossPromoLayout
     {
         new CrossPromoAdData
         {
-            gameName = "Sky Sprint", androidPackageId = "com.example.skysprint", ctaText = "Play",
+            gameName = "Sky Sprint", androidPackageId = "com.example.skysprint", ctaText = ScreenText.Get("ids_play", "Play"),
             backgroundSprite = Sprites.Gradient(UiColors.Sky, UiColors.SkyDeep, UiKit.Radius),
         },
         new CrossPromoAdData
         {
-            gameName = "Tank Rumble", androidPackageId = "com.example.tankrumble", ctaText = "Play",
+            gameName = "Tank Rumble", androidPackageId = "com.example.tankrumble", ctaText = ScreenText.Get("ids_play", "Play"),
             backgroundSprite = Sprites.Gradient(Color.Lerp(UiColors.Orange, Color.white, 0.3f), UiColors.Red, UiKit.Radius),
         },
     };

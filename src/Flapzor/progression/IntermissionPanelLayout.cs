@@ -17,13 +17,13 @@ public static class IntermissionPanelLayout
     public static IntermissionItem[] Catalogue() => new[]
     {
         Item(IntermissionItemType.RestoreHp, UiIcons.Heart, "ids_boost_restore_hp", "Repair your aircraft to full health.", 30),
-        Item(IntermissionItemType.IncreaseMaxHp, UiIcons.Shield, "ids_boost_max_hp", "A tougher hull: a quarter more health.", 60),
-        Item(IntermissionItemType.IncreaseSpeed, UiIcons.Rocket, "ids_boost_speed", "Fly a tenth faster for the rest of the game.", 40),
+        Item(IntermissionItemType.IncreaseMaxHp, UiIcons.Shield, "ids_boost_max_hp", "A tougher hull: 25% more health.", 60),
+        Item(IntermissionItemType.IncreaseSpeed, UiIcons.Rocket, "ids_boost_speed", "Fly 10% faster for the rest of the game.", 40),
         Item(IntermissionItemType.IncreaseHandling, UiIcons.Rotate, "ids_boost_handling", "Turn sharper for the rest of the game.", 40),
-        Item(IntermissionItemType.IncreasePowerupFireballDuration, UiIcons.Fire, "ids_boost_fireball", "Fireballs last half as long again.", 50),
-        Item(IntermissionItemType.IncreasePowerupFreezeDuration, UiIcons.Snowflake, "ids_boost_freeze", "Freezes last half as long again.", 50),
-        Item(IntermissionItemType.IncreasePowerupMagnetDuration, UiIcons.Magnet, "ids_boost_magnet", "The coin magnet lasts half as long again.", 50),
-        Item(IntermissionItemType.IncreasePowerupShieldDuration, UiIcons.Shield, "ids_boost_shield", "Shields last half as long again.", 50),
+        Item(IntermissionItemType.IncreasePowerupFireballDuration, UiIcons.Fire, "ids_boost_fireball", "Fireballs last 50% longer.", 50),
+        Item(IntermissionItemType.IncreasePowerupFreezeDuration, UiIcons.Snowflake, "ids_boost_freeze", "Freezes last 50% longer.", 50),
+        Item(IntermissionItemType.IncreasePowerupMagnetDuration, UiIcons.Magnet, "ids_boost_magnet", "The coin magnet lasts 50% longer.", 50),
+        Item(IntermissionItemType.IncreasePowerupShieldDuration, UiIcons.Shield, "ids_boost_shield", "Shields last 50% longer.", 50),
     };
 
     private static IntermissionItem Item(IntermissionItemType type, string icon, string key, string fallback, int price) =>

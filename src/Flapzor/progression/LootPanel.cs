@@ -150,6 +150,8 @@ public sealed class LootPanel : Component
         panel.rewardValueText = UiKit.Label(reward, "Value", "+20", 30f, UiColors.Yellow, UiKit.Right, new Vector2(-12f, 0f), new Vector2(84f, 50f),
             TextAnchor.MiddleRight, 2f, UiColors.Ink);
         var loot = UiKit.Button(lootRow, "LootButton", "Loot", null, UiStyle.Yellow, UiKit.Center, Vector2.Zero, new Vector2(226f, 78f), 30f);
+        if (loot.label is not null)
+            RatePanelLayout.Localize(loot.label, "ids_loot");
         panel.quickLootEnergyText = Cost(loot.face.rectTransform);
         // The shine: the face flashes lighter while the loot can be taken.
         var shine = loot.gameObject.AddComponent<BlinkingButton>();

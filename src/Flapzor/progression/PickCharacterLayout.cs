@@ -428,6 +428,7 @@ public static class UnlockCharacterLayout
         var title = UiKit.Node("TitleRow", column);
         AddHeight(title, 90f, 0f);
         var titleText = UiKit.Title(title, "Title", "New aircraft!", UiKit.TitleSize, UiKit.Center, Vector2.Zero, new Vector2(560f, 86f), UiColors.Yellow);
+        RatePanelLayout.Localize(titleText, "ids_new_aircraft");
 
         var show = UiKit.Node("Show", column);
         AddHeight(show, 440f, 1f);

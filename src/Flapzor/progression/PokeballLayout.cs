@@ -71,9 +71,13 @@ public static class PokeballLayout
         column.childForceExpandWidth = false;
         column.childForceExpandHeight = false;
         var random = PriceButton(buttons, "RandomButton", "Random", UiIcons.Gift, UiStyle.Green, out popup.randomPriceText);
+        if (random.label is not null)
+            RatePanelLayout.Localize(random.label, "ids_random_draw");
         random.button.onClick.AddListener(popup.OnButtonRandom);
         popup.randomButton = random.gameObject;
         var noDup = PriceButton(buttons, "NoDuplicateButton", "New pilot", UiIcons.Star, UiStyle.Orange, out popup.noDuplicatePriceText);
+        if (noDup.label is not null)
+            RatePanelLayout.Localize(noDup.label, "ids_new_pilot");
         noDup.button.onClick.AddListener(popup.OnButtonNoDuplicate);
         popup.noDuplicateButton = noDup.gameObject;
 

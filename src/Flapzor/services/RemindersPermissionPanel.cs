@@ -96,6 +96,7 @@ public static class RemindersPermissionLayout
         var fit = UiKit.FitContent(root, design);
 
         var card = UiKit.Card(fit, "Card", UiKit.Center, Vector2.Zero, new Vector2(540f, 580f), "Reminders", UiStyle.Blue);
+        RatePanelLayout.Localize(card.title!, "ids_reminders");
         panel.bkgPanel = card.rect;
 
         var column = UiKit.Fill("Column", card.content);
@@ -116,7 +117,8 @@ public static class RemindersPermissionLayout
         swing.speed = 3f;
 
         var messageRt = UiKit.Node("Message", column, UiKit.Top, Vector2.Zero, new Vector2(460f, 120f));
-        var message = UiKit.Label(messageRt, "Shall we remind you when your next free gift is ready?", UiKit.BodySize + 4f, UiColors.Ink);
+        var message = UiKit.Label(messageRt, "Shall we remind you when your free gift is ready?", UiKit.BodySize + 4f, UiColors.Ink);
+        RatePanelLayout.Localize(message, "ids_reminders_message");
         message.bestFit = true;
         message.minSize = 16f;
         message.maxSize = UiKit.BodySize + 4f;

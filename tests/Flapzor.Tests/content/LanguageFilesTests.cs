@@ -31,6 +31,10 @@ public class LanguageFilesTests
         "ids_notification_2", "ids_notification_3", "ids_off", "ids_on", "ids_quit_game", "ids_rare",
         "ids_reach_level_to_unlock", "ids_select_language", "ids_share_score_and_best", "ids_sound_fx",
         "ids_unlock", "ids_upgrade", "ids_use_x_coins", "ids_watch_a_video", "ids_watch_replay", "ids_yes", "ids_showcase_line",
+        "ids_leaderboard_not_signed_in", "ids_leaderboard_offline", "ids_you", "ids_share_failed", "ids_shared_clipboard",
+        "ids_shared_saved", "ids_promo_gift_title", "ids_promo_gift_body", "ids_promo_leaderboard_title",
+        "ids_promo_leaderboard_body", "ids_promo_daily_title", "ids_promo_daily_body", "ids_promo_aircraft_title",
+        "ids_promo_aircraft_body",
     };
 
     // Composite-format items: {0}, {2:0.0}, {1,5}; doubled braces are literal and skipped.
@@ -116,6 +120,35 @@ public class LanguageFilesTests
         Assert.Contains("{0}", english["ids_next_daily_reward_in"]);
         Assert.Contains("{0}", english["ids_next_free_gifts_in"]);
         Assert.DoesNotContain("{", english["ids_gun_damage"]);
+        Assert.Contains("{0}", english["ids_promo_aircraft_title"]);
+        Assert.Contains("{0}", english["ids_shared_saved"]);
+    }
+
+    /// <summary>The boosts' descriptions and the aircraft's greetings are looked up by keys made from data.</summary>
+    [Fact]
+    public void Every_boost_description_and_aircraft_greeting_is_in_the_files()
+    {
+        Dictionary<string, string> english = ReadTable("en");
+        var missing = new List<string>();
+        foreach (var item in Flapzor.Progression.IntermissionPanelLayout.Catalogue())
+        {
+            if (!english.TryGetValue(item.desc, out var text))
+                missing.Add(item.desc);
+            else
+                Assert.Equal(item.descFallback, text);
+        }
+
+        using var h = Harness.Game().Started();
+        int characters = 0;
+        for (int i = 0; h.Game.GetRosterPlayer(i) is { } p; i++, characters++)
+        {
+            if (!english.TryGetValue("ids_hello_" + p.playerId, out var text))
+                missing.Add("ids_hello_" + p.playerId);
+            else
+                Assert.Equal(p.helloText, text);
+        }
+        Assert.True(characters > 5, characters + " characters");
+        Assert.Empty(missing);
     }
 
     /// <summary>

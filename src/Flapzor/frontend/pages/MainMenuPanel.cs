@@ -119,7 +119,7 @@ public sealed class MainMenuPanel : MenuPageController
         var gm = GameManager.Instance;
         var seq = Scene.Tweens.Sequence()
             .AppendInterval(4f)
-            .AppendCallback(() => SetBubble(IsAlive(gm.player) ? gm.player!.helloText : ""))
+            .AppendCallback(() => SetBubble(IsAlive(gm.player) ? HelloOf(gm.player!) : ""))
             .Append(bubble.DOScale(Vector3.One, 0.5f).From(Vector3.Zero).SetEase(Ease.OutBack))
             .AppendInterval(3f)
             .Append(bubble.DOScale(Vector3.Zero, 0.2f).SetEase(Ease.OutQuad))
@@ -135,6 +135,20 @@ public sealed class MainMenuPanel : MenuPageController
                 .Append(bubble.DOScale(Vector3.Zero, 0.2f).SetEase(Ease.OutQuad));
         }
         poppingBubblesSequence = seq.SetLoops(-1).SetTarget(this);
+    }
+
+    private string helloId = "", helloKey = "";
+
+    /// <summary>The aircraft's greeting in the current language ("ids_hello_" and its id); its own text when the
+    /// language has none.</summary>
+    private string HelloOf(Flapzor.Combat.Player player)
+    {
+        if (helloId != player.playerId)
+        {
+            helloId = player.playerId;
+            helloKey = "ids_hello_" + helloId;
+        }
+        return ScreenText.Get(helloKey, player.helloText);
     }
 
     private void SetBubble(string text)
