@@ -285,6 +285,57 @@ public class PhysicsTests
         Assert.Equal(new[] { "cargo" }, Names(World.OverlapSphere(new Vector3(0, 0, 10), 0.1f)));
     }
 
+    /// <summary>A move reaches the colliders below the moved transform however deep they hang, however they
+    /// came there (hung under it, re-hung, switched on after the move, copied) and whatever was read in
+    /// between; transforms without colliders below are not visited.</summary>
+    [Fact]
+    public void CollidersBelowAMovedTransformFollowIt()
+    {
+        var root = new GameObject("root");
+        var mid = new GameObject("mid");
+        mid.transform.SetParent(root.transform);
+        var deep = Sphere("deep", new Vector3(0, 0, 5), logged: false);
+        deep.transform.SetParent(mid.transform);
+        Vector3[] At(string name) => new[] { run.Scene.Find(name)!.transform.position };
+        string[] Here(Vector3 p) => Names(World.OverlapSphere(p, 0.1f));
+        run.Step();
+
+        root.transform.position = new Vector3(10, 0, 0);
+        Assert.Equal(new[] { "deep" }, Here(new Vector3(10, 0, 5)));
+        // Moved twice, read between the moves and not after the second.
+        root.transform.position = new Vector3(20, 0, 0);
+        Assert.Equal(new Vector3(20, 0, 5), At("deep")[0]);
+        root.transform.position = new Vector3(30, 0, 0);
+        run.Step();
+        Assert.Equal(new[] { "deep" }, Here(new Vector3(30, 0, 5)));
+
+        // Switched off while its ancestor moves, on again after the move, then the ancestor moves again.
+        deep.SetActive(false);
+        root.transform.position = new Vector3(40, 0, 0);
+        run.Step();
+        deep.SetActive(true);
+        Assert.Equal(new[] { "deep" }, Here(new Vector3(40, 0, 5)));
+        root.transform.position = new Vector3(50, 0, 0);
+        Assert.Equal(new[] { "deep" }, Here(new Vector3(50, 0, 5)));
+
+        // Hung with its carrier under another parent that then moves (and turns).
+        var other = new GameObject("other");
+        mid.transform.SetParent(other.transform, worldPositionStays: false);
+        other.transform.position = new Vector3(0, 0, -20);
+        other.transform.rotation = VMath.Euler(0, 90, 0);
+        Assert.Equal(new[] { "deep" }, Here(new Vector3(5, 0, -20)));
+        root.transform.position = Vector3.Zero; // its old carrier's moves no longer matter
+        Assert.Equal(new[] { "deep" }, Here(new Vector3(5, 0, -20)));
+
+        // A copy of the live carrier, moved by its own new parent.
+        var copy = run.Scene.Instantiate(mid, new Vector3(0, 0, 100), Quaternion.Identity);
+        var holder = new GameObject("holder");
+        copy.transform.SetParent(holder.transform);
+        holder.transform.position = new Vector3(7, 0, 0);
+        Assert.Equal(new[] { "deep" }, Here(new Vector3(7, 0, 105)));
+        Assert.Equal(new[] { "deep" }, Here(new Vector3(5, 0, -20)));
+    }
+
     [Fact]
     public void CopiesOfTemplatesAndLiveObjectsRegisterOnTheirOwn()
     {

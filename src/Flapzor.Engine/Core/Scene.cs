@@ -30,6 +30,7 @@ public sealed class Scene
     private readonly List<Component> updaters = new();
     private readonly List<Component> lateUpdaters = new();
     private int updaterHoles, lateHoles;
+    private const int MinHolesToCompact = 64;
     private readonly List<Component> pendingStarts = new();
     private readonly List<Component> startBatch = new();
     private readonly List<Component> prewarmBatch = new();
@@ -224,7 +225,9 @@ public sealed class Scene
     private void Compact(List<Component> list, bool late)
     {
         ref int holes = ref late ? ref lateHoles : ref updaterHoles;
-        if (holes == 0) return;
+        // The steps skip holes, so the list is closed up only once they are a good share of it: objects
+        // going back to their pools every frame then cost no rewrite of every updater's slot.
+        if (holes < MinHolesToCompact || holes * 4 < list.Count) return;
         int w = 0;
         for (int r = 0; r < list.Count; r++)
         {

@@ -45,6 +45,7 @@ internal static class TemplateCopier
         t.children = new List<Transform>(src.transform.children.Count);
         t.parent = null;
         t.destroyed = false; t.destroyPending = false;
+        t.ForgetWatch();
         var go = new GameObject(src.name, t, null)
         {
             tag = src.tag,

@@ -3,7 +3,10 @@ using System.Numerics;
 namespace Flapzor.Engine;
 
 /// <summary>Position, rotation and scale of a scene object, relative to its parent.
-/// World values are cached and recomputed when the object or an ancestor changes.</summary>
+/// World values are cached and recomputed on demand: a transform knows its own placement changed (a dirty
+/// flag) and sees an ancestor's change by the parent's <see cref="Version"/> it was last computed from, so
+/// a move touches the moved transform only, not every transform below it. Physics worlds that watch
+/// transforms below a moved one are told of the move through the <c>watchBelow</c> marks.</summary>
 public class Transform : EngineObject
 {
     public GameObject gameObject = null!;
@@ -14,7 +17,11 @@ public class Transform : EngineObject
     private Quaternion localRot = Quaternion.Identity;
     private Vector3 localScl = Vector3.One;
 
+    /// <summary>Its own local placement changed since the world values were computed.</summary>
     private bool worldDirty = true;
+    /// <summary>The parent's version the world values were computed from.</summary>
+    private int parentVersion;
+    private int version;
     private Vector3 worldPos;
     private Quaternion worldRot = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
@@ -24,9 +31,13 @@ public class Transform : EngineObject
     internal PhysicsWorld? physicsWatch;
     /// <summary>The one collider of this object the physics world holds, when it holds exactly one.</summary>
     internal Collider? physicsCollider;
+    /// <summary>Set while some transform below this one may be watched by a physics world (set when a watch
+    /// starts, cleared when a move finds none below); every ancestor of a marked or watched transform is
+    /// marked.</summary>
+    internal bool watchBelow;
 
     /// <summary>Bumped every time this transform's world placement changes; cheap change detection.</summary>
-    public int Version { get; private set; }
+    public int Version { get { EnsureWorld(); return version; } }
 
     public Transform? Parent => parent;
     public IReadOnlyList<Transform> Children => children;
@@ -188,6 +199,7 @@ public class Transform : EngineObject
             position = wp;
         }
         MarkDirty();
+        if (physicsWatch is not null || watchBelow) MarkAncestorsWatched();
         OnParentChanged();
 
         bool nowActive = gameObject.ActiveInHierarchy;
@@ -243,10 +255,40 @@ public class Transform : EngineObject
 
     protected void MarkDirty()
     {
+        // Still dirty: nothing was read through this transform since it was marked, so the watchers below
+        // were told then and have not looked yet.
         if (worldDirty) { return; }
         worldDirty = true;
         physicsWatch?.OnTransformMoved(this);
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        if (watchBelow && !NotifyWatchedBelow()) watchBelow = false;
+    }
+
+    /// <summary>Tells the physics worlds watching transforms below this one that they moved with it; returns
+    /// whether any watched transform is left below.</summary>
+    private bool NotifyWatchedBelow()
+    {
+        bool any = false;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            c.physicsWatch?.OnTransformMoved(c);
+            if (c.watchBelow && !c.NotifyWatchedBelow()) c.watchBelow = false;
+            if (c.physicsWatch is not null || c.watchBelow) any = true;
+        }
+        return any;
+    }
+
+    /// <summary>A physics world starts watching this transform: it and every ancestor are marked.</summary>
+    internal void Watch(PhysicsWorld world)
+    {
+        physicsWatch = world;
+        MarkAncestorsWatched();
+    }
+
+    private void MarkAncestorsWatched()
+    {
+        for (var t = parent; t is not null && !t.watchBelow; t = t.parent)
+            t.watchBelow = true;
     }
 
     /// <summary>Forces world values to be recomputed (after a copy).</summary>
@@ -254,6 +296,14 @@ public class Transform : EngineObject
     {
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
+    }
+
+    /// <summary>A copied transform starts unwatched: its copied colliders register (and watch it) themselves.</summary>
+    internal void ForgetWatch()
+    {
+        physicsWatch = null;
+        physicsCollider = null;
+        watchBelow = false;
     }
 
     /// <summary>Whether the world placement is a plain move: no turn and a scale of one (a container that
@@ -266,26 +316,32 @@ public class Transform : EngineObject
 
     private void EnsureWorld()
     {
-        if (!worldDirty) return;
-        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
-        if (parent is null)
+        var p = parent;
+        if (p is null)
         {
+            if (!worldDirty) return;
             worldPos = localPos;
             worldRot = localRot;
             worldScale = localScl;
-            localToWorld = local;
+            localToWorld = LocalMatrix();
         }
         else
         {
-            var pm = parent.LocalToWorld;
-            localToWorld = local * pm;
+            p.EnsureWorld();
+            if (!worldDirty && parentVersion == p.version) return;
+            var pm = p.localToWorld;
+            localToWorld = LocalMatrix() * pm;
             worldPos = Vector3.Transform(localPos, pm);
-            worldRot = Quaternion.Normalize(parent.worldRot * localRot);
-            worldScale = parent.worldScale * localScl;
+            worldRot = Quaternion.Normalize(p.worldRot * localRot);
+            worldScale = p.worldScale * localScl;
+            parentVersion = p.version;
         }
         worldDirty = false;
-        Version++;
+        version++;
     }
+
+    private Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
 
 
     public override string ToString() => $"Transform({gameObject?.name})";

@@ -210,7 +210,7 @@ public sealed class PhysicsWorld
         c.bodyEpoch = -1;
         entries[s] = new Entry { id = c.id, go = c.gameObject };
         count++;
-        c.transform.physicsWatch = this;
+        c.transform.Watch(this);
         c.transform.physicsCollider = null; // found again on the next move, with any others on the object
         Enqueue(c);
     }
