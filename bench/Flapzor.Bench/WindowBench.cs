@@ -151,8 +151,8 @@ public static class WindowBench
             return n;
         }
         private long sceneTicks, uiTicks, sceneBytes, uiBytes, stepBytes;
-        private double gatherMs, submitMs;
-        private long meshes, culled, texts, vertices, uiItems, uiCalls;
+        private double gatherMs, submitMs, quadMs, textMs;
+        private long meshes, culled, texts, vertices, uiItems, uiCalls, particles, particlesCulled, simpler;
         private double drawCpuMs, lastDrawCpuMs, stageWorstDrawCpu;
         private readonly List<(string what, int frames)> stages = new();
         private int stage = -1, stageFrame;
@@ -278,6 +278,11 @@ public static class WindowBench
                 var st = renderer.Scenes.Stats;
                 gatherMs += st.GatherMilliseconds;
                 submitMs += st.SubmitMilliseconds;
+                quadMs += st.QuadMilliseconds;
+                textMs += st.TextMilliseconds;
+                particles += st.Particles;
+                particlesCulled += st.ParticlesCulled;
+                simpler += st.SimplerForms;
                 meshes += st.MeshesDrawn;
                 culled += st.MeshesCulled;
                 texts += st.Texts;
@@ -310,7 +315,7 @@ public static class WindowBench
                     $"window at mission {mission} ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms, draw build {Outcome.drawMs:0.000} ms (thread CPU {drawCpuMs / Measured:0.000} ms), {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes per steady frame ({steadyFrames} of {Measured})"));
                 double f = Stopwatch.Frequency / 1000.0 * Measured;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000}, submit {submitMs / Measured:0.000}; {meshes / Measured} meshes drawn, {culled / Measured} culled, {vertices / Measured} vertices, {texts / Measured} texts), UI {uiTicks / f:0.000} ms ({uiItems / Measured} items, {uiCalls / Measured} draw calls); bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));
+                    $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000}, submit {submitMs / Measured:0.000}, particles and lines {quadMs / Measured:0.000}, texts {textMs / Measured:0.000}; {meshes / Measured} meshes drawn ({simpler / Measured} in a simpler form), {culled / Measured} culled, {vertices / Measured} vertices, {particles / Measured} particles ({particlesCulled / Measured} off screen), {texts / Measured} texts), UI {uiTicks / f:0.000} ms ({uiItems / Measured} items, {uiCalls / Measured} draw calls); bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));
                 costs.Print(Measured, 8);
                 run.Scene.Profiler = null;
                 PlanSwitches();

@@ -16,10 +16,14 @@ public struct RenderStats
     public int Cameras;
     public int MeshesDrawn;
     public int MeshesCulled;
+    /// <summary>Meshes drawn in a simpler form because they covered few pixels.</summary>
+    public int SimplerForms;
     public int Batches;
     public int DrawCalls;
     public int Vertices;
     public int Particles;
+    /// <summary>Particles left out: off screen, fully transparent or of no size.</summary>
+    public int ParticlesCulled;
     public int Lines;
     public int Texts;
     public int TextsCulled;
@@ -27,14 +31,20 @@ public struct RenderStats
     public double GatherMilliseconds;
     /// <summary>CPU time spent uploading and issuing the mesh draws (all cameras).</summary>
     public double SubmitMilliseconds;
+    /// <summary>CPU time spent building and drawing particle and line quads (all cameras).</summary>
+    public double QuadMilliseconds;
+    /// <summary>CPU time spent laying out and drawing 3D texts (all cameras).</summary>
+    public double TextMilliseconds;
 }
 
 /// <summary>Draws a scene's render description with MonoGame: every enabled camera in depth order, into its
 /// target texture or the screen. Solid meshes are gathered into one vertex stream (one-sided) and one for
 /// two-sided materials, their vertices moved and lit on the CPU with the material's colour baked in, so
 /// the number of draw calls stays the same however many objects and materials there are; faces turned
-/// away from the camera are left out before that work; blended meshes follow from back to front, then particles and lines as camera-facing quads in
-/// one stream, then 3D text as glyph quads in one stream.
+/// away from the camera are left out before that work, and a mesh that covers few pixels is drawn in its
+/// simpler form when it has one; blended meshes follow from back to front, then particles (one camera-facing
+/// triangle each, off-screen ones left out) and lines (quads) in one stream, then 3D text as glyph quads in
+/// one stream.
 /// <para>Conventions: the engine's world and view space are left-handed (+Z forward); MonoGame's view space is
 /// right-handed (-Z forward), so the view matrix is the engine's with Z negated and the projection takes the
 /// negation back: the same clip space, +X right and +Y up on screen. Front faces wind clockwise on screen.</para>
@@ -90,7 +100,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         FontProvider = fontProvider;
         meshEffect = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = false };
         spriteEffect = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = true };
-        discTexture = MakeDisc(device, 64);
+        discTexture = MakeDisc(device);
         spriteEffect.Texture = discTexture;
         textBatch = new Flapzor.Desktop.UI.UiBatcher(device);
         solidStream = new GeometryStream<VertexPositionColor>(device);
@@ -114,6 +124,9 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
     /// <summary>Leaves out the faces of one-sided meshes that are turned away from the camera (the
     /// rasteriser would drop them anyway) before their vertices are moved and lit.</summary>
     public bool FaceCulling { get; set; } = true;
+
+    /// <summary>Draws a mesh's simpler form (see <see cref="Mesh.SimplerForms"/>) while it covers few pixels.</summary>
+    public bool LevelOfDetail { get; set; } = true;
 
     /// <summary>Multisampling of the surfaces made for cameras' target textures (0 = none).</summary>
     public int TargetMultiSampleCount { get; set; }
@@ -261,7 +274,11 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         stats.GatherMilliseconds += (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         stats.SubmitMilliseconds += (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         DrawQuads(world, cam);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawTexts(world, cam);
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        stats.QuadMilliseconds += (t3 - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        stats.TextMilliseconds += (t4 - t3) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     private void SetupCamera(Camera cam, RenderSettings settings)
@@ -336,11 +353,16 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             var vc = Vector3.Transform(centre, view);
             if (FrustumCulling && Outside(vc, radius)) { stats.MeshesCulled++; continue; }
             stats.MeshesDrawn++;
+            if (mesh.SimplerForms.Length > 0 && LevelOfDetail)
+            {
+                var form = mesh.FormFor(PixelsAcross(radius, vc.Z, camOrtho, halfH, tanY, targetH));
+                if (!ReferenceEquals(form, mesh) && form.IsDrawable) { mesh = form; stats.SimplerForms++; }
+            }
 
             if (mat.IsBlended)
             {
                 if (transparentCount == transparent.Length) { Array.Resize(ref transparent, transparent.Length * 2); scratchGrowths++; }
-                transparent[transparentCount++] = new TransparentItem { depth = vc.Z, order = r.sortingOrder, renderer = r, matrix = m };
+                transparent[transparentCount++] = new TransparentItem { depth = vc.Z, order = r.sortingOrder, renderer = r, mesh = mesh, matrix = m };
                 continue;
             }
 
@@ -360,6 +382,17 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         float z = MathF.Max(vc.Z, 0f);
         return MathF.Abs(vc.X) > z * tanX + r * MathF.Sqrt(1f + tanX * tanX)
             || MathF.Abs(vc.Y) > z * tanY + r * MathF.Sqrt(1f + tanY * tanY);
+    }
+
+    /// <summary>How many pixels of a <paramref name="targetHeight"/>-pixel target a sphere of
+    /// <paramref name="radius"/> at <paramref name="depth"/> in view covers across: an orthographic view shows
+    /// 2 * <paramref name="halfHeight"/> units from bottom to top, a perspective one 2 * depth *
+    /// <paramref name="tanHalfFov"/> (a sphere reaching the camera counts as filling the screen).</summary>
+    public static float PixelsAcross(float radius, float depth, bool orthographic, float halfHeight, float tanHalfFov, int targetHeight)
+    {
+        float span = orthographic ? 2f * halfHeight : 2f * MathF.Max(depth - radius, 0f) * tanHalfFov;
+        if (!(span > 1e-6f)) return float.PositiveInfinity;
+        return 2f * radius * targetHeight / span;
     }
 
     private static float RowLen2(in Matrix4x4 m, int row) => row switch
@@ -512,8 +545,9 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             ref var it = ref transparent[i];
             var r = it.renderer;
             var mat = r.sharedMaterial ?? fallbackMaterial;
-            AppendMesh(transparentStream, r.mesh!, in it.matrix, mat, mat.doubleSided ? DrawMode.BlendedTwoSided : DrawMode.Blended);
+            AppendMesh(transparentStream, it.mesh, in it.matrix, mat, mat.doubleSided ? DrawMode.BlendedTwoSided : DrawMode.Blended);
             it.renderer = null!; // do not keep objects alive from the scratch array
+            it.mesh = null!;
         }
         transparentStream.Upload();
         if (!transparentStream.Bind()) return;
@@ -588,47 +622,111 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         if (quadStream.IndexCount == 0) return;
         quadStream.Upload();
         if (!quadStream.Bind()) return;
+        // Particle triangles reach past the disc texture's edges, which must not repeat.
+        device.SamplerStates[0] = SamplerState.LinearClamp;
         DrawRuns(quadStream.Runs, quadStream.RunCount, spriteEffect);
     }
 
     private void AppendParticles(ParticleEmitter e)
     {
         var ps = e.Particles;
+        stats.Particles += ps.Length;
         var m = e.SimulationToWorld;
         bool local = e.simulationSpace == ParticleSpace.Local;
-        float sizeScale = e.SimulationSizeScale;
+        float sizeScale = e.SimulationSizeScale * 0.5f;
         var mode = e.additive ? DrawMode.Additive : DrawMode.BlendedTwoSided;
         bool gray = grayPass;
+        // Each particle is one triangle around its disc (its inscribed circle): half the triangles of a
+        // quad. Corner k sits at corner[k] * size from the centre, in camera right/up units.
+        var upTop = camUp * ParticleCorner.Reach;
+        var rightSide = camRight * ParticleCorner.Side;
+        var upSide = camUp * -ParticleCorner.Drop;
+        var a = upTop;                    // top
+        var b = upSide - rightSide;       // bottom left
+        var c = upSide + rightSide;       // bottom right
+        // Off-screen particles are left out: the distance from the view's centre along the camera's right
+        // and up axes against the half extents (orthographic; a perspective view keeps them all).
+        bool cull = camOrtho && FrustumCulling;
+        var centre = camPos;
+        float hw = halfW, hh = halfH;
+        var uvA = new XVector2(0.5f, ParticleCorner.TopV);
+        var uvB = new XVector2(ParticleCorner.LeftU, ParticleCorner.BottomV);
+        var uvC = new XVector2(ParticleCorner.RightU, ParticleCorner.BottomV);
         int done = 0;
         while (done < ps.Length)
         {
-            int chunk = Math.Min(ps.Length - done, GeometryStream<VertexPositionColorTexture>.MaxRunVertices / 4);
-            int rel = quadStream.Reserve(chunk * 4, chunk * 6, mode);
+            int chunk = Math.Min(ps.Length - done, GeometryStream<VertexPositionColorTexture>.MaxRunVertices / 3);
+            int rel = quadStream.Reserve(chunk * 3, chunk * 3, mode);
             var v = quadStream.Vertices;
             var idx = quadStream.Indices;
             int vo = quadStream.VertexCount, io = quadStream.IndexCount;
+            int written = 0;
             for (int k = 0; k < chunk; k++)
             {
                 ref readonly var p = ref ps[done + k];
-                var c = local ? Vector3.Transform(p.position, m) : p.position;
-                float h = p.size * sizeScale * 0.5f;
-                var rx = camRight * h;
-                var uy = camUp * h;
-                var col = ToX(Gray(p.color, gray));
-                v[vo + 0] = new VertexPositionColorTexture(ToXV(c - rx - uy), col, new XVector2(0f, 1f));
-                v[vo + 1] = new VertexPositionColorTexture(ToXV(c - rx + uy), col, new XVector2(0f, 0f));
-                v[vo + 2] = new VertexPositionColorTexture(ToXV(c + rx + uy), col, new XVector2(1f, 0f));
-                v[vo + 3] = new VertexPositionColorTexture(ToXV(c + rx - uy), col, new XVector2(1f, 1f));
-                ushort b = (ushort)(rel + k * 4);
-                idx[io++] = b; idx[io++] = (ushort)(b + 1); idx[io++] = (ushort)(b + 2);
-                idx[io++] = b; idx[io++] = (ushort)(b + 2); idx[io++] = (ushort)(b + 3);
-                vo += 4;
+                if (p.color.a <= 0f) continue;
+                var pos = local ? Vector3.Transform(p.position, m) : p.position;
+                float h = p.size * sizeScale;
+                if (!(h > 0f)) continue;
+                if (cull && OffScreen(pos - centre, h, camRight, camUp, hw, hh)) continue;
+                var col = PackParticle(p.color, gray);
+                ref var v0 = ref v[vo];
+                v0.Position = ToXV(pos + a * h); v0.Color = col; v0.TextureCoordinate = uvA;
+                ref var v1 = ref v[vo + 1];
+                v1.Position = ToXV(pos + b * h); v1.Color = col; v1.TextureCoordinate = uvB;
+                ref var v2 = ref v[vo + 2];
+                v2.Position = ToXV(pos + c * h); v2.Color = col; v2.TextureCoordinate = uvC;
+                ushort first = (ushort)(rel + written * 3);
+                idx[io] = first; idx[io + 1] = (ushort)(first + 1); idx[io + 2] = (ushort)(first + 2);
+                io += 3;
+                vo += 3;
+                written++;
             }
+            // The run was reserved for the whole chunk; what was left out is given back.
+            int unused = chunk - written;
+            ref var run = ref quadStream.Runs[quadStream.RunCount - 1];
+            run.vertexCount -= unused * 3;
+            run.indexCount -= unused * 3;
             quadStream.VertexCount = vo;
             quadStream.IndexCount = io;
+            stats.ParticlesCulled += unused;
             done += chunk;
         }
-        stats.Particles += ps.Length;
+    }
+
+    /// <summary>True when a disc of <paramref name="radius"/> at <paramref name="offset"/> from an orthographic
+    /// camera is wholly outside its view of 2 * <paramref name="halfWidth"/> by 2 * <paramref name="halfHeight"/>
+    /// (along the camera's <paramref name="right"/> and <paramref name="up"/> axes).</summary>
+    public static bool OffScreen(Vector3 offset, float radius, Vector3 right, Vector3 up, float halfWidth, float halfHeight) =>
+        MathF.Abs(Vector3.Dot(offset, right)) - radius > halfWidth || MathF.Abs(Vector3.Dot(offset, up)) - radius > halfHeight;
+
+    /// <summary>A particle's colour as bytes (desaturated in a grayscale pass).</summary>
+    private static XColor PackParticle(Color c, bool gray)
+    {
+        var v = new Vector4(c.r, c.g, c.b, c.a);
+        if (gray)
+        {
+            float l = 0.299f * v.X + 0.587f * v.Y + 0.114f * v.Z;
+            v = new Vector4(l, l, l, v.W);
+        }
+        // Truncated like MonoGame's own float colour.
+        v = Vector4.Clamp(v * 255f, Vector4.Zero, new Vector4(255f));
+        return new XColor((byte)v.X, (byte)v.Y, (byte)v.Z, (byte)v.W);
+    }
+
+    /// <summary>Where a particle's triangle corners and texture coordinates lie. The triangle is equilateral
+    /// with the particle's disc as its inscribed circle: in units of the disc's radius the top corner is 2 up,
+    /// the bottom ones 1 down and sqrt(3) to the sides. The disc texture has a clear border, so the
+    /// coordinates past its edges (clamped) sample nothing.</summary>
+    public static class ParticleCorner
+    {
+        public const int DiscTexels = 64, BorderTexels = 2, TextureTexels = DiscTexels + 2 * BorderTexels;
+        public const float Reach = 2f, Drop = 1f;
+        public static readonly float Side = MathF.Sqrt(3f);
+        /// <summary>The disc's radius in texture coordinates.</summary>
+        public const float DiscUv = DiscTexels * 0.5f / TextureTexels;
+        public const float TopV = 0.5f - Reach * DiscUv, BottomV = 0.5f + Drop * DiscUv;
+        public static readonly float LeftU = 0.5f - Side * DiscUv, RightU = 0.5f + Side * DiscUv;
     }
 
     private void AppendLine(LineRenderer l)
@@ -801,15 +899,16 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
 
     // ----- helpers -----
 
-    private static Texture2D MakeDisc(GraphicsDevice device, int size)
+    private static Texture2D MakeDisc(GraphicsDevice device)
     {
+        int size = ParticleCorner.TextureTexels;
         var tex = new Texture2D(device, size, size, false, SurfaceFormat.Color);
         var px = new XColor[size * size];
-        float r = size * 0.5f;
+        float r = ParticleCorner.DiscTexels * 0.5f, mid = size * 0.5f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                float dx = (x + 0.5f - r) / r, dy = (y + 0.5f - r) / r;
+                float dx = (x + 0.5f - mid) / r, dy = (y + 0.5f - mid) / r;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
                 // A solid core with a short soft rim: round particles that still read as flat shapes.
                 float a = Mathf.Clamp01((1f - d) / 0.18f);
@@ -843,6 +942,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         public float depth;
         public int order;
         public MeshRenderer renderer;
+        public Mesh mesh;
         public Matrix4x4 matrix;
     }
 

@@ -155,6 +155,49 @@ public sealed class Mesh
         triangles = keep.ToArray();
     }
 
+    private Mesh[] simplerForms = Array.Empty<Mesh>();
+    private float[] simplerBelow = Array.Empty<float>();
+
+    /// <summary>Simpler forms of this mesh, from the most detailed down, each drawn in its place while the
+    /// mesh covers fewer pixels than its <see cref="SimplerFormBelow"/>. Made once, when the mesh is built.</summary>
+    public ReadOnlySpan<Mesh> SimplerForms => simplerForms;
+
+    /// <summary>For each of <see cref="SimplerForms"/>, the size on screen (the diameter of the sphere
+    /// around <see cref="bounds"/>, in pixels) under which it is drawn instead.</summary>
+    public ReadOnlySpan<float> SimplerFormBelow => simplerBelow;
+
+    /// <summary>Adds <paramref name="simpler"/> as the form drawn while this mesh is smaller on screen than
+    /// <paramref name="belowPixels"/> (the diameter of its bounding sphere). A form for fewer pixels than the
+    /// last one added follows it; otherwise the list is kept ordered by size.</summary>
+    public Mesh AddSimplerForm(Mesh simpler, float belowPixels)
+    {
+        ArgumentNullException.ThrowIfNull(simpler);
+        if (ReferenceEquals(simpler, this)) throw new ArgumentException("a mesh cannot be its own simpler form", nameof(simpler));
+        if (!(belowPixels > 0f)) throw new ArgumentOutOfRangeException(nameof(belowPixels), "a simpler form needs a size above zero pixels");
+        int at = 0;
+        while (at < simplerBelow.Length && simplerBelow[at] > belowPixels) at++;
+        var forms = new Mesh[simplerForms.Length + 1];
+        var below = new float[simplerBelow.Length + 1];
+        for (int i = 0, j = 0; i < forms.Length; i++)
+        {
+            if (i == at) { forms[i] = simpler; below[i] = belowPixels; continue; }
+            forms[i] = simplerForms[j]; below[i] = simplerBelow[j]; j++;
+        }
+        simplerForms = forms;
+        simplerBelow = below;
+        return this;
+    }
+
+    /// <summary>The form to draw when the mesh covers <paramref name="pixels"/> (the diameter of its bounding
+    /// sphere on screen): the simplest whose size limit is above that, else the mesh itself.</summary>
+    public Mesh FormFor(float pixels)
+    {
+        var below = simplerBelow;
+        for (int i = below.Length - 1; i >= 0; i--)
+            if (pixels < below[i]) return simplerForms[i];
+        return this;
+    }
+
     public Mesh Clone(string? newName = null) =>
         new(newName ?? name, (Vector3[])vertices.Clone(), (Vector3[])normals.Clone(), (Color[])colors.Clone(), (int[])triangles.Clone());
 

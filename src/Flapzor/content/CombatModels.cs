@@ -30,12 +30,20 @@ public static class CombatModels
         return k.Build("Tracer");
     }
 
-    /// <summary>A round energy shot (the heavier bullet types).</summary>
-    public static Mesh Orb(Color color, Color core, float radius)
+    /// <summary>A round energy shot (the heavier bullet types).
+    /// <para>Hundreds fly at once and each covers few pixels, so below <see cref="OrbDetailPixels"/> it is
+    /// drawn with a twenty-faced body (half the faces).</para></summary>
+    public static Mesh Orb(Color color, Color core, float radius) =>
+        OrbShape(color, core, radius, 1).AddSimplerForm(OrbShape(color, core, radius, 0), OrbDetailPixels);
+
+    /// <summary>The size on screen (pixels across the orb's bounds) under which its simpler body is drawn.</summary>
+    public const float OrbDetailPixels = 40f;
+
+    private static Mesh OrbShape(Color color, Color core, float radius, int bodySubdivisions)
     {
         var k = new ModelKit();
         k.Sphere(new Vector3(0f, 0f, -radius * 0.6f), new Vector3(radius * 1.3f, radius * 0.8f, radius * 3f), color * 0.9f + core * 0.1f, 0);
-        k.Sphere(Vector3.Zero, new Vector3(radius * 2f), color, 1);
+        k.Sphere(Vector3.Zero, new Vector3(radius * 2f), color, bodySubdivisions);
         k.Sphere(new Vector3(0f, radius * 0.4f, 0f), new Vector3(radius * 1.1f), core, 0);
         return k.Build("Orb");
     }
