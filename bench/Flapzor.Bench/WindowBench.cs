@@ -129,6 +129,9 @@ public static class WindowBench
     {
         private const int Width = 540, Height = 960;
         private const int Warmup = 300, Measured = 600;
+        // Switch frames slower than this are listed with what they did (FLAPZOR_SLOW_FRAME_MS to change it).
+        private static readonly double SlowFrameMs =
+            double.TryParse(Environment.GetEnvironmentVariable("FLAPZOR_SLOW_FRAME_MS"), CultureInfo.InvariantCulture, out var ms) ? ms : 25;
         private readonly FrameCosts costs = new() { Prefix = "window " };
         private readonly GraphicsDeviceManager graphics;
         private FrameRenderer? renderer;
@@ -161,7 +164,8 @@ public static class WindowBench
         private double worstOverall;
         private long frameStartTicks;
         private bool actionPending;
-        private double lastStepMs;
+        private double lastStepMs, lastStepCpuMs, lastSceneCpuMs;
+        private int frameGlyphs0, frameGcs0;
 
         public Exception? Failure;
         public Result Outcome;
@@ -212,6 +216,9 @@ public static class WindowBench
             frameStartTicks = Stopwatch.GetTimestamp();
             frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
             frameCopies = PoolCopies();
+            frameGlyphs0 = Flapzor.Desktop.Text.OutlineGlyphs.Rendered;
+            frameGcs0 = GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000;
+            double stepCpu0 = ThreadCpuMs();
             try
             {
                 Scene.Current = run.Scene;
@@ -225,6 +232,7 @@ public static class WindowBench
                 run.Step();
                 costs.EndFrame(true);
                 lastStepMs = (Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency;
+                lastStepCpuMs = ThreadCpuMs() - stepCpu0;
                 if (frame >= Warmup && frame < Warmup + Measured)
                     stepTicks += Stopwatch.GetTimestamp() - frameStartTicks;
             }
@@ -254,6 +262,7 @@ public static class WindowBench
                 GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(20, 24, 32));
                 renderer.Scenes.Render(run.Scene, null);
                 tScene = Stopwatch.GetTimestamp();
+                lastSceneCpuMs = ThreadCpuMs() - c0;
                 bScene = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Ui.Draw(run.Scene);
                 tUi = Stopwatch.GetTimestamp();
@@ -416,8 +425,13 @@ public static class WindowBench
                 stageWorstDrawCpu = lastDrawCpuMs;
             if (whole > stageWorstWhole)
                 stageWorstWhole = whole;
-            if (cpu > 25)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window     frame {stageFrame} of '{stages[stage].what}': step and draw build {cpu:0.0} ms (step {lastStepMs:0.0} ms), whole frame {whole:0.0} ms"));
+            if (cpu > SlowFrameMs)
+            {
+                // What the frame did, in thread CPU time (the wall clock also counts a busy machine's waits).
+                int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000 - frameGcs0;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"window     frame {stageFrame} of '{stages[stage].what}': step and draw build {cpu:0.0} ms (step {lastStepMs:0.0} ms), whole frame {whole:0.0} ms; thread CPU: step {lastStepCpuMs:0.0}, scene draw {lastSceneCpuMs:0.0}, UI draw {lastDrawCpuMs - lastSceneCpuMs:0.0} ms; glyphs made {Flapzor.Desktop.Text.OutlineGlyphs.Rendered - frameGlyphs0}, collections gen0/1/2 {gcs % 100}/{gcs / 100 % 100}/{gcs / 10000}"));
+            }
             // The first frames of mission 1 are its load (behind the loading screen in the game).
             bool load = stages[stage].what == "mission 1 plays" && stageFrame < 5;
             if (!load && cpu > worstOverall)

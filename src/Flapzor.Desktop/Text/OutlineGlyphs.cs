@@ -14,6 +14,9 @@ public static class OutlineGlyphs
     /// <summary>Grows of up to this many pixels are made; wider ones are drawn at this width.</summary>
     public const int MaxRadius = 16;
 
+    /// <summary>Glyphs (plain and grown) rasterised into the atlases so far, on every thread.</summary>
+    public static int Rendered { get; private set; }
+
     /// <summary>The whole-pixel grow for an outline <paramref name="pixels"/> wide (at least one): rounded up
     /// unless just over a whole pixel, as copies of the text at that distance reach a little further than it.</summary>
     public static int Amount(float pixels) =>
@@ -25,6 +28,7 @@ public static class OutlineGlyphs
     public static void Render(byte[] input, byte[] output, GlyphRenderOptions options)
     {
         int w = options.Size.X, h = options.Size.Y;
+        Rendered++;
         int n = Math.Min(w * h, Math.Min(input.Length, output.Length / 4));
         bool premultiply = options.PremultiplyAlpha;
         if (options.Effect != FontSystemEffect.Stroked || options.EffectAmount <= 0)

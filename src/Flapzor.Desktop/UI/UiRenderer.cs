@@ -349,7 +349,8 @@ public sealed class UiRenderer : IDisposable
                 return;
             case SpriteShape.Texture:
             {
-                var tex = PictureTexture(sprite);
+                bool slicedBorder = img.type == Image.Type.Sliced && sprite.border != System.Numerics.Vector4.Zero;
+                var tex = slicedBorder ? PictureTexture(sprite) : PictureTexture(sprite, r.width * ppu, r.height * ppu);
                 if (tex is null) return;
                 UseTexture(tex);
                 var b = sprite.border;
@@ -378,18 +379,37 @@ public sealed class UiRenderer : IDisposable
         public Texture2D? texture;
         public Texture2D? grey;
         public bool failed;
+        /// <summary>The texture holds the picture at 1 / 2^reduced of its size on each side.</summary>
+        public int reduced;
     }
 
-    private Texture2D? PictureTexture(Sprite sprite)
+    // The pixels of the last picture made, kept for the next one.
+    private XColor[] pictureScratch = Array.Empty<XColor>();
+
+    /// <summary>Halvings of a <paramref name="width"/> x <paramref name="height"/> picture (at most three)
+    /// that keep it at least as large as it is drawn (<paramref name="drawnWidth"/> x <paramref name="drawnHeight"/>
+    /// pixels): a large photo shown small is stored and sent small.</summary>
+    public static int Reduction(int width, int height, float drawnWidth, float drawnHeight)
+    {
+        int n = 0;
+        while (n < 3 && (width >> (n + 1)) >= drawnWidth && (height >> (n + 1)) >= drawnHeight && (width >> (n + 1)) > 0 && (height >> (n + 1)) > 0)
+            n++;
+        return n;
+    }
+
+    /// <summary>The sprite's texture; <paramref name="drawnWidth"/> x <paramref name="drawnHeight"/> is the size it is
+    /// drawn at in pixels (zero: keep every pixel, as slice borders count in them).</summary>
+    private Texture2D? PictureTexture(Sprite sprite, float drawnWidth = 0f, float drawnHeight = 0f)
     {
         if (sprite.renderTexture is not null)
             return renderTextures(sprite.renderTexture);
         if (sprite.HostData is not PictureData pd) sprite.HostData = pd = new PictureData();
         Texture2D? reuse = null, reuseGrey = null;
-        if (pd.version != sprite.Version)
+        if (pd.version != sprite.Version
+            || (pd.texture is not null && pd.reduced > 0 && (drawnWidth > pd.texture.Width * 1.05f || drawnHeight > pd.texture.Height * 1.05f)))
         {
             // A new picture of the same size (the results screen's photo, each time) is written into
-            // the textures already made.
+            // the textures already made; so is one drawn larger than it was stored.
             reuse = pd.texture; reuseGrey = pd.grey;
             pd.texture = pd.grey = null;
             pd.failed = false;
@@ -398,58 +418,91 @@ public sealed class UiRenderer : IDisposable
         if (pd.failed) return null;
         if (pd.texture is null)
         {
-            var px = DecodePixels(sprite, out int w, out int h);
+            if (!DecodePixels(sprite, drawnWidth, drawnHeight, ref pictureScratch, out int w, out int h, out pd.reduced))
+            {
+                reuse?.Dispose(); reuseGrey?.Dispose();
+                pd.failed = true;
+                return null;
+            }
             bool fits = reuse is not null && reuseGrey is not null && reuse.Width == w && reuse.Height == h;
             if (!fits) { reuse?.Dispose(); reuseGrey?.Dispose(); reuse = reuseGrey = null; }
-            if (px is null) { reuse?.Dispose(); reuseGrey?.Dispose(); pd.failed = true; return null; }
+            var px = pictureScratch;
+            int count = w * h;
             pd.texture = reuse ?? new Texture2D(device, w, h, false, SurfaceFormat.Color);
-            pd.texture.SetData(px);
+            pd.texture.SetData(px, 0, count);
             // The grey twin is made up front so that switching grayscale on costs nothing later.
-            for (int i = 0; i < px.Length; i++)
+            for (int i = 0; i < count; i++)
             {
                 var c = px[i];
                 byte l = (byte)Math.Clamp((int)MathF.Round(0.299f * c.R + 0.587f * c.G + 0.114f * c.B), 0, 255);
                 px[i] = new XColor(l, l, l, c.A);
             }
             pd.grey = reuseGrey ?? new Texture2D(device, w, h, false, SurfaceFormat.Color);
-            pd.grey.SetData(px);
+            pd.grey.SetData(px, 0, count);
         }
         return Grayscale ? pd.grey : pd.texture;
     }
 
-    private static XColor[]? DecodePixels(Sprite sprite, out int w, out int h)
+    /// <summary>The sprite's pixels, premultiplied, into <paramref name="px"/> (grown when short), each
+    /// block of 2^reduced pixels averaged into one.</summary>
+    /// <summary>Straight RGBA pixels (<paramref name="width"/> x <paramref name="height"/>, rows from the top)
+    /// as premultiplied colours into <paramref name="into"/>, each square of 2^<paramref name="reduced"/>
+    /// pixels on a side averaged into one.</summary>
+    public static void Reduce(byte[] rgba, int width, int height, int reduced, XColor[] into)
     {
-        w = h = 0;
+        int step = 1 << reduced, area = step * step;
+        int w = width >> reduced, h = height >> reduced;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0;
+                for (int dy = 0; dy < step; dy++)
+                {
+                    int row = ((y * step + dy) * width + x * step) * 4;
+                    for (int dx = 0; dx < step; dx++)
+                    {
+                        int o = row + dx * 4;
+                        int pa = rgba[o + 3];
+                        r += rgba[o] * pa; g += rgba[o + 1] * pa; b += rgba[o + 2] * pa; a += pa;
+                    }
+                }
+                int d = 255 * area;
+                into[y * w + x] = new XColor(r / d, g / d, b / d, a / area);
+            }
+    }
+
+    private static bool DecodePixels(Sprite sprite, float drawnWidth, float drawnHeight, ref XColor[] px, out int w, out int h, out int reduced)
+    {
+        w = h = reduced = 0;
         byte[]? rgba = sprite.rgba;
+        int sw = 0, sh = 0;
         try
         {
-            if (rgba is not null) { w = sprite.pixelWidth; h = sprite.pixelHeight; }
+            if (rgba is not null) { sw = sprite.pixelWidth; sh = sprite.pixelHeight; }
             else if (sprite.png is not null)
             {
-                if (sprite.pixelWidth <= 0) return null; // not a PNG: the sprite said so when it was made
+                if (sprite.pixelWidth <= 0) return false; // not a PNG: the sprite said so when it was made
                 var img = PngImage.Decode(sprite.png) ?? throw new InvalidDataException("not a readable picture");
-                rgba = img.Rgba; w = img.Width; h = img.Height;
+                rgba = img.Rgba; sw = img.Width; sh = img.Height;
             }
         }
         catch (Exception e)
         {
             Log.Warning($"Sprite '{sprite.name}': picture could not be decoded ({e.Message}); drawn as a blank");
-            return null;
+            return false;
         }
-        if (rgba is null || w <= 0 || h <= 0 || rgba.Length < w * h * 4) return null;
-        var px = new XColor[w * h];
-        for (int i = 0; i < px.Length; i++)
-        {
-            int a = rgba[i * 4 + 3];
-            px[i] = new XColor(rgba[i * 4] * a / 255, rgba[i * 4 + 1] * a / 255, rgba[i * 4 + 2] * a / 255, a); // premultiplied
-        }
-        return px;
+        if (rgba is null || sw <= 0 || sh <= 0 || rgba.Length < sw * sh * 4) return false;
+        reduced = drawnWidth > 0f && drawnHeight > 0f ? Reduction(sw, sh, drawnWidth, drawnHeight) : 0;
+        w = sw >> reduced; h = sh >> reduced;
+        if (px.Length < w * h) px = new XColor[w * h];
+        Reduce(rgba, sw, sh, reduced, px);
+        return true;
     }
 
     private void DrawRaw(RawImage raw, Rect r, float alpha)
     {
         Texture2D? tex = raw.texture is not null ? renderTextures(raw.texture)
-            : raw.picture is not null ? PictureTexture(raw.picture) : null;
+            : raw.picture is not null ? PictureTexture(raw.picture, r.width * PixelsPerUnit(), r.height * PixelsPerUnit()) : null;
         if (tex is null) return;
         SetSolid(raw.DrawColor, alpha);
         hasFillClip = false;
@@ -467,7 +520,7 @@ public sealed class UiRenderer : IDisposable
     /// the size itself, rounded; under a scale (a panel popping open, a pulsing button) it is the nearest
     /// of a few steps, drawn scaled, so an animation reuses a handful of glyph sets instead of
     /// rasterising new glyphs (and their outlines) every frame.</summary>
-    internal static float RasterSize(float pixelSize, float scale, float canvasPixels)
+    public static float RasterSize(float pixelSize, float scale, float canvasPixels)
     {
         float px = MathF.Max(1f, MathF.Round(pixelSize));
         if (canvasPixels <= 0f || MathF.Abs(scale - canvasPixels) <= canvasPixels * 0.01f) return px;
@@ -476,10 +529,40 @@ public sealed class UiRenderer : IDisposable
         return MathF.Round(4f * MathF.Pow(2f, step / 8f));
     }
 
-    private SpriteFontBase FontFor(float pixelSize, float scale, bool bold, out float residual)
+    /// <summary>What a text was last drawn at: the scale it was under and the pixel size it was rasterised at.</summary>
+    private sealed class TextRaster
     {
-        float px = RasterSize(pixelSize, scale, canvasPixels);
-        var f = fonts(px, bold);
+        public float scale = -1f, size;
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Flapzor.Engine.Text, TextRaster> textRasters = new();
+
+    /// <summary>The pixel size a text is rasterised at this frame. Under a scale that holds still since the
+    /// last frame, <see cref="RasterSize"/>; while the scale changes (a panel growing in or shrinking away,
+    /// a pulsing button) the size it had before the motion, or for a text first seen in motion its own size
+    /// without the scale, drawn scaled: a moving text makes no glyphs at sizes it will not keep.</summary>
+    public static float MovingRasterSize(float fontSize, float scale, float canvasPixels, float lastScale, float lastSize)
+    {
+        float still = RasterSize(fontSize * scale, scale, canvasPixels);
+        bool moving = lastScale < 0f
+            ? MathF.Abs(scale - canvasPixels) > canvasPixels * 0.01f
+            : MathF.Abs(scale - lastScale) > MathF.Max(lastScale, scale) * 0.002f;
+        if (!moving) return still;
+        return lastSize > 0f ? lastSize : RasterSize(fontSize * canvasPixels, canvasPixels, canvasPixels);
+    }
+
+    private SpriteFontBase FontFor(Flapzor.Engine.Text txt, float fontSize, float scale, out float residual)
+    {
+        if (!textRasters.TryGetValue(txt, out var memo))
+        {
+            memo = new TextRaster();
+            textRasters.Add(txt, memo);
+        }
+        float px = MovingRasterSize(fontSize, scale, canvasPixels, memo.scale, memo.size);
+        memo.scale = scale;
+        memo.size = px;
+        float pixelSize = fontSize * scale;
+        var f = fonts(px, txt.bold);
         residual = pixelSize / (f.FontSize > 0 ? f.FontSize : px);
         return f;
     }
@@ -495,7 +578,7 @@ public sealed class UiRenderer : IDisposable
         float k = (sx + sy) * 0.5f;
         if (k <= 0) return;
         float rotation = MathF.Atan2(ax.Y, ax.X);
-        var font = FontFor(layout.FontSize * k, k, txt.bold, out float residual);
+        var font = FontFor(txt, layout.FontSize, k, out float residual);
         var scale = new XVector2(sx / k * residual, sy / k * residual);
         var main = ToX(txt.DrawColor, alpha);
         bool shadow = txt.shadowOffset != NVector2.Zero && txt.shadowColor.a > 0;
