@@ -48,7 +48,11 @@ public sealed class UiRenderer : IDisposable
         batch = new UiBatcher(device);
         shapes = new ShapeTextures(device);
         Measurer = new FontTextMeasurer(fonts);
+        Warmup = new UiWarmup(device, fonts);
     }
+
+    /// <summary>Makes the game's screen texts' glyphs ahead, a few milliseconds a frame.</summary>
+    public UiWarmup Warmup { get; }
 
     /// <summary>Draws every colour as its luminance grey (the pause and game-over look).</summary>
     public bool Grayscale { get; set; }
@@ -73,7 +77,11 @@ public sealed class UiRenderer : IDisposable
         if (canvases.Count > 0)
         {
             float w = canvases[0].Size.X;
-            if (w > 0) Measurer.PixelScale = vp.Width / w;
+            if (w > 0)
+            {
+                Measurer.PixelScale = vp.Width / w;
+                Warmup.Update(scene, vp.Width / w);
+            }
         }
         sys.UpdateLayout();
         batch.Begin();
@@ -345,7 +353,7 @@ public sealed class UiRenderer : IDisposable
                 Shape(r, radial, amount, img, 0, 0, 1, 1);
                 return;
             case SpriteShape.Icon:
-                DrawIcon(sprite.glyph, r, ppu);
+                DrawIcon(img, sprite.glyph, r, ppu);
                 return;
             case SpriteShape.Texture:
             {
@@ -648,7 +656,9 @@ public sealed class UiRenderer : IDisposable
         font.DrawText(batch, line, at, c, rotation, XVector2.Zero, scale, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
     }
 
-    private void DrawIcon(string? glyph, Rect r, float ppu)
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Image, TextRaster> iconRasters = new();
+
+    private void DrawIcon(Image img, string? glyph, Rect r, float ppu)
     {
         if (string.IsNullOrEmpty(glyph)) return;
         if (iconFonts is null)
@@ -661,7 +671,14 @@ public sealed class UiRenderer : IDisposable
         float sx = ax.Length(), sy = ay.Length();
         float k = (sx + sy) * 0.5f;
         float want = MathF.Min(r.width, r.height) * k * 0.9f;
-        float px = RasterSize(want, k, canvasPixels);
+        if (!iconRasters.TryGetValue(img, out var memo))
+        {
+            memo = new TextRaster();
+            iconRasters.Add(img, memo);
+        }
+        float px = k > 0f ? MovingRasterSize(want / k, k, canvasPixels, memo.scale, memo.size) : RasterSize(want, k, canvasPixels);
+        memo.scale = k;
+        memo.size = px;
         var font = iconFonts(px);
         // At its own size the icon keeps its whole-pixel size; under a scale it follows the scale exactly.
         float drawn = MathF.Abs(k - canvasPixels) <= canvasPixels * 0.01f ? px : want;

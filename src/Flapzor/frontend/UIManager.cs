@@ -295,6 +295,20 @@ public sealed class UIManager : Component
         }
     }
 
+    /// <summary>The templates the listed panels and the message box are opened from (those the scene has).</summary>
+    public IEnumerable<GameObject> PanelTemplates()
+    {
+        GameObject?[] all =
+        {
+            gameOver1Panel, gameOver2Panel, pausePanel, creditsPanel, pickCharacterPanel, freeGiftPanel, dailyRewardPanel,
+            unlockCharacterPanel, loadingPanel, ratePanel, remindersPermissionPanel, intermissionPanel, languagesPanel,
+            selectLevelPanel, gamePlayPanel, messageBoxPanel,
+        };
+        foreach (var t in all)
+            if (t is not null)
+                yield return t;
+    }
+
     public string? GetTopMostPanelName() => panelNamesStack.Count > 0 ? panelNamesStack[^1] : null;
 
     /// <summary>Opens a panel from its template; null when that panel is already top-most (or there is no template).</summary>
