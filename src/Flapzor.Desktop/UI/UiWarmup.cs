@@ -83,11 +83,20 @@ public sealed class UiWarmup
     {
         Gathered++;
         jobs.Clear();
+        foreach (var ((size, bold, grow), all) in Collect(ui, canvasPixels))
+            for (int i = 0; i < all.Length; i += CharsPerJob)
+                jobs.Enqueue((size, bold, grow, all.Substring(i, Math.Min(CharsPerJob, all.Length - i))));
+    }
+
+    /// <summary>The characters to make, by raster size, weight and outline grow, for the texts of the panel
+    /// templates and the canvas of <paramref name="ui"/>'s scene drawn at <paramref name="canvasPixels"/> pixels a unit.</summary>
+    public static Dictionary<(float size, bool bold, int grow), string> Collect(UIManager ui, float canvasPixels)
+    {
         var sets = new Dictionary<(float, bool, int), HashSet<char>>();
         var texts = new List<EText>();
         var roots = new List<GameObject>(ui.PanelTemplates());
         if (ui.uiCanvas is not null) roots.Add(ui.uiCanvas);
-        LocalizationManager? loc = SceneInstance<LocalizationManager>.Stored(scene);
+        LocalizationManager? loc = SceneInstance<LocalizationManager>.Stored(ui.gameObject.Scene);
         foreach (var root in roots)
         {
             texts.Clear();
@@ -108,12 +117,11 @@ public sealed class UiWarmup
                 if (still != rest) Add(sets, still, t, shown, keyed);
             }
         }
-        foreach (var ((size, bold, grow), chars) in sets)
-        {
-            var all = new string(chars.ToArray());
-            for (int i = 0; i < all.Length; i += CharsPerJob)
-                jobs.Enqueue((size, bold, grow, all.Substring(i, Math.Min(CharsPerJob, all.Length - i))));
-        }
+        var result = new Dictionary<(float, bool, int), string>(sets.Count);
+        foreach (var (key, chars) in sets)
+            if (chars.Count > 0)
+                result[key] = new string(chars.ToArray());
+        return result;
     }
 
     private static void Add(Dictionary<(float, bool, int), HashSet<char>> sets, float size, EText t, string shown, string? keyed)
