@@ -351,6 +351,13 @@ public class RenderingTests
         return e;
     }
 
+    private static Particle[] Snapshot(ParticleEmitter e)
+    {
+        var all = new Particle[e.particleCount];
+        for (int i = 0; i < all.Length; i++) all[i] = e.GetParticle(i);
+        return all;
+    }
+
     [Fact]
     public void Particles_repeat_exactly_from_the_same_seed()
     {
@@ -359,7 +366,7 @@ public class RenderingTests
             var run = new HeadlessRunner(seed);
             var e = Fountain(run.Scene);
             run.StepFrames(90);
-            return e.Particles.ToArray();
+            return Snapshot(e);
         }
         var a = Run(7);
         var b = Run(7);
@@ -475,7 +482,7 @@ public class RenderingTests
         e.sizeOverLifetime = threePoints ? FloatCurve.Three(0.5f, 2f, 0.1f, 0.7f) : FloatCurve.Two(1f, 0.2f);
         run.StepFrames(40);
         Assert.True(e.particleCount > 50);
-        foreach (var p in e.Particles)
+        foreach (var p in Snapshot(e))
         {
             float t = p.age / p.lifetime;
             Assert.Equal(p.startSize * e.sizeOverLifetime.Evaluate(t), p.size, 4);
@@ -485,6 +492,68 @@ public class RenderingTests
             Assert.Equal(c.b, p.color.b, 4);
             Assert.Equal(c.a, p.color.a, 4);
         }
+    }
+
+    /// <summary>One frame of a particle's life done the plain way, one particle at a time, against which
+    /// the emitter's step is checked bit for bit.</summary>
+    private static List<Particle> PlainStep(List<Particle> ps, float dt, Vector3 g, float keep, bool moves)
+    {
+        var list = new List<Particle>(ps);
+        int n = list.Count;
+        for (int i = 0; i < n;)
+        {
+            var p = list[i];
+            float age = p.age + dt;
+            if (age >= p.lifetime) { list[i] = list[--n]; continue; } // the last fills the hole
+            p.age = age;
+            if (moves) p.velocity = (p.velocity + g) * keep;
+            p.position += p.velocity * dt;
+            list[i++] = p;
+        }
+        list.RemoveRange(n, list.Count - n);
+        return list;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, ParticleSpace.World, 37)]
+    [InlineData(9.8f, 0f, ParticleSpace.World, 200)]
+    [InlineData(-1f, 2.5f, ParticleSpace.World, 13)]
+    [InlineData(4f, 1f, ParticleSpace.Local, 64)]
+    public void Particle_steps_match_a_plain_one_at_a_time_step(float gravity, float drag, ParticleSpace space, int max)
+    {
+        var run = new HeadlessRunner(3);
+        var e = Fountain(run.Scene);
+        e.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, 0f);
+        e.gravity = gravity;
+        e.drag = drag;
+        e.simulationSpace = space;
+        e.maxParticles = max;
+        e.emissionRate = 400f; // enough to keep the buffer full, so particles die every frame
+        e.startLifetime = new FloatRange(0.05f, 0.4f);
+        const float dt = 1f / 60f;
+        var g = new Vector3(0f, -gravity * dt, 0f);
+        if (space == ParticleSpace.Local) g = Vector3.Transform(g, Quaternion.Inverse(e.transform.rotation));
+        float keep = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        int deaths = 0;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            var before = new List<Particle>(Snapshot(e));
+            var expected = PlainStep(before, dt, g, keep, gravity != 0f || drag > 0f);
+            deaths += before.Count - expected.Count;
+            e.Simulate(dt);
+            var after = Snapshot(e);
+            Assert.True(after.Length >= expected.Count);
+            for (int i = 0; i < expected.Count; i++)
+            {
+                Assert.Equal(expected[i].age, after[i].age);
+                Assert.Equal(expected[i].position, after[i].position);
+                Assert.Equal(expected[i].velocity, after[i].velocity);
+                Assert.Equal(expected[i].startColor, after[i].startColor);
+                float t = after[i].age / after[i].lifetime;
+                Assert.Equal(after[i].startSize * e.sizeOverLifetime.Evaluate(t), after[i].size, 5);
+            }
+        }
+        Assert.True(deaths > Math.Min(150, 5 * max), $"only {deaths} particles died");
     }
 
     [Fact]

@@ -629,8 +629,9 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
 
     private void AppendParticles(ParticleEmitter e)
     {
-        var ps = e.Particles;
-        stats.Particles += ps.Length;
+        var ps = e.Live;
+        int count = ps.Count;
+        stats.Particles += count;
         var m = e.SimulationToWorld;
         bool local = e.simulationSpace == ParticleSpace.Local;
         float sizeScale = e.SimulationSizeScale * 0.5f;
@@ -653,9 +654,9 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         var uvB = new XVector2(ParticleCorner.LeftU, ParticleCorner.BottomV);
         var uvC = new XVector2(ParticleCorner.RightU, ParticleCorner.BottomV);
         int done = 0;
-        while (done < ps.Length)
+        while (done < count)
         {
-            int chunk = Math.Min(ps.Length - done, GeometryStream<VertexPositionColorTexture>.MaxRunVertices / 3);
+            int chunk = Math.Min(count - done, GeometryStream<VertexPositionColorTexture>.MaxRunVertices / 3);
             int rel = quadStream.Reserve(chunk * 3, chunk * 3, mode);
             var v = quadStream.Vertices;
             var idx = quadStream.Indices;
@@ -663,13 +664,14 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             int written = 0;
             for (int k = 0; k < chunk; k++)
             {
-                ref readonly var p = ref ps[done + k];
-                if (p.color.a <= 0f) continue;
-                var pos = local ? Vector3.Transform(p.position, m) : p.position;
-                float h = p.size * sizeScale;
+                int j = done + k;
+                var color = ps.Color(j);
+                if (color.a <= 0f) continue;
+                var pos = local ? Vector3.Transform(ps.Position(j), m) : ps.Position(j);
+                float h = ps.Size(j) * sizeScale;
                 if (!(h > 0f)) continue;
                 if (cull && OffScreen(pos - centre, h, camRight, camUp, hw, hh)) continue;
-                var col = PackParticle(p.color, gray);
+                var col = PackParticle(color, gray);
                 ref var v0 = ref v[vo];
                 v0.Position = ToXV(pos + a * h); v0.Color = col; v0.TextureCoordinate = uvA;
                 ref var v1 = ref v[vo + 1];

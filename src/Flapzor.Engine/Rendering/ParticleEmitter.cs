@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Flapzor.Engine;
 
@@ -85,8 +86,9 @@ public struct FloatCurve
     }
 }
 
-/// <summary>One live particle. Position and velocity are in the emitter's simulation space
-/// (see <see cref="ParticleEmitter.SimulationToWorld"/>); size and colour are the current ones.</summary>
+/// <summary>One particle as a value (see <see cref="ParticleEmitter.GetParticle"/>). Position and velocity are
+/// in the emitter's simulation space (see <see cref="ParticleEmitter.SimulationToWorld"/>); size and colour are
+/// the current ones.</summary>
 public struct Particle
 {
     public Vector3 position;
@@ -99,6 +101,83 @@ public struct Particle
     public float lifetime;
 
     public readonly float NormalizedAge => lifetime > 0f ? age / lifetime : 1f;
+}
+
+/// <summary>The live particles of an emitter (valid until the emitter's next step): positions in the
+/// emitter's simulation space, and each particle's size and colour, worked out from its age when asked.</summary>
+public readonly ref struct ParticleSpans
+{
+    public readonly ReadOnlySpan<float> X, Y, Z;
+    private readonly ReadOnlySpan<float> age, life, size0, r0, g0, b0, a0;
+    private readonly LifeCurve sizeCurve;
+    private readonly LifeGradient colorCurve;
+    private readonly bool sizes, colors;
+
+    internal ParticleSpans(ReadOnlySpan<float> x, ReadOnlySpan<float> y, ReadOnlySpan<float> z, ReadOnlySpan<float> age,
+        ReadOnlySpan<float> life, ReadOnlySpan<float> size0, ReadOnlySpan<float> r0, ReadOnlySpan<float> g0,
+        ReadOnlySpan<float> b0, ReadOnlySpan<float> a0, bool sizes, LifeCurve sizeCurve, bool colors, LifeGradient colorCurve)
+    {
+        X = x; Y = y; Z = z;
+        this.age = age; this.life = life; this.size0 = size0;
+        this.r0 = r0; this.g0 = g0; this.b0 = b0; this.a0 = a0;
+        this.sizes = sizes; this.sizeCurve = sizeCurve;
+        this.colors = colors; this.colorCurve = colorCurve;
+    }
+
+    public int Count => X.Length;
+
+    public Vector3 Position(int i) => new(X[i], Y[i], Z[i]);
+
+    /// <summary>Particle <paramref name="i"/>'s size now: its start size times the size curve at its age.</summary>
+    public float Size(int i) => sizes ? size0[i] * sizeCurve.At(age[i] / life[i]) : size0[i];
+
+    /// <summary>Particle <paramref name="i"/>'s colour now: its start colour times the colour gradient at its age.</summary>
+    public Color Color(int i)
+    {
+        var c = new Vector4(r0[i], g0[i], b0[i], a0[i]);
+        if (colors) c *= colorCurve.At(age[i] / life[i]);
+        return Unsafe.As<Vector4, Color>(ref c);
+    }
+}
+
+/// <summary>A <see cref="FloatCurve"/> as two straight pieces, start + slope · t up to the middle, then on
+/// from the middle; a living particle's t lies in [0, 1), so no clamping is needed.</summary>
+internal readonly struct LifeCurve
+{
+    private readonly float a0, k1, aM, k2, mid;
+
+    public LifeCurve(in FloatCurve c)
+    {
+        mid = c.hasMid ? c.midTime : 1f;
+        a0 = c.start;
+        aM = c.hasMid ? c.mid : c.end;
+        k1 = (aM - a0) / mid;
+        k2 = c.hasMid ? (c.end - c.mid) / (1f - c.midTime) : 0f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float At(float t) => t <= mid ? a0 + k1 * t : aM + k2 * (t - mid);
+}
+
+/// <summary>A <see cref="ColorGradient"/> in the same two pieces as <see cref="LifeCurve"/>.</summary>
+internal readonly struct LifeGradient
+{
+    private readonly Vector4 a0, k1, aM, k2;
+    private readonly float mid;
+
+    public LifeGradient(in ColorGradient c)
+    {
+        mid = c.hasMid ? c.midTime : 1f;
+        a0 = AsVector(c.start);
+        aM = c.hasMid ? AsVector(c.mid) : AsVector(c.end);
+        k1 = (aM - a0) / mid;
+        k2 = c.hasMid ? (AsVector(c.end) - aM) / (1f - c.midTime) : Vector4.Zero;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Vector4 At(float t) => t <= mid ? a0 + k1 * t : aM + k2 * (t - mid);
+
+    private static Vector4 AsVector(Color c) => Unsafe.As<Color, Vector4>(ref c);
 }
 
 /// <summary>A particle system simulated by the engine (headless and repeatable: its random numbers come
@@ -166,7 +245,16 @@ public sealed class ParticleEmitter : Component
 
     internal int renderSlot = -1;
 
-    private Particle[]? buffer;
+
+    // The particles live in one array, one run of `stride` floats per value (see the F* constants), so
+    // a step walks each value in order, several particles per instruction. The stride is a whole number
+    // of vectors, so the steps run whole vectors past the last particle without leaving the array. Size
+    // and colour follow from a particle's age, so the step leaves them to whoever reads them.
+    private const int FX = 0, FY = 1, FZ = 2, FVX = 3, FVY = 4, FVZ = 5, FAge = 6, FLife = 7,
+        FSize0 = 8, FR0 = 9, FG0 = 10, FB0 = 11, FA0 = 12, Fields = 13;
+
+    private float[]? data;
+    private int stride, capacity;
     private int count;
     private bool playing, emitting, finishedReported = true, resting;
     private RenderWorld? renderWorld;
@@ -174,9 +262,36 @@ public sealed class ParticleEmitter : Component
     private uint rng;
 
     public int particleCount => count;
+
     /// <summary>The live particles (valid until the next step).</summary>
-    public ReadOnlySpan<Particle> Particles => buffer is null ? ReadOnlySpan<Particle>.Empty : new ReadOnlySpan<Particle>(buffer, 0, count);
-    public Particle GetParticle(int index) => (uint)index < (uint)count ? buffer![index] : throw new ArgumentOutOfRangeException(nameof(index));
+    public ParticleSpans Live =>
+        data is null || count == 0
+            ? default
+            : new ParticleSpans(Field(FX), Field(FY), Field(FZ), Field(FAge), Field(FLife), Field(FSize0),
+                Field(FR0), Field(FG0), Field(FB0), Field(FA0),
+                useSizeOverLifetime, new LifeCurve(sizeOverLifetime), useColorOverLifetime, new LifeGradient(colorOverLifetime));
+
+    private ReadOnlySpan<float> Field(int f) => new(data, f * stride, count);
+
+    /// <summary>One live particle as a value.</summary>
+    public Particle GetParticle(int index)
+    {
+        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+        var live = Live;
+        var d = data!;
+        int s = stride, i = index;
+        return new Particle
+        {
+            position = live.Position(i),
+            velocity = new Vector3(d[FVX * s + i], d[FVY * s + i], d[FVZ * s + i]),
+            size = live.Size(i),
+            color = live.Color(i),
+            startSize = d[FSize0 * s + i],
+            startColor = new Color(d[FR0 * s + i], d[FG0 * s + i], d[FB0 * s + i], d[FA0 * s + i]),
+            age = d[FAge * s + i],
+            lifetime = d[FLife * s + i],
+        };
+    }
 
     /// <summary>Playing: started and not yet finished (a stopped or finished system is not playing).</summary>
     public bool isPlaying => playing;
@@ -197,7 +312,9 @@ public sealed class ParticleEmitter : Component
 
     public Vector3 GetWorldPosition(int index)
     {
-        var p = GetParticle(index).position;
+        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+        var d = data!;
+        var p = new Vector3(d[FX * stride + index], d[FY * stride + index], d[FZ * stride + index]);
         return simulationSpace == ParticleSpace.Local ? Vector3.Transform(p, transform.LocalToWorld) : p;
     }
 
@@ -230,6 +347,11 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void LateUpdate()
     {
+        if (!emitting && count == 0 && finishedReported)
+        {
+            resting = false; // idle: nothing to move, emit or report
+            return;
+        }
         resting = cullOffScreen && IsFarOffScreen();
         Advance(Scene.Time.deltaTime);
     }
@@ -275,7 +397,7 @@ public sealed class ParticleEmitter : Component
         Matrix4x4 world = simulationSpace == ParticleSpace.World ? t.LocalToWorld : Matrix4x4.Identity;
         Quaternion rot = simulationSpace == ParticleSpace.World ? t.rotation : Quaternion.Identity;
         float sizeScale = simulationSpace == ParticleSpace.World ? ScaleFactor() : 1f;
-        for (int i = 0; i < n && count < buffer!.Length; i++) Spawn(in world, rot, sizeScale);
+        for (int i = 0; i < n && count < capacity; i++) Spawn(in world, rot, sizeScale);
         if (count > 0) finishedReported = false;
     }
 
@@ -302,58 +424,75 @@ public sealed class ParticleEmitter : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector<float> Load(ref float field, int i) => Vector.LoadUnsafe(ref field, (nuint)i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store(Vector<float> v, ref float field, int i) => v.StoreUnsafe(ref field, (nuint)i);
+
     private void StepParticles(float dt)
     {
-        var b = buffer!;
-        Vector3 g = new(0f, -gravity * dt, 0f);
-        if (simulationSpace == ParticleSpace.Local && gravity != 0f)
-            g = Vector3.Transform(g, Quaternion.Inverse(transform.rotation));
-        float keep = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
-        bool sizeCurve = useSizeOverLifetime, colorCurve = useColorOverLifetime;
-        bool moves = gravity != 0f || drag > 0f;
-        // The curves as two straight pieces, start + slope * t up to the middle, then on from the middle:
-        // a living particle's t lies in [0, 1), so no clamping is needed.
-        var sc = sizeOverLifetime;
-        float sMid = sc.hasMid ? sc.midTime : 1f;
-        float s0 = sc.start, sM = sc.hasMid ? sc.mid : sc.end;
-        float sK1 = (sM - s0) / sMid, sK2 = sc.hasMid ? (sc.end - sc.mid) / (1f - sc.midTime) : 0f;
-        var cc = colorOverLifetime;
-        float cMid = cc.hasMid ? cc.midTime : 1f;
-        var c0 = AsVector(cc.start);
-        var cM = cc.hasMid ? AsVector(cc.mid) : AsVector(cc.end);
-        var cK1 = (cM - c0) / cMid;
-        var cK2 = cc.hasMid ? (AsVector(cc.end) - cM) / (1f - cc.midTime) : Vector4.Zero;
-        int n = count;
+        int s = stride, n = count, w = Vector<float>.Count;
+        ref float d = ref MemoryMarshal.GetArrayDataReference(data!);
+        ref float age = ref Unsafe.Add(ref d, FAge * s), life = ref Unsafe.Add(ref d, FLife * s);
+        ref float x = ref Unsafe.Add(ref d, FX * s), y = ref Unsafe.Add(ref d, FY * s), z = ref Unsafe.Add(ref d, FZ * s);
+        ref float vx = ref Unsafe.Add(ref d, FVX * s), vy = ref Unsafe.Add(ref d, FVY * s), vz = ref Unsafe.Add(ref d, FVZ * s);
+        var vdt = new Vector<float>(dt);
+        var dead = Vector<int>.Zero;
+        if (gravity != 0f || drag > 0f)
+        {
+            Vector3 g3 = new(0f, -gravity * dt, 0f);
+            if (simulationSpace == ParticleSpace.Local && gravity != 0f)
+                g3 = Vector3.Transform(g3, Quaternion.Inverse(transform.rotation));
+            var keep = new Vector<float>(drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f);
+            Vector<float> gx = new(g3.X), gy = new(g3.Y), gz = new(g3.Z);
+            for (int i = 0; i < n; i += w)
+            {
+                var a = Load(ref age, i) + vdt;
+                Store(a, ref age, i);
+                dead |= Vector.GreaterThanOrEqual(a, Load(ref life, i));
+                var u = (Load(ref vx, i) + gx) * keep;
+                var v = (Load(ref vy, i) + gy) * keep;
+                var q = (Load(ref vz, i) + gz) * keep;
+                Store(u, ref vx, i); Store(v, ref vy, i); Store(q, ref vz, i);
+                Store(Load(ref x, i) + u * vdt, ref x, i);
+                Store(Load(ref y, i) + v * vdt, ref y, i);
+                Store(Load(ref z, i) + q * vdt, ref z, i);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < n; i += w)
+            {
+                var a = Load(ref age, i) + vdt;
+                Store(a, ref age, i);
+                dead |= Vector.GreaterThanOrEqual(a, Load(ref life, i));
+                Store(Load(ref x, i) + Load(ref vx, i) * vdt, ref x, i);
+                Store(Load(ref y, i) + Load(ref vy, i) * vdt, ref y, i);
+                Store(Load(ref z, i) + Load(ref vz, i) * vdt, ref z, i);
+            }
+        }
+        // Lanes past the last particle may hold anything; the walk below looks at live ones only.
+        if (dead == Vector<int>.Zero) return;
+
+        // The dead leave: the last particle fills each hole and is checked there in turn.
         for (int i = 0; i < n;)
         {
-            ref var p = ref b[i];
-            float age = p.age + dt;
-            if (age >= p.lifetime)
+            if (i + w <= n && !Vector.GreaterThanOrEqualAny(Load(ref age, i), Load(ref life, i))) { i += w; continue; }
+            int end = Math.Min(i + w, n);
+            while (i < end)
             {
-                p = b[--n]; // the last particle fills the hole; it is stepped at this index next
-                continue;
+                if (Unsafe.Add(ref age, i) >= Unsafe.Add(ref life, i))
+                {
+                    n--;
+                    if (i != n)
+                        for (int f = 0; f < Fields; f++) Unsafe.Add(ref d, f * s + i) = Unsafe.Add(ref d, f * s + n);
+                    if (end > n) end = n;
+                }
+                else i++;
             }
-            p.age = age;
-            if (moves) p.velocity = (p.velocity + g) * keep;
-            p.position += p.velocity * dt;
-            float t = age / p.lifetime;
-            if (sizeCurve)
-                p.size = p.startSize * (t <= sMid ? s0 + sK1 * t : sM + sK2 * (t - sMid));
-            else
-                p.size = p.startSize;
-            if (colorCurve)
-            {
-                var f = t <= cMid ? c0 + cK1 * t : cM + cK2 * (t - cMid);
-                Unsafe.As<Color, Vector4>(ref p.color) = AsVector(p.startColor) * f;
-            }
-            else
-                p.color = p.startColor;
-            i++;
         }
         count = n;
     }
-
-    private static Vector4 AsVector(Color c) => Unsafe.As<Color, Vector4>(ref c);
 
     private void AdvanceEmission(float dt)
     {
@@ -431,30 +570,35 @@ public sealed class ParticleEmitter : Component
         float speed = startSpeed.Lerp(Next());
         float size = startSize.Lerp(Next()) * sizeScale;
         var col = Color.LerpUnclamped(startColor, startColor2, Next());
-        ref var p = ref buffer![count++];
-        p.position = simulationSpace == ParticleSpace.World ? Vector3.Transform(pos, world) : pos;
-        p.velocity = (simulationSpace == ParticleSpace.World ? Vector3.Transform(dir, rot) : dir) * speed;
-        p.lifetime = MathF.Max(0.001f, startLifetime.Lerp(Next()));
-        p.age = 0f;
-        p.startSize = size;
-        p.startColor = col;
-        p.size = useSizeOverLifetime ? size * sizeOverLifetime.Evaluate(0f) : size;
-        p.color = useColorOverLifetime ? col * colorOverLifetime.Evaluate(0f) : col;
+        var p = simulationSpace == ParticleSpace.World ? Vector3.Transform(pos, world) : pos;
+        var v = (simulationSpace == ParticleSpace.World ? Vector3.Transform(dir, rot) : dir) * speed;
+        float lifetime = MathF.Max(0.001f, startLifetime.Lerp(Next()));
+
+        var d = data!;
+        int st = stride, i = count++;
+        d[FX * st + i] = p.X; d[FY * st + i] = p.Y; d[FZ * st + i] = p.Z;
+        d[FVX * st + i] = v.X; d[FVY * st + i] = v.Y; d[FVZ * st + i] = v.Z;
+        d[FAge * st + i] = 0f;
+        d[FLife * st + i] = lifetime;
+        d[FSize0 * st + i] = size;
+        d[FR0 * st + i] = col.r; d[FG0 * st + i] = col.g; d[FB0 * st + i] = col.b; d[FA0 * st + i] = col.a;
     }
 
     private void EnsureBuffer()
     {
         int cap = Math.Clamp(maxParticles, 1, 100_000);
-        if (buffer is null || buffer.Length != cap)
+        if (data is not null && capacity == cap) return;
+        int w = Vector<float>.Count;
+        int newStride = (cap + w - 1) / w * w;
+        var nd = new float[Fields * newStride];
+        if (data is not null)
         {
-            var nb = new Particle[cap];
-            if (buffer is not null)
-            {
-                count = Math.Min(count, cap);
-                Array.Copy(buffer, nb, count);
-            }
-            buffer = nb;
+            count = Math.Min(count, cap);
+            for (int f = 0; f < Fields; f++) Array.Copy(data, f * stride, nd, f * newStride, count);
         }
+        data = nd;
+        stride = newStride;
+        capacity = cap;
     }
 
     private float ScaleFactor()
