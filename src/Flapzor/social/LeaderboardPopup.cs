@@ -38,6 +38,8 @@ public sealed class LeaderboardPopup : Popup
     /// <summary>The notice shown while the board cannot be reached, and its text.</summary>
     public GameObject? offlineContainer;
     public Text? offlineText;
+    /// <summary>Shown in the world list while the board has no scores at all (a new board, nobody has finished a game).</summary>
+    public GameObject? worldEmptyText;
     /// <summary>Height of one list row in canvas units; rows are stacked from the top of their list.</summary>
     public float rowHeight = 100f;
 
@@ -73,6 +75,7 @@ public sealed class LeaderboardPopup : Popup
         loadingText?.SetActive(false);
         friendsLoadingText?.SetActive(false);
         offlineContainer?.SetActive(false);
+        worldEmptyText?.SetActive(false);
         bool facebook = Account.IsLoggedOnFacebook;
         friendsConnectContainer?.SetActive(!facebook);
         friendsInviteContainer?.SetActive(facebook);
@@ -260,6 +263,7 @@ public sealed class LeaderboardPopup : Popup
             numLoadedWorldItems++;
         }
         LayOutList(worldListContent, numLoadedWorldItems, null);
+        worldEmptyText?.SetActive(numLoadedWorldItems == 0);
         if (own >= 0 && !scrolledToPlayerWorld)
         {
             scrolledToPlayerWorld = true;

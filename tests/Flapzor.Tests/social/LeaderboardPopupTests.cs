@@ -108,6 +108,35 @@ public class LeaderboardPopupTests
         Assert.True(popup.worldScrollRect!.verticalNormalizedPosition < 0.9f, "the list was scrolled down to the player's row");
     }
 
+    /// <summary>A new board answers the world list with no rows: the list says so instead of showing an empty box,
+    /// and a board with scores shows its rows without the notice.</summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(2, true)]
+    public void WorldList_OfABoardWithoutScores_SaysSo(int others, bool landscape)
+    {
+        using var h = Harness.Game().Platform(PlatformWith(others)).Started();
+        if (landscape)
+            h.Scene.Input.SetScreen(960, 540, InputState.DefaultDpi);
+        h.Step(3);
+        var popup = Open(h, world: true);
+        Assert.False(popup.isLoading);
+        Assert.False(popup.IsOffline);
+        Assert.Equal(others, popup.numLoadedWorldItems);
+        var notice = popup.worldEmptyText!;
+        Assert.Equal(others == 0, notice.ActiveInHierarchy);
+        if (others == 0)
+        {
+            var message = notice.GetComponentsInChildren<Text>().Single();
+            Assert.Equal("No scores yet. Finish a mission to put your name on the board!", message.text);
+            // Inside the list's view, whatever the screen's shape.
+            var view = popup.worldScrollRect!.viewRect.rect;
+            var box = ((RectTransform)notice.transform).rect;
+            Assert.True(box.width <= view.width && box.height <= view.height, box + " in " + view);
+        }
+    }
+
     [Fact]
     public void FriendsList_LoadsOnOpening_WorldOnlyOnItsFirstTabChange()
     {

@@ -62,6 +62,7 @@ public static class SocialLayouts
         invite.SetActive(false);
 
         var worldLoading = Loading(world, "LoadingText");
+        var worldEmpty = Empty(world);
         var friendsLoading = Loading(friends, "FriendsLoadingText");
 
         var offline = UiKit.Node("Offline", content, UiKit.Center, new Vector2(0f, -40f), new Vector2(CardWidth - 80f, 300f));
@@ -82,6 +83,7 @@ public static class SocialLayouts
         popup.userNameText = userName;
         popup.userProfileImage = userPicture;
         popup.loadingText = worldLoading;
+        popup.worldEmptyText = worldEmpty;
         popup.friendsLoadingText = friendsLoading;
         popup.connectButton = connectButton;
         popup.offlineContainer = offline.gameObject;
@@ -218,6 +220,18 @@ public static class SocialLayouts
         UiKit.Image(rt, Sprites.Pill, new Color(UiColors.Ink.r, UiColors.Ink.g, UiColors.Ink.b, 0.75f));
         var text = UiKit.Label(UiKit.Fill("Label", rt), "Loading…", UiKit.BodySize, UiColors.White);
         Localized(text, "ids_loading", "Loading…");
+        return rt.gameObject;
+    }
+
+    /// <summary>The world list's notice for a board without scores: a trophy and a line under it.</summary>
+    private static GameObject Empty(ScrollRect list)
+    {
+        var rt = UiKit.Node("EmptyText", list.transform, UiKit.Top, new Vector2(0f, -40f), new Vector2(RowWidth - 60f, 220f));
+        UiKit.Icon(rt, "Icon", UiIcons.Trophy, UiColors.InkSoft, 72f, UiKit.Top, new Vector2(0f, -10f));
+        const string message = "No scores yet. Finish a mission to put your name on the board!";
+        var text = UiKit.Label(rt, "Message", message, UiKit.BodySize, UiColors.InkSoft, UiKit.Bottom, Vector2.Zero, new Vector2(RowWidth - 60f, 110f));
+        Localized(text, "ids_leaderboard_empty", message);
+        rt.gameObject.SetActive(false);
         return rt.gameObject;
     }
 
