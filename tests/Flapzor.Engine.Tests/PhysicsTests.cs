@@ -285,6 +285,40 @@ public class PhysicsTests
         Assert.Equal(new[] { "cargo" }, Names(World.OverlapSphere(new Vector3(0, 0, 10), 0.1f)));
     }
 
+    /// <summary>A query on a layer with only a few colliders (tested one by one) finds what a walk over the
+    /// cells of a crowded layer finds, as colliders join, leave, move and change layers.</summary>
+    [Fact]
+    public void QueriesOnSparseAndCrowdedLayersAgree()
+    {
+        var rng = new Random(3);
+        var crowd = new List<GameObject>();
+        for (int i = 0; i < 300; i++)
+            crowd.Add(Sphere("c" + i, new Vector3(rng.NextSingle() * 80 - 40, 0, rng.NextSingle() * 80 - 40), layer: 8, logged: false));
+        var few = new[] { Sphere("p0", new Vector3(1, 0, 1), layer: 9, logged: false), Sphere("p1", new Vector3(30, 0, 0), layer: 9, logged: false) };
+        var all = crowd.Concat(few).ToList(); // in registration order
+        string[] Expected(Vector3 c, float r, int mask) =>
+            all.Where(g => g.ActiveInHierarchy && (mask & (1 << g.Layer)) != 0
+                    && Vector3.Distance(g.transform.position, c) <= r + 0.5f)
+                .Select(g => g.name).ToArray();
+        void Check()
+        {
+            foreach (var (c, r) in new[] { (Vector3.Zero, 10f), (new Vector3(30, 0, 0), 3f), (new Vector3(-20, 0, 15), 25f) })
+                foreach (int mask in new[] { 1 << 9, 1 << 8, 1 << 8 | 1 << 9 })
+                    Assert.Equal(Expected(c, r, mask), Names(World.OverlapSphere(c, r, mask)));
+        }
+        run.Step();
+        Check();
+        few[1].transform.position = new Vector3(2, 0, -2); // moves within the sparse layer
+        crowd[5].Layer = 9;                                  // one joins it, one leaves it
+        few[0].Layer = 8;
+        crowd[7].SetActive(false);
+        Check();
+        run.Step();
+        for (int i = 0; i < 40; i++)
+            crowd[i].transform.position += new Vector3(3, 0, 0);
+        Check();
+    }
+
     /// <summary>A move reaches the colliders below the moved transform however deep they hang, however they
     /// came there (hung under it, re-hung, switched on after the move, copied) and whatever was read in
     /// between; transforms without colliders below are not visited.</summary>

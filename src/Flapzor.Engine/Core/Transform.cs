@@ -22,6 +22,8 @@ public class Transform : EngineObject
     /// <summary>The parent's version the world values were computed from.</summary>
     private int parentVersion;
     private int version;
+    /// <summary>The world matrix is a plain translation (no turn, scale one): a child's is its own, moved.</summary>
+    private bool plainMove;
     private Vector3 worldPos;
     private Quaternion worldRot = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
@@ -330,18 +332,43 @@ public class Transform : EngineObject
             p.EnsureWorld();
             if (!worldDirty && parentVersion == p.version) return;
             var pm = p.localToWorld;
-            localToWorld = LocalMatrix() * pm;
-            worldPos = Vector3.Transform(localPos, pm);
+            if (p.plainMove)
+            {
+                // The product with a plain translation: the same values without the full multiply.
+                localToWorld = LocalMatrix();
+                localToWorld.M41 += pm.M41;
+                localToWorld.M42 += pm.M42;
+                localToWorld.M43 += pm.M43;
+                worldPos = localPos + new Vector3(pm.M41, pm.M42, pm.M43);
+            }
+            else
+            {
+                localToWorld = LocalMatrix() * pm;
+                worldPos = Vector3.Transform(localPos, pm);
+            }
             worldRot = Quaternion.Normalize(p.worldRot * localRot);
             worldScale = p.worldScale * localScl;
             parentVersion = p.version;
         }
+        ref var m = ref localToWorld;
+        plainMove = m.M11 == 1f && m.M12 == 0f && m.M13 == 0f && m.M14 == 0f
+            && m.M21 == 0f && m.M22 == 1f && m.M23 == 0f && m.M24 == 0f
+            && m.M31 == 0f && m.M32 == 0f && m.M33 == 1f && m.M34 == 0f && m.M44 == 1f;
         worldDirty = false;
         version++;
     }
 
-    private Matrix4x4 LocalMatrix() =>
-        Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+    /// <summary>Scale, then turn, then move, built directly (the values of the product of the three).</summary>
+    private Matrix4x4 LocalMatrix()
+    {
+        var m = Matrix4x4.CreateFromQuaternion(localRot);
+        var s = localScl;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = localPos.X; m.M42 = localPos.Y; m.M43 = localPos.Z;
+        return m;
+    }
 
 
     public override string ToString() => $"Transform({gameObject?.name})";

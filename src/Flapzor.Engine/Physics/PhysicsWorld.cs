@@ -70,6 +70,10 @@ public sealed class PhysicsWorld
     private readonly uint[] layerCollide = new uint[Layers.Count];
     /// <summary>Gridded colliders per layer, and the layers that hold any.</summary>
     private readonly int[] layerGridded = new int[Layers.Count];
+    /// <summary>Per layer, its gridded slots (the first <see cref="layerGridded"/> entries, in no order), and per
+    /// slot its index there: a query on a layer with few colliders tests them instead of walking cells.</summary>
+    private readonly int[][] layerSlots = new int[Layers.Count][];
+    private int[] layerIndex = new int[256];
     private uint griddedLayers;
     /// <summary>Per layer, during a pair search: the layers whose cells its colliders walk.</summary>
     private readonly uint[] walkLayers = new uint[Layers.Count];
@@ -291,6 +295,7 @@ public sealed class PhysicsWorld
         Array.Resize(ref slots, n);
         Array.Resize(ref entries, n);
         Array.Resize(ref stamps, n);
+        Array.Resize(ref layerIndex, n);
     }
 
     // ----- rigid bodies -----
@@ -393,6 +398,15 @@ public sealed class PhysicsWorld
         if (place == e.place && layer == e.layer &&
             (place != Place.Grid || (cx0 == e.cx0 && cz0 == e.cz0 && cx1 == e.cx1 && cz1 == e.cz1)))
             return;
+        if (place == Place.Grid && e.place == Place.Grid && layer == e.layer)
+        {
+            // Moved to other cells of the same layer: only its cell listings change.
+            grid.Remove(s, layer, e.cx0, e.cz0, e.cx1, e.cz1);
+            e.cx0 = cx0; e.cz0 = cz0; e.cx1 = cx1; e.cz1 = cz1;
+            grid.Insert(s, layer, cx0, cz0, cx1, cz1);
+            ExpandExtent(cx0, cz0, cx1, cz1);
+            return;
+        }
         Unplace(s);
         e.place = place;
         e.layer = layer;
@@ -413,7 +427,18 @@ public sealed class PhysicsWorld
     {
         grid.Insert(s, e.layer, e.cx0, e.cz0, e.cx1, e.cz1);
         ExpandExtent(e.cx0, e.cz0, e.cx1, e.cz1);
-        if (layerGridded[e.layer]++ == 0) griddedLayers |= 1u << e.layer;
+        int k = layerGridded[e.layer]++;
+        if (k == 0) griddedLayers |= 1u << e.layer;
+        var members = layerSlots[e.layer] ??= new int[64];
+        if (k == members.Length) layerSlots[e.layer] = members = ResizedCopy(members, k * 2);
+        members[k] = s;
+        layerIndex[s] = k;
+    }
+
+    private static int[] ResizedCopy(int[] a, int n)
+    {
+        Array.Resize(ref a, n);
+        return a;
     }
 
     private void Unplace(int s)
@@ -422,7 +447,12 @@ public sealed class PhysicsWorld
         if (e.place == Place.Grid)
         {
             grid.Remove(s, e.layer, e.cx0, e.cz0, e.cx1, e.cz1);
-            if (--layerGridded[e.layer] == 0) griddedLayers &= ~(1u << e.layer);
+            var members = layerSlots[e.layer];
+            int last = --layerGridded[e.layer];
+            int moved = members[last];
+            members[layerIndex[s]] = moved;
+            layerIndex[moved] = layerIndex[s];
+            if (last == 0) griddedLayers &= ~(1u << e.layer);
         }
         else if (e.place == Place.Oversize)
         {
@@ -790,8 +820,22 @@ public sealed class PhysicsWorld
         int mark = NextStamp();
         int cx0 = grid.Cell(q.min.X), cx1 = grid.Cell(q.max.X), cz0 = grid.Cell(q.min.Z), cz1 = grid.Cell(q.max.Z);
         uint layers = (uint)layerMask & griddedLayers;
+        long walk = (long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) * System.Numerics.BitOperations.PopCount(layers);
+        int members = 0;
+        for (uint l = layers; l != 0; l &= l - 1) members += layerGridded[System.Numerics.BitOperations.TrailingZeroCount(l)];
         if (layers == 0) { }
-        else if ((long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) * System.Numerics.BitOperations.PopCount(layers) <= MaxQueryCells)
+        else if (members <= walk)
+        {
+            // Fewer colliders on these layers than cells to look at (the player's layer): test them all.
+            while (layers != 0)
+            {
+                int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+                layers &= layers - 1;
+                var list = layerSlots[layer];
+                for (int k = 0, n = layerGridded[layer]; k < n; k++) TestQuery(list[k], mark, in q, layerMask);
+            }
+        }
+        else if (walk <= MaxQueryCells)
         {
             while (layers != 0)
             {
