@@ -15,6 +15,8 @@ internal sealed class MonkeyReport
     public readonly SortedSet<string> Clicked = new(StringComparer.Ordinal);
     public readonly List<(int frame, int objects)> ObjectsAtReady = new();
     public readonly List<string> Timeline = new();
+    /// <summary>Frames spent in each state and top-most panel.</summary>
+    public readonly Dictionary<string, int> Dwell = new(StringComparer.Ordinal);
     public int Frames;
     public int Restarts;
     public int Missions;
@@ -35,6 +37,7 @@ internal sealed class MonkeyReport
         sb.Append("panels: ").AppendJoin(' ', Panels).AppendLine();
         sb.Append("buttons clicked (").Append(Clicked.Count).Append("): ").AppendJoin(' ', Clicked).AppendLine();
         sb.Append("timeline: ").AppendJoin(' ', Timeline.Take(80)).AppendLine();
+        sb.Append("time spent (s): ").AppendJoin(' ', Dwell.OrderByDescending(d => d.Value).Take(12).Select(d => d.Key + "=" + d.Value / 60)).AppendLine();
         sb.Append("objects at READY: ").AppendJoin(' ', ObjectsAtReady.Select(o => o.objects)).AppendLine();
         foreach (var f in Faults)
             sb.Append("FAULT ").AppendLine(f);
@@ -43,7 +46,9 @@ internal sealed class MonkeyReport
 }
 
 /// <summary>
-/// A seeded random player for the real game, headless from the loading scene on: it taps visible,
+/// A seeded random player for the real game, headless from the loading scene on. The seed also picks
+/// who plays (a first start, a player some way on, a veteran far ahead on the weakest aircraft, one
+/// who never steers) and, per mission, how the plane is flown. It taps visible,
 /// interactable buttons and random points, steers with fingers, the mouse, the keyboard and a gamepad
 /// stick, presses Escape, Space, Enter and F11, turns the screen between portrait and landscape, moves
 /// the clock by hours and days either way, switches languages, and quits and starts the game again on
@@ -76,6 +81,27 @@ internal sealed class Monkey : IDisposable
     private string tappable = "";
     private int panelsSeen;
     private bool restartNow;
+    private readonly Persona persona;
+    /// <summary>True while the player wants to get into a game: it mostly presses what leads there.</summary>
+    private bool eager;
+    /// <summary>How the current mission is flown.</summary>
+    private Pilot pilot;
+
+    /// <summary>Who plays: the kind of player a seed stands for.</summary>
+    public enum Persona
+    {
+        /// <summary>A first start.</summary>
+        Fresh,
+        /// <summary>Some way on: a best mission up to 60 and coins to spend.</summary>
+        FurtherOn,
+        /// <summary>Far ahead on the first, weakest aircraft, short of coins, with many games behind it (the rate offer is due).</summary>
+        Veteran,
+        /// <summary>A first start, who never steers: the auto-aim fights alone and the results come often.</summary>
+        HandsOff,
+    }
+
+    /// <summary>How a mission is flown: hands off, now and then steering, or steering all the time.</summary>
+    private enum Pilot { HandsOff, Mixed, Busy }
 
     /// <summary>Per thousand planned actions, how many quit and restart the game at once (0: only at the frames asked for).</summary>
     public int RandomRestarts { get; set; }
@@ -86,16 +112,28 @@ internal sealed class Monkey : IDisposable
         rng = new Random(seed);
         current = new TempFolder();
         folders.Add(current);
-        if (seed % 2 == 0)
+        persona = (seed & 3) switch { 0 => Persona.FurtherOn, 1 => Persona.Fresh, 2 => Persona.Veteran, _ => Persona.HandsOff };
+        if (persona is Persona.FurtherOn or Persona.Veteran)
         {
-            // Every other run starts from a player further on: missions that fight back, bosses, coins to spend.
+            // Players further on meet missions that fight back, bosses, and have coins to spend (or not).
             var stored = new PreferenceStore(current.Path);
-            stored.SetInt(Constants.PrefKeyBestLevel, rng.Next(3, 60));
-            stored.SetInt(Constants.PrefKeyNumCoins, rng.Next(0, 20000));
+            if (persona == Persona.FurtherOn)
+            {
+                stored.SetInt(Constants.PrefKeyBestLevel, rng.Next(3, 60));
+                stored.SetInt(Constants.PrefKeyNumCoins, rng.Next(0, 20000));
+            }
+            else
+            {
+                stored.SetInt(Constants.PrefKeyBestLevel, rng.Next(60, 400));
+                stored.SetInt(Constants.PrefKeyNumCoins, rng.Next(0, 300));
+                stored.SetInt(Constants.PrefKeyAllTimePlayCount, rng.Next(11, 80));
+            }
             stored.Save();
         }
         h = Start(seed);
     }
+
+    public Persona Who => persona;
 
     public MonkeyReport Report => report;
 
@@ -169,11 +207,25 @@ internal sealed class Monkey : IDisposable
     private void Plan()
     {
         int roll = rng.Next(1000);
-        if (Gm is { curState: GameState.PLAYING, isPaused: false } && rng.Next(3) > 0)
+        var g = Gm;
+        if (g is { curState: GameState.PLAYING, isPaused: false } && (pilot != Pilot.Mixed || rng.Next(3) > 0))
         {
             // In flight mostly as a player would: hands off (the auto-aim fights) or steering a while.
-            if (roll < 600) Idle(rng.Next(60, 600));
-            else Drag();
+            if (pilot == Pilot.HandsOff) Idle(rng.Next(60, 600));
+            else if (pilot == Pilot.Busy || roll >= 600) Drag();
+            else Idle(rng.Next(60, 600));
+            return;
+        }
+        if (rng.Next(eager ? 40 : 25) == 0)
+            eager = !eager;
+        if (g is { curState: GameState.READY or GameState.GAME_OVER_2 } && rng.Next(100) == 0)
+        {
+            OpenLoosePanel();
+            return;
+        }
+        if (eager && roll < 800)
+        {
+            TapButton();
             return;
         }
         if (roll < 420) TapButton();
@@ -187,6 +239,27 @@ internal sealed class Monkey : IDisposable
         else ChangeLanguage();
         if (rng.Next(1000) < RandomRestarts)
             script.Enqueue(_ => restartNow = true);
+    }
+
+    /// <summary>
+    /// One of the panels the game's own flow never opens but a control may (the between-missions boosts,
+    /// the reminders question), or the rate question, opened the way such a control would.
+    /// </summary>
+    private void OpenLoosePanel()
+    {
+        int which = rng.Next(3);
+        script.Enqueue(_ =>
+        {
+            var ui = UIManager.Find(h.Scene);
+            if (ui is null)
+                return;
+            string name = which switch { 0 => "intermission", 1 => "reminders", _ => "rate" };
+            report.Clicked.Add("open:" + name);
+            if (which == 0) ui.ShowIntermission();
+            else if (which == 1) ui.ShowRemindersPermission();
+            else ui.ShowRate();
+        });
+        Idle(rng.Next(10, 60));
     }
 
     private Vector2 RandomPoint(InputState input) => new(rng.Next(input.ScreenWidth), rng.Next(input.ScreenHeight));
@@ -214,15 +287,15 @@ internal sealed class Monkey : IDisposable
         // The buttons that lead on into a game are liked better, so runs get past the first mission.
         int total = 0;
         foreach (var t in targets)
-            total += Weight(t.name);
+            total += Weight(t.sel, t.name);
         int pick = rng.Next(total);
-        var (name, at) = targets[^1];
+        var (_, name, at) = targets[^1];
         foreach (var t in targets)
         {
-            pick -= Weight(t.name);
+            pick -= Weight(t.sel, t.name);
             if (pick < 0)
             {
-                (name, at) = t;
+                (_, name, at) = t;
                 break;
             }
         }
@@ -231,10 +304,18 @@ internal sealed class Monkey : IDisposable
         Idle(rng.Next(2, 40));
     }
 
-    private static int Weight(string name) =>
-        name.Contains("Play", StringComparison.Ordinal) || name.StartsWith("Level", StringComparison.Ordinal)
-        || name.Contains("Revive", StringComparison.Ordinal) || name.Contains("Replay", StringComparison.Ordinal)
-        || name.Contains("Continue", StringComparison.Ordinal) || name.Contains("Next", StringComparison.Ordinal) ? 6 : 1;
+    private int Weight(Selectable sel, string name)
+    {
+        // The mission waiting to be played is one button among all those reached so far.
+        if (sel.GetComponent<LevelGridButton>() is { } level)
+            return level.levelType == LevelGridButton.LevelButtonType.kLevelWaitToPlay ? (eager ? 200 : 40) : 1;
+        if (name is "RateButton" or "DailyRewardButton" or "FreeGiftButton")
+            return 12;
+        bool onward = name.Contains("Play", StringComparison.Ordinal) || name.Contains("Revive", StringComparison.Ordinal)
+            || name.Contains("Replay", StringComparison.Ordinal) || name.Contains("Continue", StringComparison.Ordinal)
+            || name.Contains("Next", StringComparison.Ordinal);
+        return onward ? (eager ? 40 : 6) : 1;
+    }
 
     private void TapPoint()
     {
@@ -349,9 +430,9 @@ internal sealed class Monkey : IDisposable
     }
 
     /// <summary>Every interactable control a tap would reach now, with the point it takes the tap at.</summary>
-    private List<(string name, Vector2 at)> Clickables()
+    private List<(Selectable sel, string name, Vector2 at)> Clickables()
     {
-        var list = new List<(string, Vector2)>();
+        var list = new List<(Selectable, string, Vector2)>();
         var ui = UiSystem.Find(h.Scene);
         if (ui is null)
             return list;
@@ -375,7 +456,7 @@ internal sealed class Monkey : IDisposable
                 if (hit is null || !IsUnder(hit.transform, sel.transform))
                     continue;
                 seen.Add(sel);
-                list.Add((sel.gameObject.name, at));
+                list.Add((sel, sel.gameObject.name, at));
             }
         }
         return list;
@@ -417,6 +498,8 @@ internal sealed class Monkey : IDisposable
             report.Fault(frame, "player position " + p.transform.position);
 
         report.States.Add(g.curState.ToString());
+        string where = g.curState + "/" + (ui is { panelNamesStack.Count: > 0 } ? ui.panelNamesStack[^1] : ui?.mainScreen is { } ms ? ms.curPage.ToString() : "");
+        report.Dwell[where] = report.Dwell.GetValueOrDefault(where) + 1;
         var opened = h.Context.Stats.Panels;
         for (int i = panelsSeen; i < opened.Count; i++)
             report.Panels.Add(opened[i]);
@@ -424,7 +507,15 @@ internal sealed class Monkey : IDisposable
         if (g.curState == GameState.READY && lastState != GameState.READY)
             report.ObjectsAtReady.Add((frame, CountObjects(h.Scene)));
         if (g.curState == GameState.PLAYING && lastState != GameState.PLAYING)
+        {
             report.Missions++;
+            pilot = persona == Persona.HandsOff ? Pilot.HandsOff : (Pilot)rng.Next(3);
+        }
+        if (g.curState == GameState.GAME_OVER_2 && lastState != GameState.GAME_OVER_2 && rng.Next(5) < 3)
+        {
+            // A player who reads the results: the offers in the middle grow in after a while.
+            Idle(rng.Next(120, 600));
+        }
         if (g.curState != lastState)
             report.Timeline.Add(frame + ":" + g.curState);
         lastState = g.curState;
