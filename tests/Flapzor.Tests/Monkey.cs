@@ -13,7 +13,8 @@ internal sealed class MonkeyReport
     public readonly SortedSet<string> Panels = new(StringComparer.Ordinal);
     public readonly SortedSet<string> States = new(StringComparer.Ordinal);
     public readonly SortedSet<string> Clicked = new(StringComparer.Ordinal);
-    public readonly List<(int frame, int objects)> ObjectsAtReady = new();
+    /// <summary>What the scene holds each time a game ends in the menu: objects, running tweens, event listeners, colliders.</summary>
+    public readonly List<Census> AtReady = new();
     public readonly List<string> Timeline = new();
     /// <summary>Frames spent in each state and top-most panel.</summary>
     public readonly Dictionary<string, int> Dwell = new(StringComparer.Ordinal);
@@ -38,10 +39,27 @@ internal sealed class MonkeyReport
         sb.Append("buttons clicked (").Append(Clicked.Count).Append("): ").AppendJoin(' ', Clicked).AppendLine();
         sb.Append("timeline: ").AppendJoin(' ', Timeline.Take(80)).AppendLine();
         sb.Append("time spent (s): ").AppendJoin(' ', Dwell.OrderByDescending(d => d.Value).Take(12).Select(d => d.Key + "=" + d.Value / 60)).AppendLine();
-        sb.Append("objects at READY: ").AppendJoin(' ', ObjectsAtReady.Select(o => o.objects)).AppendLine();
+        sb.Append("at READY (objects/tweens/listeners/colliders): ").AppendJoin(' ', AtReady.Select(c => c.Objects + "/" + c.Tweens + "/" + c.Listeners + "/" + c.Colliders)).AppendLine();
         foreach (var f in Faults)
             sb.Append("FAULT ").AppendLine(f);
         return sb.ToString();
+    }
+}
+
+/// <summary>A count of what a scene holds.</summary>
+internal readonly record struct Census(int Frame, int Objects, int Tweens, int Listeners, int Colliders)
+{
+    public static Census Of(Scene scene, int frame)
+    {
+        int listeners = 0;
+        if (SceneInstance<EventManager>.Find(scene) is { } events)
+        {
+            foreach (var e in events.eventDictionary?.Values ?? Enumerable.Empty<NamedEvent>())
+                listeners += e.ListenerCount;
+            foreach (var e in events.oneArgEventDictionary?.Values ?? Enumerable.Empty<OneArgEvent>())
+                listeners += e.ListenerCount;
+        }
+        return new Census(frame, Monkey.CountObjects(scene), scene.Tweens.ActiveCount, listeners, scene.Physics.ColliderCount);
     }
 }
 
@@ -505,7 +523,7 @@ internal sealed class Monkey : IDisposable
             report.Panels.Add(opened[i]);
         panelsSeen = opened.Count;
         if (g.curState == GameState.READY && lastState != GameState.READY)
-            report.ObjectsAtReady.Add((frame, CountObjects(h.Scene)));
+            report.AtReady.Add(Census.Of(h.Scene, frame));
         if (g.curState == GameState.PLAYING && lastState != GameState.PLAYING)
         {
             report.Missions++;
@@ -570,19 +588,26 @@ internal sealed class Monkey : IDisposable
         }
     }
 
+    /// <summary>From the second time in the menu on (the first game has built its pools), nothing may keep growing.</summary>
     private void CheckGrowth()
     {
-        var samples = report.ObjectsAtReady;
+        var samples = report.AtReady;
         if (samples.Count < 4)
             return;
-        int baseline = samples[1].objects;
-        int last = samples[^1].objects;
-        if (last > baseline * 3 / 2 + 300)
-            report.Fault(frame, "the scene grew from " + baseline + " to " + last + " objects between missions");
+        Grew("objects", samples[1].Objects, samples[^1].Objects, 300);
+        Grew("running tweens", samples[1].Tweens, samples[^1].Tweens, 100);
+        Grew("event listeners", samples[1].Listeners, samples[^1].Listeners, 20);
+        Grew("colliders", samples[1].Colliders, samples[^1].Colliders, 100);
+    }
+
+    private void Grew(string what, int baseline, int last, int slack)
+    {
+        if (last > baseline * 3 / 2 + slack)
+            report.Fault(frame, "the scene's " + what + " grew from " + baseline + " to " + last + " between missions");
     }
 
     /// <summary>What a player keeps between two runs of the game.</summary>
-    public sealed record Progress(int Coins, int Energy, int BestLevel, string Unlocked, string Upgrades);
+    public sealed record Progress(int Coins, int Energy, int BestLevel, int BestScore, int DailyStreak, string Unlocked, string Upgrades);
 
     public Progress? Snapshot()
     {
@@ -597,7 +622,8 @@ internal sealed class Monkey : IDisposable
             unlocked.Append(g.IsPlayerUnlocked(i) ? '1' : '0');
             upgrades.Append(g.GetStoredUpgradeIndex(i)).Append(',');
         }
-        return new Progress(g.numCoins, energyManager.EnergyCount(), g.bestLevel, unlocked.ToString(), upgrades.ToString());
+        int streak = h.Store.GetInt(Constants.PrefKeyLastDailyRewardDaysInARow, 0);
+        return new Progress(g.numCoins, energyManager.EnergyCount(), g.bestLevel, g.bestScore, streak, unlocked.ToString(), upgrades.ToString());
     }
 
     /// <summary>
@@ -647,7 +673,8 @@ internal sealed class Monkey : IDisposable
             return;
         // The record may be ahead of the screen: a win is stored at once, mission select shows it later.
         if (after.Coins != before.Coins || after.BestLevel < before.BestLevel || !Keeps(after.Unlocked, before.Unlocked)
-            || after.Upgrades != before.Upgrades || after.Energy < before.Energy)
+            || after.Upgrades != before.Upgrades || after.Energy < before.Energy || after.BestScore < before.BestScore
+            || after.DailyStreak != before.DailyStreak)
             report.Fault(frame, "progress changed across a restart in " + where + ": before " + before + ", after " + after);
     }
 
