@@ -410,14 +410,22 @@ public sealed class CarouselLayoutSwitch : Component
 /// <summary>The look of the unlock page: the prize turning on its stand in a burst of light, its card and the buttons.</summary>
 public static class UnlockCharacterLayout
 {
+    /// <summary>The smallest size the page fits in whole: its margins, title, the stand at its least, the card and the buttons.</summary>
+    public static readonly Vector2 DesignSize = new(640f, 1000f);
+
     public static GameObject Panel()
     {
         var root = UiKit.PanelTemplate("UnlockCharacterPanel");
         var c = root.gameObject.AddComponent<UnlockCharacterPanelController>();
         UiKit.Dim(root);
 
-        var column = UiKit.Fill("Column", root);
-        column.Stretch(24f, 40f, 24f, 60f);
+        // On a short (landscape) screen the page shrinks as a whole, so the buttons stay on it.
+        var frame = UiKit.Fill("Frame", root);
+        var fit = frame.gameObject.AddComponent<ScaleToFit>();
+        fit.designSize = DesignSize;
+        fit.fillParent = true;
+        var column = UiKit.Node("Column", frame);
+        column.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(DesignSize.X - 48f, -100f));
         var v = column.gameObject.AddComponent<VerticalLayoutGroup>();
         v.spacing = 14f;
         v.childControlWidth = true;

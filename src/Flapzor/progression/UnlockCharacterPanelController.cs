@@ -10,7 +10,8 @@ namespace Flapzor.Progression;
 /// The unlock page: presents a character the player has just received (from a draw): its model spins
 /// on a stand, the unlock is stored the moment the page first runs (so closing it in any way keeps
 /// the prize), a "new" label shows when the character was not owned before, and its statistics
-/// follow. Select makes it the chosen character, share shares it, close goes back to a new game.
+/// follow. Select makes it the chosen character, share shares it, close (also Escape or the gamepad's
+/// B) goes back to a new game.
 /// </summary>
 public sealed class UnlockCharacterPanelController : Component
 {
@@ -49,6 +50,12 @@ public sealed class UnlockCharacterPanelController : Component
         characterDefaultUnlocked = p.defaultUnlocked;
         return stage.AddStand(template.transform.Find("Model")?.gameObject, 1.2f);
     }
+
+    protected override void Awake() => gameObject.GetOrAddComponent<FocusScope>().back = () =>
+    {
+        OnButtonClose();
+        return true;
+    };
 
     protected override void Start()
     {

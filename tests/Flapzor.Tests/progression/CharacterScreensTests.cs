@@ -211,6 +211,41 @@ public class CharacterScreensTests
         Assert.Null(h.Scene.FindObjectOfType<UnlockCharacterPanelController>());
     }
 
+    /// <summary>
+    /// Whatever the screen's shape, the unlock page's buttons are on it and take a tap, and Escape leaves
+    /// it too: on a short landscape screen the buttons used to lie below the screen, with no way off the page.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(1024, 600, false)]
+    [InlineData(960, 540, true)]
+    [InlineData(1280, 720, false)]
+    public void The_unlock_page_can_be_left_on_any_screen(int width, int height, bool escape)
+    {
+        using var h = Harness.Game().Build();
+        var screen = (width, height);
+        h.Input = i => i.SetScreen(screen.width, screen.height, InputState.DefaultDpi);
+        h.Started();
+        h.UI.ShowUnlockCharacter(h.Game.GetPlayerIndexById("hornet"));
+        h.StepSeconds(1f);
+        foreach (var name in new[] { "Share", "Select", "Close" })
+            UiPoints.On(h.Scene, name);
+        var close = UiPoints.On(h.Scene, "Close");
+        int frame = 0;
+        h.Input = i =>
+        {
+            i.SetScreen(screen.width, screen.height, InputState.DefaultDpi);
+            if (escape)
+                i.SetKey(Key.Escape, frame == 0);
+            else
+                i.SetMouse(close, frame == 0);
+            frame++;
+        };
+        h.StepSeconds(1f);
+        Assert.Null(h.Scene.FindObjectOfType<UnlockCharacterPanelController>());
+        Assert.Equal(GameState.READY, h.Game.curState);
+    }
+
     [Fact]
     public void The_menu_badge_shows_when_the_coins_pay_the_spawned_aircrafts_next_upgrade()
     {
