@@ -47,9 +47,9 @@ internal sealed class MonkeyReport
 }
 
 /// <summary>A count of what a scene holds.</summary>
-internal readonly record struct Census(int Frame, int Objects, int Tweens, int Listeners, int Colliders)
+internal readonly record struct Census(int Frame, int Life, int Objects, int Tweens, int Listeners, int Colliders)
 {
-    public static Census Of(Scene scene, int frame)
+    public static Census Of(Scene scene, int frame, int life)
     {
         int listeners = 0;
         if (SceneInstance<EventManager>.Find(scene) is { } events)
@@ -59,7 +59,7 @@ internal readonly record struct Census(int Frame, int Objects, int Tweens, int L
             foreach (var e in events.oneArgEventDictionary?.Values ?? Enumerable.Empty<OneArgEvent>())
                 listeners += e.ListenerCount;
         }
-        return new Census(frame, Monkey.CountObjects(scene), scene.Tweens.ActiveCount, listeners, scene.Physics.ColliderCount);
+        return new Census(frame, life, Monkey.CountObjects(scene), scene.Tweens.ActiveCount, listeners, scene.Physics.ColliderCount);
     }
 }
 
@@ -523,7 +523,7 @@ internal sealed class Monkey : IDisposable
             report.Panels.Add(opened[i]);
         panelsSeen = opened.Count;
         if (g.curState == GameState.READY && lastState != GameState.READY)
-            report.AtReady.Add(Census.Of(h.Scene, frame));
+            report.AtReady.Add(Census.Of(h.Scene, frame, report.Restarts));
         if (g.curState == GameState.PLAYING && lastState != GameState.PLAYING)
         {
             report.Missions++;
@@ -588,16 +588,25 @@ internal sealed class Monkey : IDisposable
         }
     }
 
-    /// <summary>From the second time in the menu on (the first game has built its pools), nothing may keep growing.</summary>
+    /// <summary>
+    /// Within one run of the game nothing may keep growing from game to game: what the later half of its
+    /// times in the menu holds at least, the earlier half held at most (give or take). The counts are
+    /// taken as the menu comes back, so they swing with what it is showing at that moment.
+    /// </summary>
     private void CheckGrowth()
     {
-        var samples = report.AtReady;
-        if (samples.Count < 4)
-            return;
-        Grew("objects", samples[1].Objects, samples[^1].Objects, 300);
-        Grew("running tweens", samples[1].Tweens, samples[^1].Tweens, 100);
-        Grew("event listeners", samples[1].Listeners, samples[^1].Listeners, 20);
-        Grew("colliders", samples[1].Colliders, samples[^1].Colliders, 100);
+        foreach (var life in report.AtReady.GroupBy(c => c.Life))
+        {
+            var samples = life.Skip(1).ToList(); // the first game builds the pools
+            if (samples.Count < 4)
+                continue;
+            var early = samples.Take(samples.Count / 2).ToList();
+            var late = samples.Skip(samples.Count / 2).ToList();
+            Grew("objects", early.Max(c => c.Objects), late.Min(c => c.Objects), 300);
+            Grew("running tweens", early.Max(c => c.Tweens), late.Min(c => c.Tweens), 100);
+            Grew("event listeners", early.Max(c => c.Listeners), late.Min(c => c.Listeners), 20);
+            Grew("colliders", early.Max(c => c.Colliders), late.Min(c => c.Colliders), 100);
+        }
     }
 
     private void Grew(string what, int baseline, int last, int slack)
@@ -623,7 +632,9 @@ internal sealed class Monkey : IDisposable
             upgrades.Append(g.GetStoredUpgradeIndex(i)).Append(',');
         }
         int streak = h.Store.GetInt(Constants.PrefKeyLastDailyRewardDaysInARow, 0);
-        return new Progress(g.numCoins, energyManager.EnergyCount(), g.bestLevel, g.bestScore, streak, unlocked.ToString(), upgrades.ToString());
+        // The game's own best score is that of this run of the game; the record is the stored one.
+        int record = h.Store.GetInt(Constants.PrefKeyBestScore, 0);
+        return new Progress(g.numCoins, energyManager.EnergyCount(), g.bestLevel, record, streak, unlocked.ToString(), upgrades.ToString());
     }
 
     /// <summary>

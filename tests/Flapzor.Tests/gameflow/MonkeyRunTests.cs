@@ -50,7 +50,8 @@ public class MonkeyRunTests(ITestOutputHelper output)
         for (int seed = first; seed <= last; seed++)
         {
             using var log = Log.Capture();
-            using var monkey = new Monkey(seed) { RandomRestarts = 15 };
+            // Every fifth run restarts only at the planned frames, so one run of the game lasts long enough to show growth.
+            using var monkey = new Monkey(seed) { RandomRestarts = seed % 5 == 0 ? 0 : 15 };
             if (Environment.GetEnvironmentVariable("FLAPZOR_MONKEY_TRACE") is { Length: > 0 } trace)
             {
                 var t = trace.Split('-');
