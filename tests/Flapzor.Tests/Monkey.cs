@@ -653,6 +653,10 @@ internal sealed class Monkey : IDisposable
             catch (IOException) { }
         }
         var before = Snapshot();
+        // A capture ball paid for but not opened yet draws its prize at the next start, maybe another one
+        // than the old game would have shown: the characters owned at the kill are what must be kept.
+        string ownedAtKill = before?.Unlocked ?? "";
+        bool drawPending = h.Store.GetInt(PokeballPopup.PrefKeyPaidDraw, 0) != 0;
         string where = Gm is { } g0 ? g0.curState + " [" + string.Join(",", UIManager.Find(h.Scene)?.panelNamesStack ?? new List<string>()) + "]" : h.Scene.Name;
         // The gift map opens its box by itself, paying the gift together with its record: a gift that
         // had not opened at the kill is still there to take, so that screen is not run on.
@@ -683,7 +687,7 @@ internal sealed class Monkey : IDisposable
         if (before is null || after is null)
             return;
         // The record may be ahead of the screen: a win is stored at once, mission select shows it later.
-        if (after.Coins != before.Coins || after.BestLevel < before.BestLevel || !Keeps(after.Unlocked, before.Unlocked)
+        if (after.Coins != before.Coins || after.BestLevel < before.BestLevel || !Keeps(after.Unlocked, drawPending ? ownedAtKill : before.Unlocked)
             || after.Upgrades != before.Upgrades || after.Energy < before.Energy || after.BestScore < before.BestScore
             || after.DailyStreak != before.DailyStreak)
             report.Fault(frame, "progress changed across a restart in " + where + ": before " + before + ", after " + after);
