@@ -46,6 +46,16 @@ internal sealed class FrameCosts : IFrameProfiler
         return (top, Ms(best));
     }
 
+    /// <summary>The parts that allocated in the frame being recorded, with their bytes ("Enemy contacts 96, GameManager 312").</summary>
+    public string AllocatingParts()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var kv in byWhat)
+            if (kv.Value.frameBytes > 0)
+                sb.Append(sb.Length > 0 ? ", " : "").Append(kv.Key is Type t ? t.Name : kv.Key.ToString()).Append(' ').Append(kv.Value.frameBytes);
+        return sb.ToString();
+    }
+
     /// <summary>Ends a frame: its figures count when <paramref name="keep"/> (a steady frame, no pool grew).</summary>
     public void EndFrame(bool keep)
     {

@@ -29,6 +29,8 @@ public static class MissionBench
         public bool SampleTypes { get; init; }
         public bool NoHitFeedback { get; init; }
         public bool NoBoxes { get; init; }
+        /// <summary>With the profile: each steady frame that allocated, with the parts that did.</summary>
+        public bool AllocatingFrames { get; init; }
     }
 
     public readonly record struct Result(int mission, int cap, bool clamped, double enemies, double bullets, double missiles,
@@ -48,6 +50,7 @@ public static class MissionBench
             else if (args[i] == "--alloc-types") o = o with { SampleTypes = true };
             else if (args[i] == "--no-hit-feedback") o = o with { NoHitFeedback = true };
             else if (args[i] == "--no-boxes") o = o with { NoBoxes = true };
+            else if (args[i] == "--alloc-frames") o = o with { AllocatingFrames = true, Profile = true };
         }
         Console.WriteLine($"Game frame step: mission {o.Mission} with its waves, weapons, coins and boxes (scripted invincible pilot)");
         if (o.NoHitFeedback)
@@ -198,6 +201,7 @@ public static class MissionBench
         var topName = new string[o.Frames];
         var topMs = new double[o.Frames];
         int steadyFrames = 0;
+        var allocating = new List<string>(o.AllocatingFrames ? 4096 : 0);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         costs.Clear();
@@ -222,6 +226,8 @@ public static class MissionBench
                 var (what, ms) = costs.TopOfFrame();
                 topName[f] = what is Type type ? type.Name : what?.ToString() ?? "?";
                 topMs[f] = ms;
+                if (o.AllocatingFrames && steady && bytes > 0)
+                    allocating.Add($"  frame {f}: {bytes} bytes ({costs.AllocatingParts()})");
                 costs.EndFrame(steady);
             }
             times[f] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
@@ -271,6 +277,12 @@ public static class MissionBench
             Console.WriteLine($"the slowest 2% of frames (from {threshold:0.000} ms), by their costliest part:");
             foreach (var kv in slowParts.OrderByDescending(static kv => kv.Value))
                 Console.WriteLine($"  {kv.Key,-40} {kv.Value,5} frames, {slowMs[kv.Key] / kv.Value:0.000} ms in it on average");
+            if (o.AllocatingFrames)
+            {
+                Console.WriteLine($"steady frames that allocated: {allocating.Count}");
+                foreach (var line in allocating)
+                    Console.WriteLine(line);
+            }
             Console.WriteLine($"mission {o.Mission}, by part (steady profiled frames):");
             costs.Print(steadyFrames);
         }

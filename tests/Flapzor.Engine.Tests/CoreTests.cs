@@ -177,6 +177,70 @@ public class CoreTests
     }
 
     [Fact]
+    public void A_copy_keeps_the_room_its_template_made_in_lists_and_children()
+    {
+        var (run, _) = NewScene();
+        var tpl = GameObject.CreateTemplate("Gun");
+        var holder = tpl.AddComponent<Holder>();
+        holder.list.EnsureCapacity(24);
+        tpl.transform.EnsureChildCapacity(12);
+
+        var copy = run.Scene.Instantiate(tpl);
+        var list = copy.GetComponent<Holder>()!.list;
+        var flashes = new GameObject[12];
+        for (int i = 0; i < flashes.Length; i++)
+            flashes[i] = new GameObject("flash");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 24; i++)
+            list.Add(copy);
+        foreach (var f in flashes)
+            f.transform.SetParent(copy.transform);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(12, copy.transform.ChildCount);
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>Readies another object from its start (a pool made on first demand readies its copies).</summary>
+    private sealed class Readier : Component
+    {
+        public GameObject? other;
+        protected override void Start() => Scene.Prewarm(other!);
+    }
+
+    [Fact]
+    public void Readying_an_object_whose_start_readies_another_starts_both_whole()
+    {
+        var (run, j) = NewScene();
+        var other = new GameObject("other");
+        AddProbe(other, j, "o");
+        other.SetActive(false);
+        var go = new GameObject("go");
+        go.AddComponent(new Readier { other = other });
+        AddProbe(go, j, "a");
+        var child = new GameObject("child");
+        child.transform.SetParent(go.transform);
+        AddProbe(child, j, "b");
+        go.SetActive(false);
+
+        run.Scene.Prewarm(go);
+
+        Assert.Contains("o.Start", j);
+        Assert.Contains("a.Start", j);
+        Assert.Contains("b.Start", j);
+        Assert.False(go.ActiveSelf);
+        Assert.False(other.ActiveSelf);
+        // Started once: waking them later runs no start again.
+        j.Clear();
+        go.SetActive(true);
+        other.SetActive(true);
+        run.Step();
+        Assert.DoesNotContain("a.Start", j);
+        Assert.DoesNotContain("b.Start", j);
+        Assert.DoesNotContain("o.Start", j);
+    }
+
+    [Fact]
     public void Scheduled_calls_run_once_repeat_and_cancel()
     {
         var (run, _) = NewScene();

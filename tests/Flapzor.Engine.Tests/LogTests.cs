@@ -94,6 +94,28 @@ public class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void Writing_a_line_again_allocates_nothing_once_warm()
+    {
+        // A line written each time the world recentres: to the file and the console in the game.
+        Log.Configure(dir.Path, console: true);
+        for (int i = 0; i < 3; i++)
+            Log.Info("Re-Centered");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            Log.Info("Re-Centered");
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Log.Close();
+
+        Assert.Equal(0, bytes);
+        var lines = File.ReadAllLines(dir.File("flapzor.log"));
+        Assert.Equal(103, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[INFO\] Re-Centered$", l));
+        // The stamp is the local time of the write.
+        var stamp = DateTime.ParseExact(lines[^1][..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(DateTime.Now - stamp, TimeSpan.Zero, TimeSpan.FromHours(1));
+    }
+
+    [Fact]
     public void An_unwritable_folder_falls_back_to_the_console_with_a_warning()
     {
         var blocker = dir.File("a-file");

@@ -124,12 +124,16 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public AudioClip CreateClip(string name, float[] monoSamples, int sampleRate) => new(name, monoSamples, sampleRate);
 
+    /// <summary>Whether one-shots are kept in <see cref="OneShots"/> (they are still counted when not): a test
+    /// that measures what a frame allocates leaves the record out.</summary>
+    public bool Recording { get; set; } = true;
+
     public void PlayOneShot(AudioClip clip, float volume = 1f, float pitch = 1f)
     {
         if (clip == null)
             return;
         OneShotCount++;
-        if (oneShots.Count < MaxRecorded)
+        if (Recording && oneShots.Count < MaxRecorded)
             oneShots.Add(new PlayedSound(clip.Name, volume, pitch));
     }
 

@@ -34,6 +34,7 @@ public sealed class Scene
     private readonly List<Component> pendingStarts = new();
     private readonly List<Component> startBatch = new();
     private readonly List<Component> prewarmBatch = new();
+    private int prewarmDepth;
     private readonly List<EngineObject> pendingDestroys = new();
     private readonly List<(EngineObject obj, float at)> delayedDestroys = new();
     private bool inFrame;
@@ -147,31 +148,40 @@ public sealed class Scene
             {
                 // Its own starts are taken out of the queue (which may be running: a start can fill a pool)
                 // and run here; starts queued by these starts for the same tree are taken in turn.
+                // A start run here may ready another object (a pool made on first demand readies its
+                // copies): that inner call takes a list of its own, so this one's batch is left whole.
                 var t = go.transform;
-                var mine = prewarmBatch;
-                while (true)
+                var mine = prewarmDepth++ == 0 ? prewarmBatch : new List<Component>();
+                try
                 {
-                    mine.Clear();
-                    int w = 0;
-                    for (int r = 0; r < pendingStarts.Count; r++)
+                    while (true)
                     {
-                        var c = pendingStarts[r];
-                        if (c.gameObject.transform.IsChildOf(t)) mine.Add(c);
-                        else pendingStarts[w++] = c;
-                    }
-                    pendingStarts.RemoveRange(w, pendingStarts.Count - w);
-                    if (mine.Count == 0) break;
-                    for (int i = 0; i < mine.Count; i++)
-                    {
-                        var c = mine[i];
-                        c.startQueued = false;
-                        if (c.started || c.destroyed || !c.isActiveAndEnabled) continue;
-                        c.started = true;
-                        Guard(c, static x => x.Start());
-                        if (c.isActiveAndEnabled && !c.destroyed) AddToLists(c);
+                        mine.Clear();
+                        int w = 0;
+                        for (int r = 0; r < pendingStarts.Count; r++)
+                        {
+                            var c = pendingStarts[r];
+                            if (c.gameObject.transform.IsChildOf(t)) mine.Add(c);
+                            else pendingStarts[w++] = c;
+                        }
+                        pendingStarts.RemoveRange(w, pendingStarts.Count - w);
+                        if (mine.Count == 0) break;
+                        for (int i = 0; i < mine.Count; i++)
+                        {
+                            var c = mine[i];
+                            c.startQueued = false;
+                            if (c.started || c.destroyed || !c.isActiveAndEnabled) continue;
+                            c.started = true;
+                            Guard(c, static x => x.Start());
+                            if (c.isActiveAndEnabled && !c.destroyed) AddToLists(c);
+                        }
                     }
                 }
-                mine.Clear();
+                finally
+                {
+                    mine.Clear();
+                    prewarmDepth--;
+                }
             }
             if (!wasOn) go.SetActive(false);
         }
@@ -259,6 +269,9 @@ public sealed class Scene
     internal void AddRoot(GameObject go)
     {
         if (IsRoot(go)) return;
+        // Holes are closed up before the list would grow: it then only grows past the most roots the
+        // scene ever held at once (copies made), not with the churn of copies handed out and taken back.
+        if (roots.Count == roots.Capacity && rootHoles > 0) CompactRoots();
         go.rootIndex = roots.Count;
         roots.Add(go);
     }
@@ -270,6 +283,10 @@ public sealed class Scene
         go.rootIndex = -1;
         if (++rootHoles > 64 && rootHoles > roots.Count / 2) CompactRoots();
     }
+
+    /// <summary>Makes room for <paramref name="count"/> root objects, so that a scene whose pools hand out
+    /// and take back that many copies never grows its list mid-game.</summary>
+    public void EnsureRootCapacity(int count) => roots.EnsureCapacity(Math.Max(0, count));
 
     private bool IsRoot(GameObject go) => (uint)go.rootIndex < (uint)roots.Count && ReferenceEquals(roots[go.rootIndex], go);
 

@@ -42,7 +42,8 @@ internal static class TemplateCopier
     private static GameObject CopyStructure(GameObject src, Dictionary<object, object> map, List<(GameObject, GameObject)> objs)
     {
         var t = (Transform)src.transform.ShallowCopy();
-        t.children = new List<Transform>(src.transform.children.Count);
+        // A copy keeps the room its template made for children (pooled effects hung under it later).
+        t.children = new List<Transform>(src.transform.children.Capacity);
         t.parent = null;
         t.destroyed = false; t.destroyPending = false;
         t.ForgetWatch();
@@ -121,7 +122,9 @@ internal static class TemplateCopier
             }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                // The copy gets the room the original made, so a list sized ahead for its working
+                // contents does not grow in the copy's first use.
+                var copy = (IList)Activator.CreateInstance(v.GetType(), Math.Max(list.Count, ListCapacity(v)))!;
                 foreach (var e in list) copy.Add(e is null ? null : CopyElement(e, remap));
                 return copy;
             }
@@ -129,6 +132,11 @@ internal static class TemplateCopier
                 return v;
         }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.PropertyInfo> capacities = new();
+
+    private static int ListCapacity(object list) =>
+        (int)capacities.GetOrAdd(list.GetType(), static t => t.GetProperty(nameof(List<int>.Capacity))!).GetValue(list)!;
 
     private static object? CopyElement(object e, Func<object?, object?> remap) => e switch
     {

@@ -110,7 +110,7 @@ public static class Log
             {
                 try
                 {
-                    Console.Error.WriteLine(entry.ToString());
+                    Console.Error.WriteLine(Compose(entry, stamp: false));
                 }
                 catch (IOException)
                 {
@@ -166,16 +166,76 @@ public static class Log
         _ => "[ERROR]",
     };
 
+    // The line being written, composed under the gate in buffers kept from line to line, so that
+    // writing a line allocates nothing once the buffers have reached the longest line's size.
+    private static char[] lineChars = new char[256];
+    private static byte[] lineBytes = new byte[1024];
+
+    /// <summary>The entry as one line in <see cref="lineChars"/>: "[INFO] text", or for the file
+    /// "yyyy-MM-dd HH:mm:ss.fff [INFO] text" and a line break. Called under the gate.</summary>
+    private static ReadOnlySpan<char> Compose(LogEntry entry, bool stamp)
+    {
+        var prefix = Prefix(entry.Level);
+        var newLine = Environment.NewLine;
+        int length = (stamp ? 24 : 0) + prefix.Length + 1 + entry.Message.Length + (stamp ? newLine.Length : 0);
+        if (lineChars.Length < length)
+            lineChars = new char[Math.Max(length, lineChars.Length * 2)];
+        var span = lineChars.AsSpan();
+        int n = 0;
+        if (stamp)
+        {
+            var now = DateTime.Now;
+            n = Digits(span, n, now.Year, 4);
+            span[n++] = '-';
+            n = Digits(span, n, now.Month, 2);
+            span[n++] = '-';
+            n = Digits(span, n, now.Day, 2);
+            span[n++] = ' ';
+            n = Digits(span, n, now.Hour, 2);
+            span[n++] = ':';
+            n = Digits(span, n, now.Minute, 2);
+            span[n++] = ':';
+            n = Digits(span, n, now.Second, 2);
+            span[n++] = '.';
+            n = Digits(span, n, now.Millisecond, 3);
+            span[n++] = ' ';
+        }
+        prefix.CopyTo(span[n..]);
+        n += prefix.Length;
+        span[n++] = ' ';
+        entry.Message.CopyTo(span[n..]);
+        n += entry.Message.Length;
+        if (stamp)
+        {
+            newLine.CopyTo(span[n..]);
+            n += newLine.Length;
+        }
+        return span[..n];
+    }
+
+    /// <summary>Writes <paramref name="value"/> with exactly <paramref name="width"/> digits at <paramref name="at"/>.</summary>
+    private static int Digits(Span<char> span, int at, int value, int width)
+    {
+        for (int i = width - 1; i >= 0; i--)
+        {
+            span[at + i] = (char)('0' + value % 10);
+            value /= 10;
+        }
+        return at + width;
+    }
+
     private static void WriteToFile(LogEntry entry)
     {
         try
         {
-            var line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)
-                       + " " + entry.ToString() + Environment.NewLine;
-            var bytes = Encoding.UTF8.GetBytes(line);
-            if (file!.Length > 0 && file.Length + bytes.Length > maxFileBytes)
+            var line = Compose(entry, stamp: true);
+            int most = Encoding.UTF8.GetMaxByteCount(line.Length);
+            if (lineBytes.Length < most)
+                lineBytes = new byte[Math.Max(most, lineBytes.Length * 2)];
+            int count = Encoding.UTF8.GetBytes(line, lineBytes);
+            if (file!.Length > 0 && file.Length + count > maxFileBytes)
                 RollFile();
-            file!.Write(bytes, 0, bytes.Length);
+            file!.Write(lineBytes, 0, count);
             file.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -82,7 +82,8 @@ public sealed class PhysicsWorld
     private Entry[] entries = new Entry[256];
     private int[] stamps = new int[256];
     private int highWater, count;
-    private int[] freeSlots = new int[64];
+    // Room for every slot, so that taking colliders out never grows it.
+    private int[] freeSlots = new int[256];
     private int freeCount;
     private int stampCounter;
     private int nextId = 1;
@@ -296,6 +297,7 @@ public sealed class PhysicsWorld
         Array.Resize(ref entries, n);
         Array.Resize(ref stamps, n);
         Array.Resize(ref layerIndex, n);
+        Array.Resize(ref freeSlots, n);
     }
 
     // ----- rigid bodies -----

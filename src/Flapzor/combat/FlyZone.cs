@@ -97,6 +97,14 @@ public sealed class FlyZone : Component
         float h = flyZoneBounds.extents.X;
         var rng = Scene.Random;
         var objs = theme.groundObjects;
+        // Room for the most decorations the theme can give a tile, so that a later rebuild with more of
+        // them than before (the counts are random) does not grow the lists.
+        int most = MaxClouds;
+        if (objs is not null)
+            foreach (var kind in objs)
+                most += kind is null ? 0 : Math.Max(0, kind.maxQuantity);
+        decorations.EnsureCapacity(most);
+        container.EnsureChildCapacity(most);
         if (objs is not null)
         {
             for (int g = 0; g < objs.Length; g++)

@@ -136,8 +136,12 @@ public sealed class HealthBar : Component
     /// <summary>The fill fraction last set, 0 to 1.</summary>
     public float FillAmount { get; private set; } = 1f;
 
-    /// <summary>The label last set, e.g. "13" for 12.2.</summary>
-    public string Label { get; private set; } = "";
+    /// <summary>The label last set, e.g. "13" for 12.2 (made on reading: the bar's text is drawn from
+    /// its digit buffer).</summary>
+    public string Label => labelSet ? CeilingText(labelValue) : "";
+
+    private float labelValue;
+    private bool labelSet;
 
     /// <summary>Whether the bar is drawn (its character was on screen at the last placement).</summary>
     public bool Shown => shown;
@@ -146,6 +150,7 @@ public sealed class HealthBar : Component
     {
         var meshes = GetComponentsInChildren<MeshRenderer>(true);
         var texts = GetComponentsInChildren<TextMesh>(true);
+        hpText?.PrepareNumber();
         visuals = new Component[meshes.Count + texts.Count];
         for (int i = 0; i < meshes.Count; i++)
             visuals[i] = meshes[i];
@@ -166,27 +171,20 @@ public sealed class HealthBar : Component
     public void UpdateHpBar(float percent, float value)
     {
         FillAmount = Mathf.Clamp01(percent);
-        Label = CeilingText(value);
+        labelValue = value;
+        labelSet = true;
         if (hpImage is not null)
         {
             var scale = hpImage.localScale;
             hpImage.localScale = new Vector3(FillAmount, scale.Y, scale.Z);
         }
-        if (hpText is not null)
-            hpText.text = Label;
+        // Written as digits into the text's buffer: a new health makes no string.
+        hpText?.SetNumber((long)Math.Ceiling((double)value));
     }
 
-    private static readonly string?[] LabelCache = new string?[1 << 16];
-
-    /// <summary>The smallest whole number not below <paramref name="value"/>, as plain digits. Labels
-    /// up to 65,535 are made once and shared, so a hit costs no allocation.</summary>
-    public static string CeilingText(float value)
-    {
-        long n = (long)Math.Ceiling((double)value);
-        if ((ulong)n < (ulong)LabelCache.Length)
-            return LabelCache[n] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
+    /// <summary>The smallest whole number not below <paramref name="value"/>, as plain digits.</summary>
+    public static string CeilingText(float value) =>
+        ((long)Math.Ceiling((double)value)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     internal void Show(bool on)
     {

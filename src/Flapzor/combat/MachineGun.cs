@@ -28,6 +28,21 @@ public sealed class MachineGun : Weapon
     /// <summary>Muzzle flash shown at each bullet (may be absent).</summary>
     public GameObject? sparkleTemplate;
 
+    /// <summary>Most bullets one round fires (Quad).</summary>
+    public const int MostBulletsPerRound = 4;
+
+    protected override void Awake()
+    {
+        // Each bullet's muzzle flash hangs under the gun while it shows: room for as many as can show at
+        // once (the gun type may change to Quad), so a gun's first rounds make no room.
+        float flash = sparkleTemplate?.GetComponent<PooledEffect>()?.lifetime ?? 0f;
+        if (flash > 0f)
+        {
+            int rounds = (int)MathF.Ceiling(flash / MathF.Max(fireRate, 0.01f)) + 1;
+            transform.EnsureChildCapacity(transform.ChildCount + rounds * MostBulletsPerRound);
+        }
+    }
+
     /// <summary>Takes a new bullet template if it carries a <see cref="Bullet"/>; counts as an upgrade.</summary>
     public void ChangeBullet(GameObject? newBulletTemplate)
     {

@@ -89,6 +89,10 @@ public sealed class FloatingText : Component
     {
         label = GetComponentInChildren<TextMesh>(includeInactive: true);
         label?.PrepareNumber();
+        // The rise and the growth are made here, paused, so that even a copy's first number costs nothing.
+        var t = transform;
+        grow = t.DOScale(t.localScale, Duration).SetEase(Ease.OutExpo).SetAutoKill(false).Pause();
+        rise = t.DOLocalMoveY(t.localPosition.Y, Duration).SetEase(Ease.OutExpo).SetAutoKill(false).OnComplete(onRisen ??= OnRisen).Pause();
     }
 
     /// <summary>

@@ -2,7 +2,7 @@ namespace Flapzor.Foundation;
 
 /// <summary>
 /// Maps each template to its <see cref="Pooler"/>. A pool is made on first demand with
-/// <see cref="kStartingPoolSize"/> inactive copies and grows by one copy whenever it is asked for
+/// <see cref="kStartingPoolSize"/> inactive copies, readied ahead of use, and grows by one copy whenever it is asked for
 /// more than it holds; it never shrinks. The map belongs to the scene's manager and exists from the
 /// moment the manager is created.
 /// </summary>
@@ -53,17 +53,14 @@ public sealed class Pooler
     public Pooler(GameObject original, int initialSize)
     {
         m_Original = original ?? throw new ArgumentNullException(nameof(original));
-        for (int i = 0; i < initialSize; i++)
-        {
-            var copy = NewCopy();
-            copy.SetActive(false);
-            m_FreeInstances.Push(copy);
-        }
+        Reserve(initialSize);
     }
 
     private GameObject NewCopy()
     {
         CreatedCount++;
+        // Room on the free stack for every copy, so taking all of them back later does not grow it.
+        m_FreeInstances.EnsureCapacity(CreatedCount);
         return Scene.RequireCurrent().Instantiate(m_Original);
     }
 

@@ -74,6 +74,8 @@ public sealed partial class GameManager
             foreach (var pool in PoolManager.pool.Values)
                 copies += pool.CreatedCount;
             mapContainer.EnsureChildCapacity(mapContainer.ChildCount + copies + 64);
+            // A free copy is a root object of the scene again: the scene's list has room for all of them.
+            Scene.EnsureRootCapacity(Scene.RootObjects.Count + copies + 64);
         }
         return made;
     }

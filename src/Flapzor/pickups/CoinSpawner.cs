@@ -22,7 +22,7 @@ public sealed class CoinSpawner : Component
     /// <summary>Size factor of a coin of the denomination at the same position.</summary>
     public List<float> scales = new() { 2f, 1.5f, 1.25f, 1.2f, 1.1f, 1.05f, 1f };
 
-    private readonly List<int> values = new(8);
+    private readonly List<int> values = new(MaxCoinsPerKill);
 
     /// <summary>baseCoinValue × coinValueRate ^ mission, truncated toward zero.</summary>
     public int CoinAmount(int missionIndex) => (int)MiscUtil.CostExpo(baseCoinValue, coinValueRate, missionIndex);

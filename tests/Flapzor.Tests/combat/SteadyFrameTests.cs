@@ -4,14 +4,14 @@ using Flapzor.Foundation;
 namespace Flapzor.Tests.Combat;
 
 /// <summary>
-/// A fight in its steady state allocates nothing per enemy: sixty enemies fly their paths, fire at
+/// A fight in its steady state allocates nothing: sixty enemies fly their paths, fire at
 /// the player and show their bars, the player steers through them, the ground tiles move under it.
 /// Counters and hit numbers are written into their labels' buffers, so a kill or a hit makes no string.
 /// </summary>
 public class SteadyFrameTests
 {
     [Fact]
-    public void A_steady_fight_frame_allocates_nothing_per_enemy()
+    public void A_steady_fight_frame_allocates_nothing()
     {
         using var h = Harness.Flight().Invincible().Started().Playing().Silenced();
         h.Game.nextLevelKillsCount = 2000; // the fight goes on: the mission does not end on its kills
@@ -40,7 +40,7 @@ public class SteadyFrameTests
         }
         for (int f = 0; f < 600; f++)
             Frame(f); // pools, paths and lists reach their working size
-        h.Audio.ClearRecord();
+        h.Audio.Recording = false; // the test device's record of the sounds played is not what is measured
 
         // Frames in which a pool made a copy are its growth, not the steady state: they are left out.
         int Copies()
@@ -80,9 +80,8 @@ public class SteadyFrameTests
         Assert.True(bars.Count > 20, $"{bars.Count} bars, {h.Scene.FindObjectsOfType<Enemy>().Count} enemies, {h.Scene.FindObjectsOfType<HealthBar>().Count} bar components");
         Assert.InRange(bars.VisibleCount, 1, bars.Count - 1);
         Assert.True(steady > 120, $"{steady} steady frames");
-        // One allocation per enemy in a frame would be 60 x 24 bytes or more. The score, the balance, the
-        // kill count and hit numbers make nothing; what is left comes from rare events, less than one
-        // small object a frame on average.
-        Assert.True(allocated <= steady * 24L, $"{allocated} bytes over {steady} steady frames");
+        // The score, the balance, the kill count, hit numbers, health labels, kills and their coins make
+        // nothing once the pools and lists have their working size.
+        Assert.True(allocated == 0, $"{allocated} bytes over {steady} steady frames");
     }
 }

@@ -6,8 +6,8 @@ namespace Flapzor.Tests.GameFlow;
 
 /// <summary>
 /// A mission fills the pools it will draw on when it loads: the arena filling to its enemy cap takes
-/// enemies from the pools without making copies, and a fight at the full arena allocates nothing per
-/// object in a frame in which no pool grew.
+/// enemies from the pools without making copies, and a fight at the full arena allocates nothing in a
+/// frame in which no pool grew.
 /// </summary>
 public class MissionPoolTests
 {
@@ -43,6 +43,8 @@ public class MissionPoolTests
         }
         for (int f = 0; f < 1800; f++)
             Frame();
+        // The test's audio device keeps a record of every sound played: it is not what is measured.
+        h.Audio.Recording = false;
         int Copies() => PoolManager.pool!.Values.Sum(p => p.CreatedCount);
         long allocated = 0;
         int steady = 0, kills0 = g.totalKills, score0 = g.score;
@@ -71,7 +73,6 @@ public class MissionPoolTests
         }
         Assert.True(g.totalKills > kills0 && g.score > score0, "the fight scores");
         Assert.True(steady > 300, $"{steady} steady frames");
-        // Per object a frame would be 72 x 24 bytes or more; what is left comes from events.
-        Assert.True(allocated <= steady * 64L, $"{allocated} bytes over {steady} steady frames");
+        Assert.True(allocated == 0, $"{allocated} bytes over {steady} steady frames");
     }
 }

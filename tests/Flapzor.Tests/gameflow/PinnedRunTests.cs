@@ -18,11 +18,12 @@ public class PinnedRunTests
         "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_2",
+        "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
-        "READY", "PLAYING", "GAME_OVER_1",
+        "READY",
     };
 
     // Each mission is chosen in mission select, which opens before every start (from the menu's play
@@ -33,16 +34,18 @@ public class PinnedRunTests
         "SelectLevelPanel", "GamePlayPanel",
         "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
         "SelectLevelPanel", "GamePlayPanel",
+        "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
         "SelectLevelPanel", "GamePlayPanel",
         "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
         "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
         "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel",
+        "SelectLevelPanel",
     };
 
     // Nine starts at two tickets each leave two of the twenty of a fresh install; the clock stands
-    // still, so nothing refills. The run ends as the ninth mission is lost (its revive offer showing), with its score.
-    private const int CurrentLevel = 4, BestLevel = 4, Score = 18, Kills = 123, Coins = 428, Energy = 2;
+    // still, so nothing refills. The run ends in mission select after the ninth mission is lost (a new
+    // game's score is 0).
+    private const int CurrentLevel = 4, BestLevel = 4, Score = 0, Kills = 114, Coins = 376, Energy = 2;
 
     [Fact]
     public void Seed_3_autoplay_for_300_seconds_gives_the_pinned_summary()
