@@ -494,6 +494,25 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="colliders"/> colliders, the cells they cover and the contacts among
+    /// them, so that a scene that fills up to that many (pooled copies handed out) grows no table mid-game.
+    /// </summary>
+    public void Reserve(int colliders)
+    {
+        if (colliders <= 0) return;
+        int n = slots.Length;
+        while (n < colliders) n *= 2;
+        if (n > slots.Length) GrowSlots(n);
+        if (moved.Length < n) Array.Resize(ref moved, n);
+        // A crowd overlaps: a few contacts and covered cells per collider.
+        pairs.EnsureCapacity(2 * colliders);
+        if (enterKeys.Length < 2 * colliders) Array.Resize(ref enterKeys, 2 * colliders);
+        if (exitKeys.Length < 2 * colliders) Array.Resize(ref exitKeys, 2 * colliders);
+        grid.EnsureEntries(4 * colliders);
+        if (grid.BucketCount < 4 * colliders) Regrid(4 * colliders, false);
+    }
+
     // ----- the step -----
 
     /// <summary>One physics step: moves the rigid bodies, then reports the contacts that began or ended.</summary>

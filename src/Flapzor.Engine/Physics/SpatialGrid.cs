@@ -42,6 +42,16 @@ internal sealed class SpatialGrid
         InvCellSize = 1f / cellSize;
     }
 
+    /// <summary>Room for <paramref name="entries"/> cell entries, so that filling that many grows nothing.</summary>
+    public void EnsureEntries(int entries)
+    {
+        if (slotOf.Length >= entries) return;
+        int n = slotOf.Length;
+        while (n < entries) n <<= 1;
+        Array.Resize(ref slotOf, n);
+        Array.Resize(ref next, n);
+    }
+
     /// <summary>Empties every bucket, optionally growing the table to at least <paramref name="buckets"/>.</summary>
     public void Clear(int buckets = 0)
     {

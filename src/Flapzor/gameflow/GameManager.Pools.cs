@@ -76,6 +76,8 @@ public sealed partial class GameManager
             mapContainer.EnsureChildCapacity(mapContainer.ChildCount + copies + 64);
             // A free copy is a root object of the scene again: the scene's list has room for all of them.
             Scene.EnsureRootCapacity(Scene.RootObjects.Count + copies + 64);
+            // The physics world has room for the colliders of all of them at once and their contacts.
+            Scene.Physics.Reserve(Scene.Physics.ColliderCount + 2 * copies);
         }
         return made;
     }

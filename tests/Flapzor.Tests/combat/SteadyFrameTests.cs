@@ -8,6 +8,7 @@ namespace Flapzor.Tests.Combat;
 /// the player and show their bars, the player steers through them, the ground tiles move under it.
 /// Counters and hit numbers are written into their labels' buffers, so a kill or a hit makes no string.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public class SteadyFrameTests
 {
     [Fact]

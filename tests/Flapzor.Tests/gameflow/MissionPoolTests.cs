@@ -9,6 +9,7 @@ namespace Flapzor.Tests.GameFlow;
 /// enemies from the pools without making copies, and a fight at the full arena allocates nothing in a
 /// frame in which no pool grew.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public class MissionPoolTests
 {
     [Fact]
