@@ -154,7 +154,8 @@ public static class WindowBench
             return n;
         }
         private long sceneTicks, uiTicks, sceneBytes, uiBytes, stepBytes;
-        private double gatherMs, submitMs, quadMs, textMs;
+        private double gatherMs, helperMs, submitMs, quadMs, textMs;
+        private int slicesMax;
         private long meshes, culled, texts, vertices, uiItems, uiCalls, particles, particlesCulled, simpler;
         private double drawCpuMs, lastDrawCpuMs, stageWorstDrawCpu;
         private readonly List<(string what, int frames)> stages = new();
@@ -286,6 +287,8 @@ public static class WindowBench
                 uiTicks += tUi - tScene;
                 var st = renderer.Scenes.Stats;
                 gatherMs += st.GatherMilliseconds;
+                helperMs += st.GatherHelperMilliseconds;
+                slicesMax = Math.Max(slicesMax, st.GatherSlices);
                 submitMs += st.SubmitMilliseconds;
                 quadMs += st.QuadMilliseconds;
                 textMs += st.TextMilliseconds;
@@ -321,10 +324,10 @@ public static class WindowBench
                     fps = Measured * 1000.0 / wall,
                 };
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"window at mission {mission} ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms, draw build {Outcome.drawMs:0.000} ms (thread CPU {drawCpuMs / Measured:0.000} ms), {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes per steady frame ({steadyFrames} of {Measured})"));
+                    $"window at mission {mission} ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms, draw build {Outcome.drawMs:0.000} ms (thread CPU {drawCpuMs / Measured:0.000} ms; with the gather helper threads' CPU {(drawCpuMs + helperMs) / Measured:0.000} ms), {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes per steady frame ({steadyFrames} of {Measured})"));
                 double f = Stopwatch.Frequency / 1000.0 * Measured;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000}, submit {submitMs / Measured:0.000}, particles and lines {quadMs / Measured:0.000}, texts {textMs / Measured:0.000}; {meshes / Measured} meshes drawn ({simpler / Measured} in a simpler form), {culled / Measured} culled, {vertices / Measured} vertices, {particles / Measured} particles ({particlesCulled / Measured} off screen), {texts / Measured} texts), UI {uiTicks / f:0.000} ms ({uiItems / Measured} items, {uiCalls / Measured} draw calls); bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));
+                    $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000} with {helperMs / Measured:0.000} more on helper threads in up to {slicesMax} slices, submit {submitMs / Measured:0.000}, particles and lines {quadMs / Measured:0.000}, texts {textMs / Measured:0.000}; {meshes / Measured} meshes drawn ({simpler / Measured} in a simpler form), {culled / Measured} culled, {vertices / Measured} vertices, {particles / Measured} particles ({particlesCulled / Measured} off screen), {texts / Measured} texts), UI {uiTicks / f:0.000} ms ({uiItems / Measured} items, {uiCalls / Measured} draw calls); bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));
                 costs.Print(Measured, 8);
                 run.Scene.Profiler = null;
                 PlanSwitches();

@@ -35,7 +35,7 @@ public sealed class FaceCulling
         var tris = mesh.Triangles;
         // A mesh rewritten in place (a bar's fill, a trail) keeps its array.
         var planes = f.planes.Length == tris.Length / 3 ? f.planes : new Vector4[tris.Length / 3];
-        Growths++;
+        Interlocked.Increment(ref Growths);
         for (int t = 0; t < planes.Length; t++)
         {
             var a = v[tris[t * 3]];
@@ -98,10 +98,10 @@ public sealed class FaceCulling
 
     private void Grow(int vertices, int triangles)
     {
-        if (KeptTriangles.Length < triangles) { KeptTriangles = new int[Math.Max(triangles, KeptTriangles.Length * 2)]; Growths++; }
+        if (KeptTriangles.Length < triangles) { KeptTriangles = new int[Math.Max(triangles, KeptTriangles.Length * 2)]; Interlocked.Increment(ref Growths); }
         if (VertexSlot.Length < vertices)
         {
-            Growths++;
+            Interlocked.Increment(ref Growths);
             int size = Math.Max(vertices, VertexSlot.Length * 2);
             VertexSlot = new int[size];
             VertexOrder = new int[size];

@@ -52,7 +52,7 @@ public sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct
     {
         if (RunCount == 0 || Runs[RunCount - 1].mode != mode || Runs[RunCount - 1].vertexCount + vertices > MaxRunVertices)
         {
-            if (RunCount == Runs.Length) { Array.Resize(ref Runs, Runs.Length * 2); Growths++; }
+            if (RunCount == Runs.Length) { Array.Resize(ref Runs, Runs.Length * 2); Interlocked.Increment(ref Growths); }
             Runs[RunCount++] = new DrawRun { vertexStart = VertexCount, indexStart = IndexCount, mode = mode };
         }
         EnsureCapacity(VertexCount + vertices, IndexCount + indices);
@@ -69,8 +69,8 @@ public sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct
     public void EnsureCapacity(int vertices, int indices)
     {
         // Half as much again as asked, so a scene that keeps filling up grows a few times, not every doubling.
-        if (vertices > Vertices.Length) { Array.Resize(ref Vertices, Math.Max(vertices + vertices / 2, Vertices.Length * 2)); Growths++; }
-        if (indices > Indices.Length) { Array.Resize(ref Indices, Math.Max(indices + indices / 2, Indices.Length * 2)); Growths++; }
+        if (vertices > Vertices.Length) { Array.Resize(ref Vertices, Math.Max(vertices + vertices / 2, Vertices.Length * 2)); Interlocked.Increment(ref Growths); }
+        if (indices > Indices.Length) { Array.Resize(ref Indices, Math.Max(indices + indices / 2, Indices.Length * 2)); Interlocked.Increment(ref Growths); }
     }
 
     /// <summary>Copies the gathered geometry to the GPU (growing the buffers when needed).</summary>
@@ -80,13 +80,13 @@ public sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct
         if (vb is null || vb.VertexCount < VertexCount)
         {
             vb?.Dispose();
-            Growths++;
+            Interlocked.Increment(ref Growths);
             vb = new DynamicVertexBuffer(device, typeof(TVertex), Math.Max(VertexCount, Vertices.Length), BufferUsage.WriteOnly);
         }
         if (ib is null || ib.IndexCount < IndexCount)
         {
             ib?.Dispose();
-            Growths++;
+            Interlocked.Increment(ref Growths);
             ib = new DynamicIndexBuffer(device, IndexElementSize.SixteenBits, Math.Max(IndexCount, Indices.Length), BufferUsage.WriteOnly);
         }
         vb.SetData(Vertices, 0, VertexCount, SetDataOptions.Discard);

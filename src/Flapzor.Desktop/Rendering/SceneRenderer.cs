@@ -27,8 +27,13 @@ public struct RenderStats
     public int Lines;
     public int Texts;
     public int TextsCulled;
-    /// <summary>CPU time spent moving and lighting mesh vertices (all cameras).</summary>
+    /// <summary>Time the drawing thread spent placing, culling, moving and lighting meshes (all cameras),
+    /// waiting for the helper threads included.</summary>
     public double GatherMilliseconds;
+    /// <summary>CPU time the helper threads spent moving and lighting their slices of the meshes.</summary>
+    public double GatherHelperMilliseconds;
+    /// <summary>The most slices a camera's meshes were gathered in (0 or 1: all on the drawing thread).</summary>
+    public int GatherSlices;
     /// <summary>CPU time spent uploading and issuing the mesh draws (all cameras).</summary>
     public double SubmitMilliseconds;
     /// <summary>CPU time spent building and drawing particle and line quads (all cameras).</summary>
@@ -63,10 +68,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
 
     // Every opaque mesh, whatever its material, goes into one of two streams (one-sided, two-sided): the
     // material's colour and lighting are baked into the vertex colours, so materials need no calls of their own.
-    private readonly GeometryStream<VertexPositionColor> solidStream;
-    private readonly GeometryStream<VertexPositionColor> twoSidedStream;
     private readonly GeometryStream<VertexPositionColor> transparentStream;
-    private readonly FaceCulling faces = new();
     private readonly GeometryStream<VertexPositionColorTexture> quadStream;
     private readonly List<Camera> cameraOrder = new();
     private readonly List<RenderTarget2D> ownedTargets = new();
@@ -94,7 +96,9 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
     private bool grayPass;
     private Vector3 lightDir, sun, ambSky, ambGround;
 
-    public SceneRenderer(GraphicsDevice device, Func<float, SpriteFontBase>? fontProvider = null)
+    /// <param name="gatherSlices">Slices the opaque meshes of a busy scene are moved and lit in at once (1 =
+    /// all on the drawing thread; default: a third of the processors, at most 4).</param>
+    public SceneRenderer(GraphicsDevice device, Func<float, SpriteFontBase>? fontProvider = null, int? gatherSlices = null)
     {
         this.device = device ?? throw new ArgumentNullException(nameof(device));
         FontProvider = fontProvider;
@@ -103,8 +107,11 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         discTexture = MakeDisc(device);
         spriteEffect.Texture = discTexture;
         textBatch = new Flapzor.Desktop.UI.UiBatcher(device);
-        solidStream = new GeometryStream<VertexPositionColor>(device);
-        twoSidedStream = new GeometryStream<VertexPositionColor>(device);
+        // A few slices for a busy scene: one on this thread, the rest on helpers (none on a small machine).
+        int slices = Math.Clamp(gatherSlices ?? Environment.ProcessorCount / 3, 1, 4);
+        gather = new Slice[slices];
+        for (int k = 0; k < slices; k++) gather[k] = new Slice(device);
+        if (slices > 1) workers = new GatherWorkers(slices - 1, GatherSlice, "Scene gather");
         transparentStream = new GeometryStream<VertexPositionColor>(device);
         quadStream = new GeometryStream<VertexPositionColorTexture>(device);
     }
@@ -333,9 +340,8 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
 
     private void GatherMeshes(RenderWorld world, Camera cam)
     {
-        solidStream.Clear();
-        twoSidedStream.Clear();
-        int transparentCount = 0;
+        int transparentCount = 0, opaqueCount = 0;
+        long cost = 0;
         var list = world.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -358,6 +364,14 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
                 var form = mesh.FormFor(PixelsAcross(radius, vc.Z, camOrtho, halfH, tanY, targetH));
                 if (!ReferenceEquals(form, mesh) && form.IsDrawable) { mesh = form; stats.SimplerForms++; }
             }
+            if (mesh.vertexCount > GeometryStream<VertexPositionColor>.MaxRunVertices)
+            {
+                // Too big for one 16-bit run; meshes here are small, so such a mesh is skipped with one log line.
+                if (!warnedHugeMesh) { warnedHugeMesh = true; Log.Warning($"SceneRenderer: mesh '{mesh.name}' has {mesh.vertexCount} vertices, over {GeometryStream<VertexPositionColor>.MaxRunVertices}; not drawn"); }
+                continue;
+            }
+            // Face planes are made here, on this thread; the gather slices only read them.
+            if (FaceCulling && !mat.doubleSided) Flapzor.Desktop.Rendering.FaceCulling.FacePlanes(mesh);
 
             if (mat.IsBlended)
             {
@@ -365,12 +379,96 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
                 transparent[transparentCount++] = new TransparentItem { depth = vc.Z, order = r.sortingOrder, renderer = r, mesh = mesh, matrix = m };
                 continue;
             }
-
-            if (mat.doubleSided) AppendMesh(twoSidedStream, mesh, in m, mat, DrawMode.SolidTwoSided);
-            else AppendMesh(solidStream, mesh, in m, mat, DrawMode.Solid);
+            if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaque.Length * 2); scratchGrowths++; }
+            opaque[opaqueCount++] = new OpaqueItem { mesh = mesh, material = mat, matrix = m };
+            cost += mesh.vertexCount + ItemCost;
         }
         this.transparentCount = transparentCount;
+        this.opaqueCount = opaqueCount;
+
+        // The opaque meshes are moved and lit in slices of about equal cost, in their order: slice 0 on this
+        // thread, the others on the helper threads, each into its own pair of streams.
+        int slices = (int)Math.Clamp(cost / SliceCost, 1, workers?.MaxSlices ?? 1);
+        long share = cost / slices, sum = 0;
+        int slice = 0;
+        gather[0].Start = 0;
+        for (int i = 0; i < opaqueCount && slice < slices - 1; i++)
+        {
+            sum += opaque[i].mesh.vertexCount + ItemCost;
+            if (sum >= share * (slice + 1)) { gather[slice].End = i + 1; gather[++slice].Start = i + 1; }
+        }
+        gather[slice].End = opaqueCount;
+        for (int k = slice + 1; k < gather.Length; k++) gather[k].Start = gather[k].End = opaqueCount;
+        usedSlices = slice + 1;
+        if (usedSlices > 1) workers!.Run(usedSlices);
+        else GatherSlice(0);
+        for (int k = 0; k < usedSlices; k++)
+        {
+            var g = gather[k];
+            stats.Vertices += g.Vertices;
+            if (k > 0) stats.GatherHelperMilliseconds += g.Milliseconds;
+            if (g.Failure is { } e) { g.Failure = null; Log.Error($"SceneRenderer: gathering meshes failed: {e.Message}"); }
+        }
+        if (usedSlices > 1) stats.GatherSlices = Math.Max(stats.GatherSlices, usedSlices);
     }
+
+    /// <summary>Moves and lights one slice of the opaque meshes into its streams (on any thread: it reads
+    /// the camera's values and writes only the slice's own streams and scratch).</summary>
+    private void GatherSlice(int index)
+    {
+        var g = gather[index];
+        double t0 = index > 0 ? ThreadTime.Milliseconds() : 0;
+        g.Solid.Clear();
+        g.TwoSided.Clear();
+        g.Vertices = 0;
+        try
+        {
+            for (int i = g.Start; i < g.End; i++)
+            {
+                ref var it = ref opaque[i];
+                if (it.material.doubleSided) AppendMesh(g, g.TwoSided, it.mesh, in it.matrix, it.material, DrawMode.SolidTwoSided);
+                else AppendMesh(g, g.Solid, it.mesh, in it.matrix, it.material, DrawMode.Solid);
+            }
+        }
+        catch (Exception e)
+        {
+            g.Failure = e;
+        }
+        if (index > 0) g.Milliseconds = ThreadTime.Milliseconds() - t0;
+    }
+
+    /// <summary>A mesh's cost in a slice beyond its vertices (placing, culling its faces).</summary>
+    private const int ItemCost = 24;
+    /// <summary>The least cost (about vertices) worth a slice of its own.</summary>
+    private const int SliceCost = 12000;
+
+    private struct OpaqueItem
+    {
+        public Mesh mesh;
+        public Material material;
+        public Matrix4x4 matrix;
+    }
+
+    /// <summary>One slice of the opaque gather: its range of items, streams and face-culling scratch.</summary>
+    private sealed class Slice
+    {
+        public readonly FaceCulling Faces = new();
+        public readonly GeometryStream<VertexPositionColor> Solid, TwoSided;
+        public int Start, End, Vertices;
+        public double Milliseconds;
+        public Exception? Failure;
+
+        public Slice(GraphicsDevice device)
+        {
+            Solid = new GeometryStream<VertexPositionColor>(device);
+            TwoSided = new GeometryStream<VertexPositionColor>(device);
+        }
+    }
+
+    private OpaqueItem[] opaque = new OpaqueItem[256];
+    private int opaqueCount, usedSlices = 1;
+    private readonly Slice[] gather;
+    private readonly GatherWorkers? workers;
 
     private int transparentCount;
     private bool warnedHugeMesh;
@@ -403,17 +501,12 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
     };
 
     /// <summary>Moves a mesh's vertices into the world, lights them and appends them to a stream.</summary>
-    private void AppendMesh(GeometryStream<VertexPositionColor> stream, Mesh mesh, in Matrix4x4 m, Material mat, DrawMode mode)
+    private void AppendMesh(Slice slice, GeometryStream<VertexPositionColor> stream, Mesh mesh, in Matrix4x4 m, Material mat, DrawMode mode)
     {
         var verts = mesh.Vertices;
         var tris = mesh.Triangles;
         int n = verts.Length;
-        if (n > GeometryStream<VertexPositionColor>.MaxRunVertices)
-        {
-            // Too big for one 16-bit run; meshes here are small, so such a mesh is skipped with one log line.
-            if (!warnedHugeMesh) { warnedHugeMesh = true; Log.Warning($"SceneRenderer: mesh '{mesh.name}' has {n} vertices, over {GeometryStream<VertexPositionColor>.MaxRunVertices}; not drawn"); }
-            return;
-        }
+        var faces = slice.Faces;
         // One-sided faces turned away from the camera would be dropped by the rasteriser after their
         // vertices had been moved, lit, uploaded and shaded: they are left out here instead.
         bool cullFaces = FaceCulling && mode is DrawMode.Solid or DrawMode.Blended;
@@ -512,7 +605,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             }
         }
         stream.IndexCount = iOut;
-        stats.Vertices += used;
+        slice.Vertices += used;
     }
 
     // ----- drawing -----
@@ -521,8 +614,8 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
     {
         device.BlendState = BlendState.Opaque;
         device.DepthStencilState = DepthStencilState.Default;
-        DrawStream(solidStream);
-        DrawStream(twoSidedStream);
+        for (int k = 0; k < usedSlices; k++) DrawStream(gather[k].Solid);
+        for (int k = 0; k < usedSlices; k++) DrawStream(gather[k].TwoSided);
     }
 
     private void DrawStream(GeometryStream<VertexPositionColor> s)
@@ -545,7 +638,10 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             ref var it = ref transparent[i];
             var r = it.renderer;
             var mat = r.sharedMaterial ?? fallbackMaterial;
-            AppendMesh(transparentStream, it.mesh, in it.matrix, mat, mat.doubleSided ? DrawMode.BlendedTwoSided : DrawMode.Blended);
+            var g = gather[0];
+            int before = g.Vertices;
+            AppendMesh(g, transparentStream, it.mesh, in it.matrix, mat, mat.doubleSided ? DrawMode.BlendedTwoSided : DrawMode.Blended);
+            stats.Vertices += g.Vertices - before;
             it.renderer = null!; // do not keep objects alive from the scratch array
             it.mesh = null!;
         }
@@ -886,8 +982,8 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
     {
         if (disposed) return;
         disposed = true;
-        solidStream.Dispose();
-        twoSidedStream.Dispose();
+        workers?.Dispose();
+        foreach (var g in gather) { g.Solid.Dispose(); g.TwoSided.Dispose(); }
         transparentStream.Dispose();
         quadStream.Dispose();
         for (int i = 0; i < ownedTargets.Count; i++) ownedTargets[i].Dispose();
