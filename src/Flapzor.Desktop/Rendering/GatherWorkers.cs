@@ -3,21 +3,30 @@ using System.Runtime.InteropServices;
 namespace Flapzor.Desktop.Rendering;
 
 /// <summary>
-/// A few helper threads that run one frame's job in slices: slice 0 on the calling thread, the others on
-/// the helpers, and <see cref="Run"/> returns once every slice is done. The threads wait between frames;
+/// A few helper threads that share one frame's job, cut into numbered pieces, with the calling thread:
+/// whoever is free takes the next piece, so a helper the machine keeps waiting costs the frame at most the
+/// piece it holds. <see cref="Run"/> returns once every piece is done. The threads wait between frames;
 /// nothing is allocated per run.
 /// </summary>
 public sealed class GatherWorkers : IDisposable
 {
+    /// <summary>The most pieces one run can have.</summary>
+    public const int MaxPieces = 0xFFFF;
+
     private readonly Thread[] threads;
     private readonly ManualResetEventSlim[] go;
     private readonly CountdownEvent done = new(1);
-    private readonly Action<int> job;
+    private readonly Action<int, bool> job;
     private volatile bool stopping;
+    // The run's number (high 32 bits), its piece count (16 bits) and the pieces handed out (low 16 bits),
+    // in one value: a helper that wakes late takes a piece of the run that is current, never a stale one.
+    private long ticket;
+    private int runNumber;
 
-    /// <param name="helpers">Helper threads (slices beyond the first).</param>
-    /// <param name="job">Runs one slice by its number; it must not throw.</param>
-    public GatherWorkers(int helpers, Action<int> job, string name)
+    /// <param name="helpers">Helper threads beside the calling one.</param>
+    /// <param name="job">Does one piece by its number; told whether it runs on the thread that called
+    /// <see cref="Run"/>. It must not throw.</param>
+    public GatherWorkers(int helpers, Action<int, bool> job, string name)
     {
         this.job = job ?? throw new ArgumentNullException(nameof(job));
         helpers = Math.Max(0, helpers);
@@ -31,34 +40,49 @@ public sealed class GatherWorkers : IDisposable
         }
     }
 
-    /// <summary>Slices that can run at once (the calling thread and the helpers).</summary>
-    public int MaxSlices => threads.Length + 1;
+    /// <summary>Helper threads beside the calling one (none once disposed).</summary>
+    public int Helpers => stopping ? 0 : threads.Length;
 
-    /// <summary>Runs slices 0 to <paramref name="slices"/> - 1 (at most <see cref="MaxSlices"/>) and waits for all.</summary>
-    public void Run(int slices)
+    /// <summary>Does pieces 0 to <paramref name="pieces"/> - 1 (at most <see cref="MaxPieces"/>) and returns
+    /// when all are done.</summary>
+    public void Run(int pieces)
     {
-        slices = Math.Clamp(slices, 1, MaxSlices);
-        if (stopping) slices = 1;
-        if (slices > 1)
+        pieces = Math.Clamp(pieces, 0, MaxPieces);
+        if (pieces == 0) return;
+        if (Helpers == 0 || pieces == 1)
         {
-            done.Reset(slices - 1);
-            for (int i = 1; i < slices; i++) go[i - 1].Set();
+            for (int i = 0; i < pieces; i++) job(i, true);
+            return;
         }
-        job(0);
-        if (slices > 1) done.Wait();
+        done.Reset(pieces);
+        runNumber++;
+        Volatile.Write(ref ticket, ((long)runNumber << 32) | ((long)pieces << 16));
+        for (int i = 0; i < go.Length; i++) go[i].Set();
+        TakePieces(true);
+        done.Wait();
+    }
+
+    private void TakePieces(bool onCaller)
+    {
+        while (true)
+        {
+            long t = Interlocked.Increment(ref ticket);
+            int piece = (int)(t & 0xFFFF) - 1, count = (int)((t >> 16) & 0xFFFF);
+            if (piece >= count) return;
+            job(piece, onCaller);
+            done.Signal();
+        }
     }
 
     private void Loop(object? state)
     {
-        int i = (int)state!;
-        var signal = go[i];
+        var signal = go[(int)state!];
         while (true)
         {
             signal.Wait();
             signal.Reset();
             if (stopping) return;
-            job(i + 1);
-            done.Signal();
+            TakePieces(false);
         }
     }
 

@@ -30,9 +30,9 @@ public struct RenderStats
     /// <summary>Time the drawing thread spent placing, culling, moving and lighting meshes (all cameras),
     /// waiting for the helper threads included.</summary>
     public double GatherMilliseconds;
-    /// <summary>CPU time the helper threads spent moving and lighting their slices of the meshes.</summary>
+    /// <summary>CPU time the helper threads spent moving and lighting their pieces of the meshes.</summary>
     public double GatherHelperMilliseconds;
-    /// <summary>The most slices a camera's meshes were gathered in (0 or 1: all on the drawing thread).</summary>
+    /// <summary>The most pieces a camera's meshes were gathered in (0 or 1: all at once on the drawing thread).</summary>
     public int GatherSlices;
     /// <summary>CPU time spent uploading and issuing the mesh draws (all cameras).</summary>
     public double SubmitMilliseconds;
@@ -96,9 +96,9 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
     private bool grayPass;
     private Vector3 lightDir, sun, ambSky, ambGround;
 
-    /// <param name="gatherSlices">Slices the opaque meshes of a busy scene are moved and lit in at once (1 =
-    /// all on the drawing thread; default: a third of the processors, at most 4).</param>
-    public SceneRenderer(GraphicsDevice device, Func<float, SpriteFontBase>? fontProvider = null, int? gatherSlices = null)
+    /// <param name="gatherThreads">Threads that move and light the opaque meshes of a busy scene, the drawing
+    /// one included (1 = all on the drawing thread; default: a third of the processors, at most 4).</param>
+    public SceneRenderer(GraphicsDevice device, Func<float, SpriteFontBase>? fontProvider = null, int? gatherThreads = null)
     {
         this.device = device ?? throw new ArgumentNullException(nameof(device));
         FontProvider = fontProvider;
@@ -107,11 +107,11 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         discTexture = MakeDisc(device);
         spriteEffect.Texture = discTexture;
         textBatch = new Flapzor.Desktop.UI.UiBatcher(device);
-        // A few slices for a busy scene: one on this thread, the rest on helpers (none on a small machine).
-        int slices = Math.Clamp(gatherSlices ?? Environment.ProcessorCount / 3, 1, 4);
-        gather = new Slice[slices];
-        for (int k = 0; k < slices; k++) gather[k] = new Slice(device);
-        if (slices > 1) workers = new GatherWorkers(slices - 1, GatherSlice, "Scene gather");
+        // A busy scene is gathered in a few pieces by this thread and some helpers (none on a small machine).
+        int threads = Math.Clamp(gatherThreads ?? Environment.ProcessorCount / 3, 1, 4);
+        gather = new Slice[threads > 1 ? GatherPieces : 1];
+        for (int k = 0; k < gather.Length; k++) gather[k] = new Slice(device);
+        if (threads > 1) workers = new GatherWorkers(threads - 1, GatherSlice, "Scene gather");
         transparentStream = new GeometryStream<VertexPositionColor>(device);
         quadStream = new GeometryStream<VertexPositionColorTexture>(device);
     }
@@ -386,9 +386,9 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         this.transparentCount = transparentCount;
         this.opaqueCount = opaqueCount;
 
-        // The opaque meshes are moved and lit in slices of about equal cost, in their order: slice 0 on this
-        // thread, the others on the helper threads, each into its own pair of streams.
-        int slices = (int)Math.Clamp(cost / SliceCost, 1, workers?.MaxSlices ?? 1);
+        // The opaque meshes are moved and lit in pieces of about equal cost, in their order, each into its
+        // own pair of streams: the drawing thread and the helper threads take the next piece while any is left.
+        int slices = (int)Math.Clamp(cost / SliceCost, 1, workers is null ? 1 : gather.Length);
         long share = cost / slices, sum = 0;
         int slice = 0;
         gather[0].Start = 0;
@@ -398,26 +398,26 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             if (sum >= share * (slice + 1)) { gather[slice].End = i + 1; gather[++slice].Start = i + 1; }
         }
         gather[slice].End = opaqueCount;
-        for (int k = slice + 1; k < gather.Length; k++) gather[k].Start = gather[k].End = opaqueCount;
         usedSlices = slice + 1;
-        if (usedSlices > 1) workers!.Run(usedSlices);
-        else GatherSlice(0);
+        if (workers is not null) workers.Run(usedSlices);
+        else GatherSlice(0, true);
         for (int k = 0; k < usedSlices; k++)
         {
             var g = gather[k];
             stats.Vertices += g.Vertices;
-            if (k > 0) stats.GatherHelperMilliseconds += g.Milliseconds;
+            if (!g.OnCaller) stats.GatherHelperMilliseconds += g.Milliseconds;
             if (g.Failure is { } e) { g.Failure = null; Log.Error($"SceneRenderer: gathering meshes failed: {e.Message}"); }
         }
         if (usedSlices > 1) stats.GatherSlices = Math.Max(stats.GatherSlices, usedSlices);
     }
 
-    /// <summary>Moves and lights one slice of the opaque meshes into its streams (on any thread: it reads
-    /// the camera's values and writes only the slice's own streams and scratch).</summary>
-    private void GatherSlice(int index)
+    /// <summary>Moves and lights one piece of the opaque meshes into its streams (on any thread: it reads
+    /// the camera's values and writes only the piece's own streams and scratch).</summary>
+    private void GatherSlice(int index, bool onCaller)
     {
         var g = gather[index];
-        double t0 = index > 0 ? ThreadTime.Milliseconds() : 0;
+        g.OnCaller = onCaller;
+        double t0 = onCaller ? 0 : ThreadTime.Milliseconds();
         g.Solid.Clear();
         g.TwoSided.Clear();
         g.Vertices = 0;
@@ -434,13 +434,15 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         {
             g.Failure = e;
         }
-        if (index > 0) g.Milliseconds = ThreadTime.Milliseconds() - t0;
+        if (!onCaller) g.Milliseconds = ThreadTime.Milliseconds() - t0;
     }
 
     /// <summary>A mesh's cost in a slice beyond its vertices (placing, culling its faces).</summary>
     private const int ItemCost = 24;
-    /// <summary>The least cost (about vertices) worth a slice of its own.</summary>
+    /// <summary>The least cost (about vertices) worth a piece of its own.</summary>
     private const int SliceCost = 12000;
+    /// <summary>The most pieces a camera's opaque meshes are cut into when helpers share the work.</summary>
+    private const int GatherPieces = 8;
 
     private struct OpaqueItem
     {
@@ -449,13 +451,14 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         public Matrix4x4 matrix;
     }
 
-    /// <summary>One slice of the opaque gather: its range of items, streams and face-culling scratch.</summary>
+    /// <summary>One piece of the opaque gather: its range of items, streams and face-culling scratch.</summary>
     private sealed class Slice
     {
         public readonly FaceCulling Faces = new();
         public readonly GeometryStream<VertexPositionColor> Solid, TwoSided;
         public int Start, End, Vertices;
         public double Milliseconds;
+        public bool OnCaller;
         public Exception? Failure;
 
         public Slice(GraphicsDevice device)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Flapzor.Desktop.Rendering;
 
 namespace Flapzor.Desktop.Tests.Rendering;
@@ -5,39 +6,51 @@ namespace Flapzor.Desktop.Tests.Rendering;
 public class GatherWorkersTests
 {
     [Fact]
-    public void Every_slice_runs_once_a_run_and_the_run_returns_when_all_are_done()
+    public void Every_piece_is_done_once_a_run_and_the_run_returns_when_all_are_done()
     {
-        var runs = new int[4];
-        var threads = new int[4];
+        var runs = new int[8];
+        var threads = new ConcurrentDictionary<int, bool>();
         int caller = Environment.CurrentManagedThreadId;
-        using var workers = new GatherWorkers(3, i => { Thread.SpinWait(2000); threads[i] = Environment.CurrentManagedThreadId; Interlocked.Increment(ref runs[i]); }, "test");
-        Assert.Equal(4, workers.MaxSlices);
-        for (int frame = 1; frame <= 200; frame++)
+        bool callerFlagWrong = false;
+        int helperPieces = 0, firstRun = 1;
+        using var workers = new GatherWorkers(3, (i, onCaller) =>
         {
-            workers.Run(4);
-            // Read straight after the run: every slice has finished, none runs twice.
-            Assert.Equal(new[] { frame, frame, frame, frame }, runs);
+            // In the first run the calling thread holds its piece until a helper has done one.
+            if (onCaller && Volatile.Read(ref firstRun) == 1) SpinWait.SpinUntil(() => Volatile.Read(ref helperPieces) > 0, 20000);
+            if (!onCaller) Interlocked.Increment(ref helperPieces);
+            Thread.SpinWait(3000);
+            int id = Environment.CurrentManagedThreadId;
+            threads[id] = true;
+            if (onCaller != (id == caller)) callerFlagWrong = true;
+            Interlocked.Increment(ref runs[i]);
+        }, "test");
+        // Runs of different sizes follow each other, so a helper that wakes late meets a newer run.
+        int[] sizes = { 8, 3, 8, 1, 5, 8, 2 };
+        var expected = new int[8];
+        for (int frame = 0; frame < 300; frame++)
+        {
+            int n = sizes[frame % sizes.Length];
+            workers.Run(n);
+            firstRun = 0;
+            for (int i = 0; i < n; i++) expected[i]++;
+            // Read straight after the run: every piece has finished, none was done twice.
+            Assert.Equal(expected, runs);
         }
-        Assert.Equal(caller, threads[0]);
-        Assert.Equal(4, threads.Distinct().Count());
-
-        // Fewer slices leave the other helpers idle; more than there are threads run as many as there are.
-        workers.Run(2);
-        Assert.Equal(new[] { 201, 201, 200, 200 }, runs);
-        workers.Run(9);
-        Assert.Equal(new[] { 202, 202, 201, 201 }, runs);
-        workers.Run(0);
-        Assert.Equal(203, runs[0]);
+        Assert.False(callerFlagWrong);
+        Assert.Contains(caller, threads.Keys);
+        Assert.True(helperPieces > 0 && threads.Count > 1, "the helpers took part");
     }
 
     [Fact]
-    public void After_disposal_everything_runs_on_the_calling_thread()
+    public void After_disposal_every_piece_is_done_on_the_calling_thread()
     {
         var runs = new int[3];
-        var workers = new GatherWorkers(2, i => Interlocked.Increment(ref runs[i]), "test");
-        workers.Run(3);
+        int caller = Environment.CurrentManagedThreadId;
+        var workers = new GatherWorkers(2, (i, onCaller) => { Assert.Equal(caller, Environment.CurrentManagedThreadId); runs[i]++; }, "test");
         workers.Dispose();
+        Assert.Equal(0, workers.Helpers);
         workers.Run(3);
-        Assert.Equal(new[] { 2, 1, 1 }, runs);
+        workers.Run(0);
+        Assert.Equal(new[] { 1, 1, 1 }, runs);
     }
 }
