@@ -764,12 +764,12 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             for (int k = 0; k < chunk; k++)
             {
                 int j = done + k;
-                var color = ps.Color(j);
-                if (color.a <= 0f) continue;
                 var pos = local ? Vector3.Transform(ps.Position(j), m) : ps.Position(j);
                 float h = ps.Size(j) * sizeScale;
                 if (!(h > 0f)) continue;
                 if (cull && OffScreen(pos - centre, h, camRight, camUp, hw, hh)) continue;
+                var color = ps.Color(j);
+                if (color.a <= 0f) continue;
                 var col = PackParticle(color, gray);
                 ref var v0 = ref v[vo];
                 v0.Position = ToXV(pos + a * h); v0.Color = col; v0.TextureCoordinate = uvA;
