@@ -142,7 +142,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
 
     /// <summary>Times the renderer has grown a vertex stream, buffer or scratch array (a frame in which
     /// this changed allocated for growth, not for its own drawing).</summary>
-    public static int Growths => GeometryStream<VertexPositionColor>.Growths + GeometryStream<VertexPositionColorTexture>.Growths + Flapzor.Desktop.Rendering.FaceCulling.Growths + scratchGrowths;
+    public static int Growths => GeometryStream<VertexPositionColor>.Growths + GeometryStream<VertexPositionColorTexture>.Growths + Flapzor.Desktop.Rendering.FaceCulling.Growths + TextLayout.Growths + scratchGrowths;
 
     private static int scratchGrowths;
 
@@ -918,26 +918,24 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             catch (Exception e) { Log.Warning($"SceneRenderer: no font for size {bucket}: {e.Message}"); break; }
             if (font is null) continue;
             float scale = it.pixelSize / MathF.Max(1f, font.LineHeight);
-            var scaleV = new XVector2(scale, scale);
             // A number written into the text's buffer is drawn from it, with no string made.
             var chars = t.Buffered;
-            var size = chars is not null ? font.MeasureString(chars) : font.MeasureString(t.text);
-            var pivot = TextMesh.AnchorPivot(t.anchor);
-            var origin = new XVector2(size.X * pivot.X, size.Y * pivot.Y);
-            var pos = new XVector2(MathF.Round(it.screen.X), MathF.Round(it.screen.Y));
-            if (t.outlineWidth > 0f && t.outlineColor.a > 0f)
+            string? str = chars is null ? t.text : null;
+            bool outlined = t.outlineWidth > 0f && t.outlineColor.a > 0f;
+            // One pass of grown glyph silhouettes (in the font's own pixels) under the text.
+            int grow = outlined ? Flapzor.Desktop.Text.OutlineGlyphs.Amount(t.outlineWidth * it.pixelSize / scale) : -1;
+            if (t.HostData is not TextLayout layout)
             {
-                var oc = Premultiplied(Gray(t.outlineColor, grayPass));
-                // One pass of grown glyph silhouettes (in the font's own pixels) under the text.
-                int grow = Flapzor.Desktop.Text.OutlineGlyphs.Amount(t.outlineWidth * it.pixelSize / scale);
-                // A grown glyph keeps its top-left corner: it is drawn up and left by the grow.
-                var grown = pos - new XVector2(grow * scale, grow * scale);
-                if (chars is not null) font.DrawText(textBatch, chars, grown, oc, 0f, origin, scaleV, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
-                else font.DrawText(textBatch, t.text, grown, oc, 0f, origin, scaleV, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
+                layout = new TextLayout();
+                t.HostData = layout;
+                scratchGrowths++;
             }
-            var fill = Premultiplied(Gray(t.color, grayPass));
-            if (chars is not null) font.DrawText(textBatch, chars, pos, fill, 0f, origin, scaleV);
-            else font.DrawText(textBatch, t.text, pos, fill, 0f, origin, scaleV);
+            // The glyphs are laid out again only when the text, font, size, anchor or outline changed.
+            if (!layout.Matches(str, chars, font, scale, t.anchor, grow))
+                layout.Record(str, chars, font, scale, t.anchor, grow, device);
+            var pos = new XVector2(MathF.Round(it.screen.X), MathF.Round(it.screen.Y));
+            var oc = outlined ? Premultiplied(Gray(t.outlineColor, grayPass)) : default;
+            layout.Draw(textBatch, pos, oc, outlined, Premultiplied(Gray(t.color, grayPass)));
             stats.Texts++;
         }
         textBatch.End();

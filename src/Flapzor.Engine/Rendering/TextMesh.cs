@@ -47,6 +47,9 @@ public sealed class TextMesh : Component
     /// made (then draw these); null when the text is a string.</summary>
     public System.Text.StringBuilder? Buffered => value is null ? buffer : null;
 
+    /// <summary>Whatever the host keeps for drawing this text (its laid-out glyphs); engine code never reads it.</summary>
+    public object? HostData;
+
     /// <summary>Whether there is nothing to show.</summary>
     public bool IsEmpty => value is null ? buffer is null || buffer.Length == 0 : value.Length == 0;
     public float characterSize = 1f;
