@@ -75,8 +75,9 @@ public sealed class DailyRewardPanelController : Component
         var value = Child(row, "RewardValueText")?.GetComponent<Text>();
         var coin = Child(row, "CoinImage");
         if (value is not null)
-            value.text = reward < 0 ? "????" : reward.ToString(CultureInfo.InvariantCulture);
-        coin?.SetActive(reward >= 0);
+            // Collecting any value of 0 or less draws a character, so such a row never shows a number of coins.
+            value.text = reward <= 0 ? "????" : reward.ToString(CultureInfo.InvariantCulture);
+        coin?.SetActive(reward > 0);
         var days = Child(row, "DaysInARowText")?.GetComponent<Text>();
         if (days is not null)
             days.text = ScreenText.Format("ids_days_in_a_row", daysInARowValue);

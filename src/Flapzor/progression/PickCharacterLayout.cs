@@ -264,7 +264,8 @@ public static class CardLayout
         UiKit.Image(pill, Sprites.Pill, new Color(UiColors.Ink.r, UiColors.Ink.g, UiColors.Ink.b, 0.8f));
         card.rarityText = UiKit.Label(UiKit.Fill("Rarity", pill), "", 22f, UiColors.White, TextAnchor.MiddleCenter, 0f);
 
-        var level = UiKit.Node("Level", face, UiKit.Top, new Vector2(0f, -HeaderHeight - 26f), new Vector2(560f, 40f));
+        // The level line sits between the band and the statistics, clear of both.
+        var level = UiKit.Node("Level", face, UiKit.Top, new Vector2(0f, -HeaderHeight - 12f), new Vector2(560f, 40f));
         var levelLabel = UiKit.Label(level, "Label", "LEVEL", 24f, UiColors.InkSoft, UiKit.Left, new Vector2(60f, 0f), new Vector2(100f, 36f), TextAnchor.MiddleLeft);
         levelLabel.bestFit = true;
         levelLabel.minSize = 14f;
@@ -279,7 +280,7 @@ public static class CardLayout
 
         var rows = UiKit.Node("Stats", face);
         rows.Set(Vector2.Zero, Vector2.One, UiKit.Top, Vector2.Zero, Vector2.Zero);
-        rows.Stretch(18f, 12f, 18f, HeaderHeight + 50f);
+        rows.Stretch(18f, 12f, 18f, HeaderHeight + 56f);
         var v = rows.gameObject.AddComponent<VerticalLayoutGroup>();
         v.spacing = 2f;
         v.childControlWidth = true;
@@ -310,7 +311,8 @@ public static class CardLayout
         var iconBack = UiKit.Node("IconBack", row, UiKit.Left, new Vector2(22f, 0f), new Vector2(42f, 42f), UiKit.Center);
         UiKit.Image(iconBack, Sprites.Circle, UiColors.Ink);
         UiKit.Icon(iconBack, "Icon", icon, colour, 24f, UiKit.Center, Vector2.Zero);
-        var label = UiKit.Label(row, "Label", fallback, 22f, UiColors.Ink, UiKit.Left, new Vector2(50f, 9f), new Vector2(120f, 28f),
+        // With a count under it the label sits in the upper half; alone it is centred on the bar.
+        var label = UiKit.Label(row, "Label", fallback, 22f, UiColors.Ink, UiKit.Left, new Vector2(50f, count ? 9f : 0f), new Vector2(120f, 28f),
             TextAnchor.MiddleLeft);
         label.rectTransform.pivot = new Vector2(0f, 0.5f);
         if (key is not null)

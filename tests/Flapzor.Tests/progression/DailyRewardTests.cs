@@ -94,7 +94,7 @@ public class DailyRewardTests
 
     [Theory]
     [InlineData(-1, "????", false)]
-    [InlineData(0, "0", true)]
+    [InlineData(0, "????", false)] // collected as a character too: no "0 coins" on the row
     public void ACharacterDay_ClosesThePanelsAndDrawsACharacter(int entry, string shown, bool coinShown)
     {
         using var h = Game();
