@@ -57,7 +57,7 @@ public static class HostOptionsParser
             (o, v) => o with { Backend = v }),
         Value("--leaderboard", "TAB", "debug: open the leaderboard on TAB (world or friends) once the menu shows", ParseLeaderboardTab,
             (o, v) => o with { LeaderboardTab = v }),
-        Value("--open", "NAME", "debug: open a menu page (shop, gift, home, hangar, options) or panel (languages, credits, rate, intermission, daily, reminders, capture), the gift delivery (delivery, delivery-open) or a capture-ball draw (capture-open) once the menu shows",
+        Value("--open", "NAME", "debug: open a menu page (shop, gift, home, hangar, options) or panel (languages, credits, rate, intermission, daily, reminders, capture, missions, unlock), the gift delivery (delivery, delivery-open) or a capture-ball draw (capture-open) once the menu shows",
             ParseOpenScreen, (o, v) => o with { OpenScreen = v }),
         Value("--ads", "NETWORK", "rewarded ads: local (default), none, or fail (debug: every load fails)", ParseAds, (o, v) => o with { Ads = v }),
         Value("--take-ad-offer", "KIND", "debug: take every ad offer of KIND (coins, energy, double, revive) and watch it to the end",

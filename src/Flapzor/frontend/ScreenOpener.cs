@@ -13,7 +13,7 @@ public sealed class ScreenOpener : Component
 {
     public static readonly IReadOnlyList<string> Names = new[] { "shop", "gift", "home", "hangar", "options", "languages", "credits", "rate", "intermission", "daily", "delivery", "promo", "intro",
         "hud", "pause", "confirm", "revive", "results", "message", "alert",
-        "delivery-open", "reminders", "capture", "capture-open" };
+        "delivery-open", "reminders", "capture", "capture-open", "missions", "unlock" };
 
     public string screen = "options";
 
@@ -51,6 +51,8 @@ public sealed class ScreenOpener : Component
                 EventManager.TriggerEvent(EventNames.ClickedButtonGiftBox);
                 break;
             case "reminders": ui.ShowRemindersPermission(); break;
+            case "missions": ui.ShowSelectLevel(); break;
+            case "unlock": ui.ShowUnlockCharacter(2); break;
             case "capture":
             case "capture-open":
                 main?.GotoMenuPage(MenuPage.LUCKY_BOX);

@@ -97,7 +97,12 @@ public static class PokeballLayout
         if (b.label is not null)
         {
             var lrt = (RectTransform)b.label.transform;
-            lrt.Stretch(90f, 4f, 170f, 4f);
+            lrt.Stretch(108f, 4f, 180f, 4f);
+            // One line, made smaller where a language's words are longer than the space.
+            b.label.horizontalOverflow = HorizontalWrapMode.Overflow;
+            b.label.bestFit = true;
+            b.label.minSize = 18f;
+            b.label.maxSize = b.label.fontSize;
         }
         // The label between the icon and the price tag at the right end; the tag holds the coin, then the price.
         var tag = UiKit.Node("Price", b.rect.Find("Face")!, UiKit.Right, new Vector2(-20f, 0f), new Vector2(150f, 70f));

@@ -17,7 +17,7 @@ public class ScreenLanguageTests
     private static readonly string[] SameEverywhere = { "FLAPZOR", "SKY ACE", "Flapzor", "Facebook", "OK", "Lv", "Version" };
 
     /// <summary>The screens the debug opener shows, and the ones it leaves out: mission select with a loot
-    /// panel open, a character's unlock and the leaderboard.</summary>
+    /// panel open and the leaderboard.</summary>
     public static TheoryData<string, string> Screens()
     {
         var data = new TheoryData<string, string>();
@@ -27,7 +27,6 @@ public class ScreenLanguageTests
                 if (screen != "intro")
                     data.Add(code, screen);
             data.Add(code, "select-loot");
-            data.Add(code, "unlock");
             data.Add(code, "leaderboard");
         }
         return data;
@@ -89,9 +88,6 @@ public class ScreenLanguageTests
                 var button = page.GetComponentsInChildren<LevelGridButton>()[1];
                 page.ShowLootPanelAt((RectTransform)button.transform);
                 Assert.True(page.IsShowingLootPanel());
-                break;
-            case "unlock":
-                h.UI.ShowUnlockCharacter(2);
                 break;
             case "leaderboard":
                 h.UI.mainScreen!.OpenPopup<Popup>(GameResources.LeaderboardPopup);
