@@ -399,4 +399,31 @@ public class ApplicationSignalTests
         Assert.Empty(disabled.heard);
         Assert.Empty(hidden.heard);
     }
+
+    private class ServiceA { }
+    private sealed class ServiceB : ServiceA { }
+
+    /// <summary>Services are kept per scene and per the type they were stored under, replaced and removed.</summary>
+    [Fact]
+    public void ServicesArePerSceneAndPerType()
+    {
+        var one = new Scene("one", makeCurrent: false);
+        var two = new Scene("two", makeCurrent: false);
+        var a = new ServiceA();
+        var b = new ServiceB();
+        Assert.Null(one.GetService<ServiceA>());
+        one.SetService(a);
+        two.SetService<ServiceA>(b); // stored under the base type
+        Assert.Same(a, one.GetService<ServiceA>());
+        Assert.Same(b, two.GetService<ServiceA>());
+        Assert.Null(two.GetService<ServiceB>());
+        one.SetService(b);
+        Assert.Same(b, one.GetService<ServiceB>());
+        Assert.Same(a, one.GetService<ServiceA>());
+        one.RemoveService<ServiceA>();
+        Assert.Null(one.GetService<ServiceA>());
+        Assert.Same(b, one.GetService<ServiceB>());
+        Assert.Same(b, two.GetService<ServiceA>());
+        Assert.Equal(new[] { typeof(ServiceB) }, one.Services.Keys);
+    }
 }

@@ -23,8 +23,19 @@ public sealed class Scene
     public TweenManager Tweens { get; }
     public PhysicsWorld Physics { get; }
     public InputState Input { get; set; } = new();
+    private readonly Dictionary<Type, object> services = new();
+    /// <summary>The services again, by a number per service type: a lookup made every frame by many objects
+    /// (the game's managers) is an array read instead of a hash of the type.</summary>
+    private object?[] serviceSlots = new object?[16];
+    private static int serviceTypes;
+
+    private static class ServiceSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref serviceTypes) - 1;
+    }
+
     /// <summary>Free slot for host services the game reaches through the scene (audio, haptics, store...).</summary>
-    public Dictionary<Type, object> Services { get; } = new();
+    public IReadOnlyDictionary<Type, object> Services => services;
 
     private readonly List<GameObject> roots = new();
     private readonly List<Component> updaters = new();
@@ -56,8 +67,28 @@ public sealed class Scene
     public IReadOnlyList<GameObject> RootObjects => Roots();
     public int FrameCount => Time.frameCount;
 
-    public T? GetService<T>() where T : class => Services.TryGetValue(typeof(T), out var o) ? (T)o : null;
-    public void SetService<T>(T service) where T : class => Services[typeof(T)] = service;
+    public T? GetService<T>() where T : class
+    {
+        int i = ServiceSlot<T>.Index;
+        var slots = serviceSlots;
+        // Only SetService<T> writes slot i, and always with a T.
+        return i < slots.Length ? System.Runtime.CompilerServices.Unsafe.As<T?>(slots[i]) : null;
+    }
+
+    public void SetService<T>(T service) where T : class
+    {
+        services[typeof(T)] = service;
+        int i = ServiceSlot<T>.Index;
+        if (i >= serviceSlots.Length) Array.Resize(ref serviceSlots, Math.Max(i + 1, serviceSlots.Length * 2));
+        serviceSlots[i] = service;
+    }
+
+    public void RemoveService<T>() where T : class
+    {
+        services.Remove(typeof(T));
+        int i = ServiceSlot<T>.Index;
+        if (i < serviceSlots.Length) serviceSlots[i] = null;
+    }
 
     // ----- the frame -----
 

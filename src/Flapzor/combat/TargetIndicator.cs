@@ -10,27 +10,92 @@ public sealed class FreezeLook : Component
 {
     public GameObject? iceShell;
 
-    private GameManager? gm;
+    internal int slot = -1;
     private bool shown;
 
     protected override void OnEnable()
     {
-        gm = GameManager.Instance;
+        var gm = GameManager.Instance;
         Show(gm.isFreezed);
+        FreezeLooks.For(Scene).Add(this, gm);
     }
 
-    protected override void LateUpdate()
-    {
-        bool frozen = gm is not null && gm.isFreezed;
-        if (frozen != shown)
-            Show(frozen);
-    }
+    protected override void OnDisable() => SceneInstance<FreezeLooks>.Stored(Scene)?.Remove(this);
 
-    private void Show(bool frozen)
+    internal void Show(bool frozen)
     {
         shown = frozen;
         if (iceShell is not null && iceShell.ActiveSelf != frozen)
             iceShell.SetActive(frozen);
+    }
+
+    internal bool Shown => shown;
+}
+
+/// <summary>
+/// Keeps the scene's ice shells in step with the freeze after every object has moved: one look at the
+/// freeze a frame, and a pass over the enabled shells only when it starts or ends.
+/// </summary>
+public sealed class FreezeLooks : Component
+{
+    private FreezeLook[] looks = new FreezeLook[64];
+    private int count;
+    private GameManager? gm;
+    private bool frozen;
+
+    /// <summary>Enabled looks.</summary>
+    public int Count => count;
+
+    /// <summary>The scene's looks manager, made on first demand.</summary>
+    public static FreezeLooks For(Scene? scene)
+    {
+        var stored = SceneInstance<FreezeLooks>.Stored(scene);
+        if (stored is not null || scene is null)
+            return stored!;
+        var previous = Scene.Current;
+        Scene.Current = scene;
+        try
+        {
+            return SceneInstance<FreezeLooks>.FindOrCreate("FreezeLooks");
+        }
+        finally
+        {
+            Scene.Current = previous;
+        }
+    }
+
+    internal void Add(FreezeLook look, GameManager manager)
+    {
+        gm ??= manager;
+        if (look.slot >= 0 && look.slot < count && looks[look.slot] == look)
+            return;
+        if (count == looks.Length)
+            Array.Resize(ref looks, count * 2);
+        look.slot = count;
+        looks[count++] = look;
+    }
+
+    internal void Remove(FreezeLook look)
+    {
+        int s = look.slot;
+        if (s < 0 || s >= count || looks[s] != look)
+            return;
+        var last = looks[--count];
+        looks[s] = last;
+        last.slot = s;
+        looks[count] = null!;
+        look.slot = -1;
+    }
+
+    protected override void LateUpdate()
+    {
+        bool now = IsAlive(gm) && gm!.isFreezed;
+        if (now == frozen)
+            return;
+        frozen = now;
+        for (int i = 0; i < count; i++)
+            if (looks[i].Shown != now)
+                looks[i].Show(now);
     }
 }
 

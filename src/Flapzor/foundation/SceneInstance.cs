@@ -85,6 +85,6 @@ public static class SceneInstance<T> where T : Component, new()
     {
         var scene = component.gameObject?.Scene;
         if (scene is not null && scene.GetService<T>() == component)
-            scene.Services.Remove(typeof(T));
+            scene.RemoveService<T>();
     }
 }

@@ -153,7 +153,7 @@ public class StartupRouteTests
     {
         var ctx = new GameContext(new PreferenceStore(), new SettableClock(), options: new GameOptions { Seed = 5 });
         var scene = LoadingScene.Build(ctx, _ => { });
-        scene.Services.Remove(typeof(SceneSwitcher));
+        scene.RemoveService<SceneSwitcher>();
         using var capture = Log.Capture();
         var runner = new HeadlessRunner(scene);
         runner.StepFrames(3);

@@ -181,8 +181,16 @@ public class ItemSpawningTests
         h.StepSeconds(1f);
         Assert.Equal(at, e.transform.position);
         Assert.True(e.GetComponent<FreezeLook>()!.iceShell!.ActiveSelf);
+        // One that arrives during the freeze looks frozen at once, and both thaw together.
+        var late = h.SpawnEnemy(1, h.Player.transform.position + new Vector3(-5f, 0f, 5f), flying: true);
+        Assert.True(late.GetComponent<FreezeLook>()!.iceShell!.ActiveSelf);
         h.StepSeconds(2.2f);
         Assert.False(e.GetComponent<FreezeLook>()!.iceShell!.ActiveSelf);
+        Assert.False(late.GetComponent<FreezeLook>()!.iceShell!.ActiveSelf);
+        // Set directly, the freeze shows on every enemy by the end of the frame.
+        g.isFreezed = true;
+        h.Step();
+        Assert.True(e.GetComponent<FreezeLook>()!.iceShell!.ActiveSelf && late.GetComponent<FreezeLook>()!.iceShell!.ActiveSelf);
     }
 
     /// <summary>RemoveAllPowerups ends a freeze and takes the attached power-ups off the player.</summary>
