@@ -4,8 +4,8 @@ namespace Flapzor.Engine;
 
 /// <summary>A live scene: its objects, the per-frame lists, time, random numbers, scheduled calls and
 /// routines, tweens, physics, input and what the host draws. <see cref="Step"/> runs one frame in the
-/// fixed order: starts, contact reports, frame steps, scheduled calls and routines, tweens, late steps,
-/// destroys.</summary>
+/// fixed order: starts, contact reports, frame steps, scheduled calls and routines, tweens, late steps
+/// (the particle emitters first, all in one pass, then the components' own), destroys.</summary>
 public sealed class Scene
 {
     [ThreadStatic] private static Scene? current;
@@ -113,7 +113,9 @@ public sealed class Scene
                 Scheduler.Step();
                 b = Lap(p, FramePhase.Scheduler, b, ref t);
                 Tweens.Step(dt);
-                Lap(p, FramePhase.Tweens, b, ref t);
+                b = Lap(p, FramePhase.Tweens, b, ref t);
+                GetService<RenderWorld>()?.StepEmitters(Time.deltaTime);
+                Lap(p, typeof(ParticleEmitter), b, ref t);
                 RunList(lateUpdaters, true);
                 b = Mark(out t);
                 RunDestroys();
@@ -126,6 +128,7 @@ public sealed class Scene
                 RunList(updaters, false);
                 Scheduler.Step();
                 Tweens.Step(dt);
+                GetService<RenderWorld>()?.StepEmitters(Time.deltaTime);
                 RunList(lateUpdaters, true);
                 RunDestroys();
             }

@@ -168,19 +168,39 @@ public sealed class Camera : Component
 
     /// <summary>Whether <paramref name="world"/> lies within <paramref name="margin"/> world units of what the
     /// camera sees (across the view; for a perspective camera at the point's depth), whatever its depth.</summary>
-    public bool IsNearView(Vector3 world, float margin)
+    public bool IsNearView(Vector3 world, float margin) => NearViewTest().IsNear(world, margin);
+
+    /// <summary>The test of <see cref="IsNearView"/> for the camera as it stands now, to run on many points.</summary>
+    internal NearView NearViewTest()
     {
         Refresh();
-        var v = Vector3.Transform(world, view);
-        float halfW = 1f / proj.M11, halfH = 1f / proj.M22;
-        if (!orthographic)
+        return new NearView(view, 1f / proj.M11, 1f / proj.M22, orthographic);
+    }
+
+    internal readonly struct NearView
+    {
+        private readonly Matrix4x4 view;
+        private readonly float halfW, halfH;
+        private readonly bool orthographic;
+
+        public NearView(in Matrix4x4 view, float halfW, float halfH, bool orthographic)
         {
-            if (v.Z < -margin) return false;
-            float z = MathF.Max(v.Z, 0f);
-            halfW *= z;
-            halfH *= z;
+            this.view = view; this.halfW = halfW; this.halfH = halfH; this.orthographic = orthographic;
         }
-        return MathF.Abs(v.X) <= halfW + margin && MathF.Abs(v.Y) <= halfH + margin;
+
+        public bool IsNear(Vector3 world, float margin)
+        {
+            var v = Vector3.Transform(world, view);
+            float hw = halfW, hh = halfH;
+            if (!orthographic)
+            {
+                if (v.Z < -margin) return false;
+                float z = MathF.Max(v.Z, 0f);
+                hw *= z;
+                hh *= z;
+            }
+            return MathF.Abs(v.X) <= hw + margin && MathF.Abs(v.Y) <= hh + margin;
+        }
     }
 
     /// <summary>Inside the view rectangle (strictly) and in front of the camera.</summary>

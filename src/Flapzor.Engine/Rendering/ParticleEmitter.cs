@@ -257,7 +257,6 @@ public sealed class ParticleEmitter : Component
     private int stride, capacity;
     private int count;
     private bool playing, emitting, finishedReported = true, resting;
-    private RenderWorld? renderWorld;
     private float cycleTime, delayLeft, emitAccumulator;
     private uint rng;
 
@@ -322,8 +321,7 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void OnEnable()
     {
-        renderWorld = RenderWorld.Of(Scene);
-        renderWorld.Add(this);
+        RenderWorld.Of(Scene).Add(this);
         if (randomSeed == 0 && rng == 0) rng = (uint)Scene.Random.Range(1, int.MaxValue);
         if (playOnAwake) { Clear(); Play(); }
     }
@@ -342,28 +340,23 @@ public sealed class ParticleEmitter : Component
         rng = 0;
         playing = emitting = false;
         finishedReported = true;
-        renderWorld = null;
     }
 
-    protected internal override void LateUpdate()
+    /// <summary>The late step, run for every enabled emitter by <see cref="RenderWorld.StepEmitters"/>;
+    /// <paramref name="view"/> is the main camera's, when there is one.</summary>
+    internal void LateStep(float dt, bool hasView, in Camera.NearView view)
     {
         if (!emitting && count == 0 && finishedReported)
         {
             resting = false; // idle: nothing to move, emit or report
             return;
         }
-        resting = cullOffScreen && IsFarOffScreen();
-        Advance(Scene.Time.deltaTime);
+        resting = cullOffScreen && hasView && !view.IsNear(transform.position, cullMargin);
+        Advance(dt);
     }
 
     /// <summary>Whether the system rests this frame (see <see cref="cullOffScreen"/>).</summary>
     public bool isResting => resting;
-
-    private bool IsFarOffScreen()
-    {
-        var camera = renderWorld?.MainCamera;
-        return camera is not null && !camera.IsNearView(transform.position, cullMargin);
-    }
 
     public void Play()
     {
@@ -424,11 +417,6 @@ public sealed class ParticleEmitter : Component
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector<float> Load(ref float field, int i) => Vector.LoadUnsafe(ref field, (nuint)i);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Store(Vector<float> v, ref float field, int i) => v.StoreUnsafe(ref field, (nuint)i);
-
     private void StepParticles(float dt)
     {
         int s = stride, n = count, w = Vector<float>.Count;
@@ -447,28 +435,28 @@ public sealed class ParticleEmitter : Component
             Vector<float> gx = new(g3.X), gy = new(g3.Y), gz = new(g3.Z);
             for (int i = 0; i < n; i += w)
             {
-                var a = Load(ref age, i) + vdt;
-                Store(a, ref age, i);
-                dead |= Vector.GreaterThanOrEqual(a, Load(ref life, i));
-                var u = (Load(ref vx, i) + gx) * keep;
-                var v = (Load(ref vy, i) + gy) * keep;
-                var q = (Load(ref vz, i) + gz) * keep;
-                Store(u, ref vx, i); Store(v, ref vy, i); Store(q, ref vz, i);
-                Store(Load(ref x, i) + u * vdt, ref x, i);
-                Store(Load(ref y, i) + v * vdt, ref y, i);
-                Store(Load(ref z, i) + q * vdt, ref z, i);
+                var a = Vector.LoadUnsafe(ref age, (nuint)i) + vdt;
+                a.StoreUnsafe(ref age, (nuint)i);
+                dead |= Vector.GreaterThanOrEqual(a, Vector.LoadUnsafe(ref life, (nuint)i));
+                var u = (Vector.LoadUnsafe(ref vx, (nuint)i) + gx) * keep;
+                var v = (Vector.LoadUnsafe(ref vy, (nuint)i) + gy) * keep;
+                var q = (Vector.LoadUnsafe(ref vz, (nuint)i) + gz) * keep;
+                u.StoreUnsafe(ref vx, (nuint)i); v.StoreUnsafe(ref vy, (nuint)i); q.StoreUnsafe(ref vz, (nuint)i);
+                (Vector.LoadUnsafe(ref x, (nuint)i) + u * vdt).StoreUnsafe(ref x, (nuint)i);
+                (Vector.LoadUnsafe(ref y, (nuint)i) + v * vdt).StoreUnsafe(ref y, (nuint)i);
+                (Vector.LoadUnsafe(ref z, (nuint)i) + q * vdt).StoreUnsafe(ref z, (nuint)i);
             }
         }
         else
         {
             for (int i = 0; i < n; i += w)
             {
-                var a = Load(ref age, i) + vdt;
-                Store(a, ref age, i);
-                dead |= Vector.GreaterThanOrEqual(a, Load(ref life, i));
-                Store(Load(ref x, i) + Load(ref vx, i) * vdt, ref x, i);
-                Store(Load(ref y, i) + Load(ref vy, i) * vdt, ref y, i);
-                Store(Load(ref z, i) + Load(ref vz, i) * vdt, ref z, i);
+                var a = Vector.LoadUnsafe(ref age, (nuint)i) + vdt;
+                a.StoreUnsafe(ref age, (nuint)i);
+                dead |= Vector.GreaterThanOrEqual(a, Vector.LoadUnsafe(ref life, (nuint)i));
+                (Vector.LoadUnsafe(ref x, (nuint)i) + Vector.LoadUnsafe(ref vx, (nuint)i) * vdt).StoreUnsafe(ref x, (nuint)i);
+                (Vector.LoadUnsafe(ref y, (nuint)i) + Vector.LoadUnsafe(ref vy, (nuint)i) * vdt).StoreUnsafe(ref y, (nuint)i);
+                (Vector.LoadUnsafe(ref z, (nuint)i) + Vector.LoadUnsafe(ref vz, (nuint)i) * vdt).StoreUnsafe(ref z, (nuint)i);
             }
         }
         // Lanes past the last particle may hold anything; the walk below looks at live ones only.
@@ -477,7 +465,7 @@ public sealed class ParticleEmitter : Component
         // The dead leave: the last particle fills each hole and is checked there in turn.
         for (int i = 0; i < n;)
         {
-            if (i + w <= n && !Vector.GreaterThanOrEqualAny(Load(ref age, i), Load(ref life, i))) { i += w; continue; }
+            if (i + w <= n && !Vector.GreaterThanOrEqualAny(Vector.LoadUnsafe(ref age, (nuint)i), Vector.LoadUnsafe(ref life, (nuint)i))) { i += w; continue; }
             int end = Math.Min(i + w, n);
             while (i < end)
             {

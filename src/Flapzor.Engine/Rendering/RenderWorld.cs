@@ -99,6 +99,30 @@ public sealed class RenderWorld
         }
     }
 
+    /// <summary>The emitters' late step, one pass over every enabled emitter that has started, in the order
+    /// of this list (each emitter draws on its own random numbers, so the order changes nothing). The main
+    /// camera is looked up once: nothing moves it during the pass.</summary>
+    internal void StepEmitters(float dt)
+    {
+        if (Emitters.Count == 0) return;
+        var camera = MainCamera;
+        var view = camera is not null ? camera.NearViewTest() : default;
+        bool hasView = camera is not null;
+        for (int i = 0; i < Emitters.Count; i++)
+        {
+            var e = Emitters[i];
+            if (!e.started || e.destroyPending || e.gameObject.destroyPending) continue;
+            try
+            {
+                e.LateStep(dt, hasView, in view);
+            }
+            catch (Exception ex)
+            {
+                Scene.ReportException(e, ex);
+            }
+        }
+    }
+
     /// <summary>Fills <paramref name="into"/> with the enabled cameras in drawing order (depth, then the
     /// order they were enabled in).</summary>
     public void GetCamerasInDrawOrder(List<Camera> into)
