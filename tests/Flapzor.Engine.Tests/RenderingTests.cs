@@ -457,14 +457,17 @@ public class RenderingTests
         run.StepFrames(120); // warm up: buffers made, counts settled
 
         long before = GC.GetAllocatedBytesForCurrentThread();
+        float seen = 0f;
         for (int i = 0; i < 600; i++)
         {
-            e.Simulate(1f / 60f);
-            e2.Simulate(1f / 60f);
+            if (i % 2 == 0) run.Step(); // the scene's pass over its emitters
+            else { e.Simulate(1f / 60f); e2.Simulate(1f / 60f); }
+            var live = e2.Live; // as the window reads them
+            for (int k = 0; k < live.Count; k++) seen += live.Size(k) + live.Color(k).a + live.Position(k).X;
         }
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(0, after - before);
-        Assert.True(e.particleCount > 10 && e2.particleCount > 10);
+        Assert.True(e.particleCount > 10 && e2.particleCount > 10 && seen != 0f);
     }
 
     [Theory]
