@@ -140,7 +140,8 @@ public static class WindowBench
         private HeadlessRunner? run;
         private int frame;
         private long bytes, stepTicks, drawTicks, frameTicks0;
-        private long frameStartBytes, frameBytes;
+        private long frameStartBytes, frameBytes, stepped0;
+        private readonly List<string> allocatingFrames = new(40);
         private int frameCopies, steadyFrames;
 
         private static int PoolCopies()
@@ -231,7 +232,6 @@ public static class WindowBench
                 }
                 costs.recording = frame >= Warmup && frame < Warmup + Measured;
                 run.Step();
-                costs.EndFrame(true);
                 lastStepMs = (Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency;
                 lastStepCpuMs = ThreadCpuMs() - stepCpu0;
                 if (frame >= Warmup && frame < Warmup + Measured)
@@ -244,6 +244,7 @@ public static class WindowBench
             }
             long stepped = frame >= Warmup && frame < Warmup + Measured ? GC.GetAllocatedBytesForCurrentThread() - frameStartBytes : 0;
             frameBytes = stepped;
+            stepped0 = stepped;
             stepBytes += stepped;
         }
 
@@ -303,12 +304,19 @@ public static class WindowBench
                 uiCalls += renderer.Ui.LastDrawCalls;
                 frameBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
                 // A frame in which a pool made a copy or a cache grew is growth, not the steady state.
-                if (PoolCopies() == frameCopies)
+                bool steady = PoolCopies() == frameCopies;
+                if (steady)
                 {
                     bytes += frameBytes;
                     steadyFrames++;
+                    if (frameBytes > 0 && allocatingFrames.Count < 40)
+                        allocatingFrames.Add(string.Create(CultureInfo.InvariantCulture,
+                            $"window   steady frame {frame - Warmup} allocated {frameBytes} bytes: step {stepped0} ({costs.AllocatingParts()}), scene draw {bScene - b0}"));
                 }
+                costs.EndFrame(steady);
             }
+            else
+                costs.EndFrame(false);
             base.Draw(gameTime);
             if (frame == Warmup)
                 frameTicks0 = Stopwatch.GetTimestamp();
@@ -329,6 +337,8 @@ public static class WindowBench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000} with {helperMs / Measured:0.000} more on helper threads in up to {slicesMax} pieces, submit {submitMs / Measured:0.000}, particles and lines {quadMs / Measured:0.000}, texts {textMs / Measured:0.000}; {meshes / Measured} meshes drawn ({simpler / Measured} in a simpler form), {culled / Measured} culled, {vertices / Measured} vertices, {particles / Measured} particles ({particlesCulled / Measured} off screen), {texts / Measured} texts), UI {uiTicks / f:0.000} ms ({uiItems / Measured} items, {uiCalls / Measured} draw calls); bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));
                 costs.Print(Measured, 8);
+                foreach (var line in allocatingFrames)
+                    Console.WriteLine(line);
                 run.Scene.Profiler = null;
                 PlanSwitches();
             }

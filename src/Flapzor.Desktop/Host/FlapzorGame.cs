@@ -21,6 +21,7 @@ public sealed class FlapzorGame : Game
     private HostLoop? loop;
     private DesktopInput? input;
     private FrameRenderer? renderer;
+    private FrameAllocations? allocations;
     private bool finishing;
     // Set when the window loses or regains focus; the scene hears of it at the start of the next frame.
     private readonly FocusSignals focus;
@@ -126,6 +127,7 @@ public sealed class FlapzorGame : Game
             context.SetScreenSize(BackBufferWidth, BackBufferHeight);
             var scene = SceneRegistry.Build(context.Options.SceneName, context);
             loop = new HostLoop(context, scene);
+            allocations = new FrameAllocations(context.Fonts);
             Log.Info($"Window {BackBufferWidth}x{BackBufferHeight}{(graphics.IsFullScreen ? " fullscreen" : "")}, graphics {GraphicsDevice.Adapter.Description}");
         }
         catch (Exception e)
@@ -144,6 +146,7 @@ public sealed class FlapzorGame : Game
     protected override void Update(GameTime gameTime)
     {
         if (finishing || loop is null || Failure is not null) return;
+        allocations?.Resume();
         try
         {
             var state = loop.Input;
@@ -166,6 +169,7 @@ public sealed class FlapzorGame : Game
         {
             Fail(e);
         }
+        allocations?.Pause(endOfFrame: false);
         base.Update(gameTime);
     }
 
@@ -217,6 +221,7 @@ public sealed class FlapzorGame : Game
             if (Failure is not null) Exit();
             return;
         }
+        allocations?.Resume();
         try
         {
             renderer.Notice = SaveNotice();
@@ -228,10 +233,12 @@ public sealed class FlapzorGame : Game
         {
             Fail(e);
         }
+        allocations?.Pause(endOfFrame: true);
         base.Draw(gameTime);
         if (finishing || Failure is not null)
         {
             loop.FillSummary(context.Summary);
+            FillAllocations(context.Summary);
             Log.Info($"Window run done: {loop.Frames} frames, mean step {loop.MeanFrameMs:0.000} ms, worst {loop.WorstFrameMs:0.000} ms");
             Exit();
         }
@@ -239,8 +246,21 @@ public sealed class FlapzorGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (loop is not null && !finishing) loop.FillSummary(context.Summary);
+        if (loop is not null && !finishing)
+        {
+            loop.FillSummary(context.Summary);
+            FillAllocations(context.Summary);
+        }
+        allocations?.Stop();
         base.OnExiting(sender, args);
+    }
+
+    private void FillAllocations(RunSummary summary)
+    {
+        if (allocations is null)
+            return;
+        summary.SteadyFrames = allocations.SteadyFrames;
+        summary.SteadyFrameBytes = allocations.SteadyFrameBytes;
     }
 
     /// <summary>

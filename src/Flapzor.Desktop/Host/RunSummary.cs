@@ -51,6 +51,12 @@ public sealed class RunSummary
     /// <summary>Worst time of the game's own frame step, in milliseconds.</summary>
     public double WorstFrameMs { get; set; }
 
+    /// <summary>In a window: frames of play counted after the warm-up (see <see cref="FrameAllocations"/>).</summary>
+    public int SteadyFrames { get; set; }
+
+    /// <summary>In a window: bytes those frames allocated on the game thread, all together.</summary>
+    public long SteadyFrameBytes { get; set; }
+
     public int ExitCode { get; set; }
 
     /// <summary>
@@ -112,6 +118,11 @@ public sealed class RunSummary
             w.WriteNumber("frames", Frames);
             w.WriteNumber("meanFrameMs", Math.Round(MeanFrameMs, 4));
             w.WriteNumber("worstFrameMs", Math.Round(WorstFrameMs, 4));
+            if (SteadyFrames > 0)
+            {
+                w.WriteNumber("steadyFrames", SteadyFrames);
+                w.WriteNumber("steadyFrameBytes", SteadyFrameBytes);
+            }
             w.WriteNumber("exitCode", ExitCode);
             w.WriteEndObject();
         }

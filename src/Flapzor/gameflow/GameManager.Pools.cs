@@ -67,13 +67,14 @@ public sealed partial class GameManager
             made += PoolManager.GetPool(kv.Key)!.Reserve(Math.Max(EffectsAtLeast, (int)Math.Ceiling(kv.Value)));
         if (powerupBoxTemplate is not null && powerupBoxTemplate.GetComponent<PoolableObject>() is not null)
             made += PoolManager.GetPool(powerupBoxTemplate)!.Reserve(ReservedBoxes);
-        // Everything a pool hands out for the fight hangs under the map: its list of children has room for all.
+        // Everything a pool hands out for the fight hangs under the map: its list of children has room for all,
+        // and for the pools made later on first demand (hit numbers, coins, pick-ups, the player's shots).
         if (mapContainer is not null)
         {
             int copies = 0;
             foreach (var pool in PoolManager.pool.Values)
                 copies += pool.CreatedCount;
-            mapContainer.EnsureChildCapacity(mapContainer.ChildCount + copies + 64);
+            mapContainer.EnsureChildCapacity(mapContainer.ChildCount + copies + copies / 4 + 256);
             // A free copy is a root object of the scene again: the scene's list has room for all of them.
             Scene.EnsureRootCapacity(Scene.RootObjects.Count + copies + 64);
             // The physics world has room for the colliders of all of them at once and their contacts.
