@@ -61,6 +61,13 @@ public sealed class Scheduler
     public int PendingCalls { get { int n = 0; for (int i = 0; i < callCount; i++) if (calls[i].live) n++; return n; } }
     public int RunningRoutines { get { int n = 0; foreach (var r in routines) if (r.running) n++; foreach (var r in newRoutines) if (r.running) n++; return n; } }
 
+    /// <summary>Makes room for <paramref name="count"/> scheduled calls pending at once, so that scheduling that
+    /// many (pooled effects and coins timing their return) grows nothing mid-game.</summary>
+    public void Reserve(int count)
+    {
+        if (count > calls.Length) Array.Resize(ref calls, count);
+    }
+
     internal void Schedule(Component owner, string name, Action action, float delay, float interval)
     {
         if (callCount == calls.Length) Compact(true);

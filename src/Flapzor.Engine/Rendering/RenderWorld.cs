@@ -18,6 +18,12 @@ public sealed class RenderList<T> where T : class
         }
     }
 
+    /// <summary>Makes room for <paramref name="count"/> items, so that enabling that many grows nothing.</summary>
+    public void EnsureCapacity(int count)
+    {
+        if (count > items.Length) Array.Resize(ref items, count);
+    }
+
     internal int Add(T item)
     {
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);

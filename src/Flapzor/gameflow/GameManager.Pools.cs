@@ -77,6 +77,21 @@ public sealed partial class GameManager
             mapContainer.EnsureChildCapacity(mapContainer.ChildCount + copies + copies / 4 + 256);
             // A free copy is a root object of the scene again: the scene's list has room for all of them.
             Scene.EnsureRootCapacity(Scene.RootObjects.Count + copies + 64);
+            // The render lists have room for the meshes, emitters and texts of all of them at once.
+            int meshes = 0, emitters = 0, texts = 0;
+            foreach (var pool in PoolManager.pool.Values)
+            {
+                var t = pool.m_Original;
+                meshes += pool.CreatedCount * t.GetComponentsInChildren<MeshRenderer>(true).Count;
+                emitters += pool.CreatedCount * t.GetComponentsInChildren<ParticleEmitter>(true).Count;
+                texts += pool.CreatedCount * t.GetComponentsInChildren<TextMesh>(true).Count;
+            }
+            var world = RenderWorld.Of(Scene);
+            world.Renderers.EnsureCapacity(world.Renderers.Count + meshes + meshes / 4 + 256);
+            world.Emitters.EnsureCapacity(world.Emitters.Count + emitters + emitters / 4 + 256);
+            world.Texts.EnsureCapacity(world.Texts.Count + texts + texts / 4 + 256);
+            // Copies time their return (effects) or their blinking (coins): room for a couple of calls each.
+            Scene.Scheduler.Reserve(Scene.Scheduler.PendingCalls + 2 * copies + 256);
             // The physics world has room for the colliders of all of them at once and their contacts.
             Scene.Physics.Reserve(Scene.Physics.ColliderCount + 2 * copies);
         }
