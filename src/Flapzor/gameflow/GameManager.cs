@@ -558,10 +558,14 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
         StopSpawnRoutines();
     }
 
-    /// <summary>Back to the state before the death (PLAYING) with the player revived.</summary>
+    /// <summary>
+    /// Back to the state before the death (PLAYING) with the player revived. The revived mission runs:
+    /// a pause taken while the plane was going down had its page closed when the revive offer opened.
+    /// </summary>
     public void ReviveGame()
     {
         ChangeState(preState);
+        isPaused = false;
         if (IsAlive(player))
             player!.Revive();
         SoundManager.Instance.StopBackgroundMusic();

@@ -52,6 +52,38 @@ public class GameOverTests
         Assert.Equal(price, GameOver1PanelController.RevivePrice(score, revived));
     }
 
+    /// <summary>
+    /// Paused while the plane goes down, the revive offer replaces the pause page; a revive then flies on,
+    /// and the pause button pauses again. The revived mission used to stay frozen without a pause page,
+    /// its pause button doing nothing.
+    /// </summary>
+    [Fact]
+    public void A_pause_taken_while_going_down_does_not_freeze_the_revived_mission()
+    {
+        using var h = Harness.Game().Ads(new NoRewardedAds()).Started();
+        var gm = h.Game;
+        gm.StartGame();
+        h.StepSeconds(1f);
+        gm.numCoins = 1000;
+        h.Player.Die();
+        h.StepSeconds(0.5f);
+        h.Scene.FindObjectOfType<GamePlayPanel>()!.OnButtonPause();
+        Assert.True(gm.isPaused);
+        Assert.True(h.StepUntil(() => h.Scene.FindObjectOfType<GameOver1PanelController>() is not null, 60 * 5));
+        h.StepSeconds(1.5f);
+        Assert.Null(h.Scene.FindObjectOfType<PausePanelController>());
+        h.Scene.FindObjectOfType<GameOver1PanelController>()!.OnButtonUseCoinsToContinue();
+        h.StepSeconds(1f);
+        Assert.Equal(GameState.PLAYING, gm.curState);
+        Assert.False(gm.isPaused);
+        var before = h.Player.transform.position;
+        h.StepSeconds(0.5f);
+        Assert.NotEqual(before, h.Player.transform.position);
+        h.Scene.FindObjectOfType<GamePlayPanel>()!.OnButtonPause();
+        h.Step();
+        Assert.NotNull(h.Scene.FindObjectOfType<PausePanelController>());
+    }
+
     [Fact]
     public void ReviveOffer_CountsDownFromNine_AndEndsInTheResults()
     {
