@@ -68,7 +68,8 @@ internal readonly record struct Census(int Frame, int Life, int Objects, int Twe
 /// who plays (a first start, a player some way on, a veteran far ahead on the weakest aircraft, one
 /// who never steers) and, per mission, how the plane is flown. It taps visible,
 /// interactable buttons and random points, steers with fingers, the mouse, the keyboard and a gamepad
-/// stick, presses Escape, Space, Enter and F11, turns the screen between portrait and landscape, moves
+/// stick, two fingers at once, presses Escape, Space, Enter and F11, sends the application to the
+/// background and back, turns the screen between portrait and landscape, moves
 /// the clock by hours and days either way, switches languages, and quits and starts the game again on
 /// the same data folder. After every frame it checks the balances; after every restart, that the
 /// progress is what it was; over the run, that the game never sits still with nothing to press and
@@ -230,6 +231,8 @@ internal sealed class Monkey : IDisposable
         {
             // In flight mostly as a player would: hands off (the auto-aim fights) or steering a while.
             if (pilot == Pilot.HandsOff) Idle(rng.Next(60, 600));
+            else if (roll < 15) Background();
+            else if (roll < 40) TwoFingers();
             else if (pilot == Pilot.Busy || roll >= 600) Drag();
             else Idle(rng.Next(60, 600));
             return;
@@ -247,13 +250,15 @@ internal sealed class Monkey : IDisposable
             return;
         }
         if (roll < 420) TapButton();
-        else if (roll < 520) TapPoint();
+        else if (roll < 500) TapPoint();
+        else if (roll < 520) TwoFingers();
         else if (roll < 650) Drag();
         else if (roll < 760) PressKey();
         else if (roll < 820) Pad();
         else if (roll < 960) Idle(rng.Next(20, 400));
-        else if (roll < 975) Rotate();
-        else if (roll < 990) JumpClock();
+        else if (roll < 970) Rotate();
+        else if (roll < 980) JumpClock();
+        else if (roll < 990) Background();
         else ChangeLanguage();
         if (rng.Next(1000) < RandomRestarts)
             script.Enqueue(_ => restartNow = true);
@@ -379,6 +384,47 @@ internal sealed class Monkey : IDisposable
             script.Enqueue(i => i.SetTouches(new[] { new Touch(5, to, TouchPhase.Ended) }));
             script.Enqueue(Nothing);
         }
+    }
+
+    /// <summary>
+    /// The window loses the focus and the application goes to the background (a phone call, another
+    /// window), stays there a while (on the clock, sometimes hours), and comes back.
+    /// </summary>
+    private void Background()
+    {
+        double away = rng.Next(3) == 0 ? rng.Next(1, 20) : rng.Next(1, 120) / 3600.0;
+        script.Enqueue(i =>
+        {
+            h.Scene.SendApplicationFocus(false);
+            h.Scene.SendApplicationPause(true);
+        });
+        Idle(rng.Next(1, 30));
+        script.Enqueue(i =>
+        {
+            clock.Advance(TimeSpan.FromHours(away));
+            h.Scene.SendApplicationPause(false);
+            h.Scene.SendApplicationFocus(true);
+        });
+        Idle(rng.Next(5, 60));
+    }
+
+    /// <summary>Two fingers at once (one may lift first, or the touch is cancelled by the system).</summary>
+    private void TwoFingers()
+    {
+        var input = h.Scene.Input;
+        Vector2 a = RandomPoint(input), b = RandomPoint(input);
+        int frames = rng.Next(2, 90);
+        bool cancel = rng.Next(4) == 0;
+        script.Enqueue(i => i.SetTouches(new[] { new Touch(7, a, TouchPhase.Began), new Touch(8, b, TouchPhase.Began) }));
+        for (int f = 1; f < frames; f++)
+        {
+            var bf = b + new Vector2(f, -f);
+            script.Enqueue(i => i.SetTouches(new[] { new Touch(7, a, TouchPhase.Stationary), new Touch(8, bf, TouchPhase.Moved) }));
+        }
+        var last = cancel ? TouchPhase.Canceled : TouchPhase.Ended;
+        script.Enqueue(i => i.SetTouches(new[] { new Touch(7, a, last), new Touch(8, b, TouchPhase.Moved) }));
+        script.Enqueue(i => i.SetTouches(new[] { new Touch(8, b, last) }));
+        script.Enqueue(Nothing);
     }
 
     private void PressKey()
@@ -528,6 +574,9 @@ internal sealed class Monkey : IDisposable
         {
             report.Missions++;
             pilot = persona == Persona.HandsOff ? Pilot.HandsOff : (Pilot)rng.Next(3);
+            // The veteran's games go on as long runs do: a score that puts the rate offer on the results.
+            if (persona == Persona.Veteran && rng.Next(2) == 0)
+                g.score += rng.Next(300, 3000);
         }
         if (g.curState == GameState.GAME_OVER_2 && lastState != GameState.GAME_OVER_2 && rng.Next(5) < 3)
         {
@@ -662,9 +711,13 @@ internal sealed class Monkey : IDisposable
         // had not opened at the kill is still there to take, so that screen is not run on.
         if (Gm is { curState: GameState.READY, isPaused: false } && UIManager.Find(h.Scene)?.panelNamesStack.Contains("FreeGiftPanel") != true)
         {
+            int spent = h.Context.Stats.coinsSpent;
             h.Input = Nothing;
             h.Step(300);
-            before = Snapshot();
+            // A purchase the old game made only after the kill (a tap just before it, paid at the end of
+            // its animation) was never made: then the kill's own state is what the new game must have.
+            if (h.Context.Stats.coinsSpent == spent)
+                before = Snapshot();
         }
         h.Input = null;
         h.Dispose();
