@@ -16,19 +16,17 @@ public sealed class GatherWorkers : IDisposable
     private readonly Thread[] threads;
     private readonly ManualResetEventSlim[] go;
     private readonly CountdownEvent done = new(1);
-    private readonly Action<int, bool> job;
+    private Action<int, bool>? job;
     private volatile bool stopping;
+    private bool running;
     // The run's number (high 32 bits), its piece count (16 bits) and the pieces handed out (low 16 bits),
     // in one value: a helper that wakes late takes a piece of the run that is current, never a stale one.
     private long ticket;
     private int runNumber;
 
     /// <param name="helpers">Helper threads beside the calling one.</param>
-    /// <param name="job">Does one piece by its number; told whether it runs on the thread that called
-    /// <see cref="Run"/>. It must not throw.</param>
-    public GatherWorkers(int helpers, Action<int, bool> job, string name)
+    public GatherWorkers(int helpers, string name)
     {
-        this.job = job ?? throw new ArgumentNullException(nameof(job));
         helpers = Math.Max(0, helpers);
         threads = new Thread[helpers];
         go = new ManualResetEventSlim[helpers];
@@ -43,23 +41,40 @@ public sealed class GatherWorkers : IDisposable
     /// <summary>Helper threads beside the calling one (none once disposed).</summary>
     public int Helpers => stopping ? 0 : threads.Length;
 
-    /// <summary>Does pieces 0 to <paramref name="pieces"/> - 1 (at most <see cref="MaxPieces"/>) and returns
-    /// when all are done.</summary>
-    public void Run(int pieces)
+    /// <summary>Does pieces 0 to <paramref name="pieces"/> - 1 (at most <see cref="MaxPieces"/>) of
+    /// <paramref name="job"/> and returns when all are done. The job is told whether it runs on the calling
+    /// thread; it must not throw.</summary>
+    public void Run(int pieces, Action<int, bool> job)
     {
+        Begin(pieces, job);
+        Finish();
+    }
+
+    /// <summary>Hands pieces 0 to <paramref name="pieces"/> - 1 of <paramref name="job"/> to the helpers
+    /// and returns at once; <see cref="Finish"/> does what they have not taken and waits for the rest. With
+    /// no helpers every piece waits for <see cref="Finish"/>.</summary>
+    public void Begin(int pieces, Action<int, bool> job)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        if (running) throw new InvalidOperationException("a run is already under way");
         pieces = Math.Clamp(pieces, 0, MaxPieces);
-        if (pieces == 0) return;
-        if (Helpers == 0 || pieces == 1)
-        {
-            for (int i = 0; i < pieces; i++) job(i, true);
-            return;
-        }
-        done.Reset(pieces);
+        running = true;
+        this.job = job;
+        done.Reset(Math.Max(pieces, 1));
+        if (pieces == 0) done.Signal();
         runNumber++;
         Volatile.Write(ref ticket, ((long)runNumber << 32) | ((long)pieces << 16));
-        for (int i = 0; i < go.Length; i++) go[i].Set();
+        if (Helpers > 0 && pieces > 1)
+            for (int i = 0; i < go.Length; i++) go[i].Set();
+    }
+
+    /// <summary>Does the pieces of the run begun that no helper took, then waits for all of them.</summary>
+    public void Finish()
+    {
+        if (!running) return;
         TakePieces(true);
         done.Wait();
+        running = false;
     }
 
     private void TakePieces(bool onCaller)
@@ -69,7 +84,7 @@ public sealed class GatherWorkers : IDisposable
             long t = Interlocked.Increment(ref ticket);
             int piece = (int)(t & 0xFFFF) - 1, count = (int)((t >> 16) & 0xFFFF);
             if (piece >= count) return;
-            job(piece, onCaller);
+            job!(piece, onCaller);
             done.Signal();
         }
     }

@@ -30,7 +30,8 @@ public struct RenderStats
     /// <summary>Time the drawing thread spent placing, culling, moving and lighting meshes (all cameras),
     /// waiting for the helper threads included.</summary>
     public double GatherMilliseconds;
-    /// <summary>CPU time the helper threads spent moving and lighting their pieces of the meshes.</summary>
+    /// <summary>CPU time the helper threads spent moving and lighting their pieces of the meshes and
+    /// building their pieces of the particles.</summary>
     public double GatherHelperMilliseconds;
     /// <summary>The most pieces a camera's meshes were gathered in (0 or 1: all at once on the drawing thread).</summary>
     public int GatherSlices;
@@ -111,7 +112,10 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         int threads = Math.Clamp(gatherThreads ?? Environment.ProcessorCount / 3, 1, 4);
         gather = new Slice[threads > 1 ? GatherPieces : 1];
         for (int k = 0; k < gather.Length; k++) gather[k] = new Slice(device);
-        if (threads > 1) workers = new GatherWorkers(threads - 1, GatherSlice, "Scene gather");
+        for (int k = 0; k < quadPieces.Length; k++) quadPieces[k] = new QuadPiece(device);
+        gatherJob = GatherSlice;
+        particleJob = BuildParticles;
+        if (threads > 1) workers = new GatherWorkers(threads - 1, "Scene gather");
         transparentStream = new GeometryStream<VertexPositionColor>(device);
         quadStream = new GeometryStream<VertexPositionColorTexture>(device);
     }
@@ -274,13 +278,23 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         SetupCamera(cam, world.Settings);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         GatherMeshes(world, cam);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawOpaque();
-        DrawTransparent(world);
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        stats.GatherMilliseconds += (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        stats.SubmitMilliseconds += (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        DrawQuads(world, cam);
+        // The particles are built on the helper threads while this one submits the meshes.
+        BeginParticles(world, cam);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp(), t2;
+        try
+        {
+            DrawOpaque();
+            DrawTransparent(world);
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            stats.GatherMilliseconds += (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            stats.SubmitMilliseconds += (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            DrawQuads(world, cam);
+        }
+        finally
+        {
+            // Whatever failed, the helpers are done with this camera's particles before the next one.
+            FinishParticles();
+        }
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawTexts(world, cam);
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -399,7 +413,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         }
         gather[slice].End = opaqueCount;
         usedSlices = slice + 1;
-        if (workers is not null) workers.Run(usedSlices);
+        if (workers is not null) workers.Run(usedSlices, gatherJob);
         else GatherSlice(0, true);
         for (int k = 0; k < usedSlices; k++)
         {
@@ -472,6 +486,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
     private int opaqueCount, usedSlices = 1;
     private readonly Slice[] gather;
     private readonly GatherWorkers? workers;
+    private readonly Action<int, bool> gatherJob, particleJob;
 
     private int transparentCount;
     private bool warnedHugeMesh;
@@ -701,16 +716,68 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
 
     // ----- particles and lines -----
 
-    private void DrawQuads(RenderWorld world, Camera cam)
+    /// <summary>Lists the emitters this camera draws, with their placement read here, cuts them into pieces
+    /// of about equal particle counts and hands those to the helper threads (with none, they are built
+    /// when the quads are drawn).</summary>
+    private void BeginParticles(RenderWorld world, Camera cam)
     {
-        quadStream.Clear();
         var emitters = world.Emitters;
+        int n = 0;
+        long total = 0;
         for (int i = 0; i < emitters.Count; i++)
         {
             var e = emitters[i];
             if (e.particleCount == 0 || !cam.DrawsLayer(e.gameObject.Layer)) continue;
-            AppendParticles(e);
+            if (n == emitterItems.Length) { Array.Resize(ref emitterItems, n * 2); scratchGrowths++; }
+            emitterItems[n++] = new EmitterItem
+            {
+                emitter = e,
+                matrix = e.SimulationToWorld,
+                local = e.simulationSpace == ParticleSpace.Local,
+                halfSize = e.SimulationSizeScale * 0.5f,
+            };
+            total += e.particleCount + EmitterCost;
         }
+        int pieces = workers is null ? 1 : (int)Math.Clamp(total / ParticlePieceCost, 1, quadPieces.Length);
+        long share = total / pieces, sum = 0;
+        int piece = 0;
+        quadPieces[0].Start = 0;
+        for (int i = 0; i < n && piece < pieces - 1; i++)
+        {
+            sum += emitterItems[i].emitter.particleCount + EmitterCost;
+            if (sum >= share * (piece + 1)) { quadPieces[piece].End = i + 1; quadPieces[++piece].Start = i + 1; }
+        }
+        quadPieces[piece].End = n;
+        usedQuadPieces = piece + 1;
+        particlesBegun = workers is not null;
+        if (particlesBegun) workers!.Begin(usedQuadPieces, particleJob);
+    }
+
+    /// <summary>Builds one piece of the particle triangles into its stream (on any thread: it reads the
+    /// camera's values and the emitters' particles, and writes only the piece's own stream).</summary>
+    private void BuildParticles(int index, bool onCaller)
+    {
+        var piece = quadPieces[index];
+        piece.OnCaller = onCaller;
+        double t0 = onCaller ? 0 : ThreadTime.Milliseconds();
+        piece.Stream.Clear();
+        piece.Particles = piece.Culled = 0;
+        try
+        {
+            for (int i = piece.Start; i < piece.End; i++) AppendParticles(piece, in emitterItems[i]);
+        }
+        catch (Exception e)
+        {
+            piece.Failure = e;
+        }
+        if (!onCaller) piece.Milliseconds = ThreadTime.Milliseconds() - t0;
+    }
+
+    private void DrawQuads(RenderWorld world, Camera cam)
+    {
+        if (particlesBegun) FinishParticles();
+        else for (int k = 0; k < usedQuadPieces; k++) BuildParticles(k, true);
+        quadStream.Clear();
         var lines = world.Lines;
         for (int i = 0; i < lines.Count; i++)
         {
@@ -718,24 +785,80 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             if (l.positionCount < 2 || !cam.DrawsLayer(l.gameObject.Layer)) continue;
             AppendLine(l);
         }
-        if (quadStream.IndexCount == 0) return;
-        quadStream.Upload();
-        if (!quadStream.Bind()) return;
         // Particle triangles reach past the disc texture's edges, which must not repeat.
         device.SamplerStates[0] = SamplerState.LinearClamp;
-        DrawRuns(quadStream.Runs, quadStream.RunCount, spriteEffect);
+        // In the emitters' order, then the lines.
+        for (int k = 0; k < usedQuadPieces; k++)
+        {
+            var piece = quadPieces[k];
+            stats.Particles += piece.Particles;
+            stats.ParticlesCulled += piece.Culled;
+            if (!piece.OnCaller) stats.GatherHelperMilliseconds += piece.Milliseconds;
+            if (piece.Failure is { } e) { piece.Failure = null; Log.Error($"SceneRenderer: building particles failed: {e.Message}"); }
+            DrawQuadStream(piece.Stream);
+        }
+        for (int i = 0; i < emitterItems.Length && emitterItems[i].emitter is not null; i++) emitterItems[i].emitter = null!;
+        DrawQuadStream(quadStream);
     }
 
-    private void AppendParticles(ParticleEmitter e)
+    private void FinishParticles()
     {
+        if (!particlesBegun) return;
+        particlesBegun = false;
+        workers!.Finish();
+    }
+
+    private void DrawQuadStream(GeometryStream<VertexPositionColorTexture> stream)
+    {
+        if (stream.IndexCount == 0) return;
+        stream.Upload();
+        if (!stream.Bind()) return;
+        DrawRuns(stream.Runs, stream.RunCount, spriteEffect);
+    }
+
+    /// <summary>An emitter drawn by this camera, with what is read of it on the drawing thread.</summary>
+    private struct EmitterItem
+    {
+        public ParticleEmitter emitter;
+        public Matrix4x4 matrix;
+        public bool local;
+        public float halfSize;
+    }
+
+    /// <summary>One piece of the particles: its range of emitters and its stream.</summary>
+    private sealed class QuadPiece
+    {
+        public readonly GeometryStream<VertexPositionColorTexture> Stream;
+        public int Start, End, Particles, Culled;
+        public double Milliseconds;
+        public bool OnCaller;
+        public Exception? Failure;
+
+        public QuadPiece(GraphicsDevice device) { Stream = new GeometryStream<VertexPositionColorTexture>(device); }
+    }
+
+    /// <summary>An emitter's cost in a piece beyond its particles.</summary>
+    private const int EmitterCost = 8;
+    /// <summary>The fewest particles worth a piece of their own.</summary>
+    private const int ParticlePieceCost = 1500;
+
+    private EmitterItem[] emitterItems = new EmitterItem[64];
+    private readonly QuadPiece[] quadPieces = new QuadPiece[4];
+    private int usedQuadPieces;
+    private bool particlesBegun;
+
+    private void AppendParticles(QuadPiece piece, in EmitterItem item)
+    {
+        var e = item.emitter;
         var ps = e.Live;
         int count = ps.Count;
-        stats.Particles += count;
-        var m = e.SimulationToWorld;
-        bool local = e.simulationSpace == ParticleSpace.Local;
-        float sizeScale = e.SimulationSizeScale * 0.5f;
+        piece.Particles += count;
+        var m = item.matrix;
+        bool local = item.local;
+        float sizeScale = item.halfSize;
         var mode = e.additive ? DrawMode.Additive : DrawMode.BlendedTwoSided;
         bool gray = grayPass;
+        var quadStream = piece.Stream;
         // Each particle is one triangle around its disc (its inscribed circle): half the triangles of a
         // quad. Corner k sits at corner[k] * size from the centre, in camera right/up units.
         var upTop = camUp * ParticleCorner.Reach;
@@ -790,7 +913,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
             run.indexCount -= unused * 3;
             quadStream.VertexCount = vo;
             quadStream.IndexCount = io;
-            stats.ParticlesCulled += unused;
+            piece.Culled += unused;
             done += chunk;
         }
     }
@@ -984,6 +1107,7 @@ public sealed class SceneRenderer : IDisposable, ICameraCapture
         if (disposed) return;
         disposed = true;
         workers?.Dispose();
+        foreach (var q in quadPieces) q.Stream.Dispose();
         foreach (var g in gather) { g.Solid.Dispose(); g.TwoSided.Dispose(); }
         transparentStream.Dispose();
         quadStream.Dispose();

@@ -13,7 +13,8 @@ public class GatherWorkersTests
         int caller = Environment.CurrentManagedThreadId;
         bool callerFlagWrong = false;
         int helperPieces = 0, firstRun = 1;
-        using var workers = new GatherWorkers(3, (i, onCaller) =>
+        using var workers = new GatherWorkers(3, "test");
+        Action<int, bool> job = (i, onCaller) =>
         {
             // In the first run the calling thread holds its piece until a helper has done one.
             if (onCaller && Volatile.Read(ref firstRun) == 1) SpinWait.SpinUntil(() => Volatile.Read(ref helperPieces) > 0, 20000);
@@ -23,14 +24,16 @@ public class GatherWorkersTests
             threads[id] = true;
             if (onCaller != (id == caller)) callerFlagWrong = true;
             Interlocked.Increment(ref runs[i]);
-        }, "test");
+        };
         // Runs of different sizes follow each other, so a helper that wakes late meets a newer run.
         int[] sizes = { 8, 3, 8, 1, 5, 8, 2 };
         var expected = new int[8];
         for (int frame = 0; frame < 300; frame++)
         {
             int n = sizes[frame % sizes.Length];
-            workers.Run(n);
+            // Every other run is begun, left to the helpers for a moment and finished.
+            if (frame % 2 == 0) workers.Run(n, job);
+            else { workers.Begin(n, job); Thread.SpinWait(500); workers.Finish(); }
             firstRun = 0;
             for (int i = 0; i < n; i++) expected[i]++;
             // Read straight after the run: every piece has finished, none was done twice.
@@ -46,11 +49,17 @@ public class GatherWorkersTests
     {
         var runs = new int[3];
         int caller = Environment.CurrentManagedThreadId;
-        var workers = new GatherWorkers(2, (i, onCaller) => { Assert.Equal(caller, Environment.CurrentManagedThreadId); runs[i]++; }, "test");
+        Action<int, bool> job = (i, onCaller) => { Assert.Equal(caller, Environment.CurrentManagedThreadId); Assert.True(onCaller); runs[i]++; };
+        var workers = new GatherWorkers(2, "test");
         workers.Dispose();
         Assert.Equal(0, workers.Helpers);
-        workers.Run(3);
-        workers.Run(0);
+        workers.Run(3, job);
+        workers.Run(0, job);
+        // Begun with nobody to take the pieces, they wait for the finish.
+        workers.Begin(3, job);
         Assert.Equal(new[] { 1, 1, 1 }, runs);
+        Assert.Throws<InvalidOperationException>(() => workers.Begin(1, job));
+        workers.Finish();
+        Assert.Equal(new[] { 2, 2, 2 }, runs);
     }
 }
