@@ -594,7 +594,8 @@ public sealed class UiRenderer : IDisposable
         var shadowColor = ToX(txt.shadowColor, alpha * txt.DrawColor.a);
         var outlineColor = ToX(txt.outlineColor, alpha * txt.DrawColor.a);
         var shadowPx = txt.shadowOffset.X * ax + txt.shadowOffset.Y * ay;
-        float ow = txt.outlineWidth * k;
+        // The outline's width in the raster's pixels: the same grow whatever the scale it is drawn under.
+        float ow = txt.outlineWidth * (font.FontSize > 0 ? font.FontSize : layout.FontSize * k) / layout.FontSize;
         for (int i = 0; i < n; i++)
         {
             // A label's buffered number is drawn from its characters, with no string made.
@@ -630,26 +631,25 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>The outline of a line in one pass: its glyphs' silhouettes grown by <paramref name="width"/>
-    /// pixels, drawn under the line.</summary>
+    /// pixels of the raster, drawn under the line.</summary>
     private void DrawOutline(SpriteFontBase font, System.Text.StringBuilder line, XVector2 p, XColor c, float rotation, XVector2 scale, float width)
     {
         var at = GrownOrigin(p, rotation, scale, width, out int grow);
         font.DrawText(batch, line, at, c, rotation, XVector2.Zero, scale, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
     }
 
-    /// <summary>The grow for an outline <paramref name="width"/> pixels wide and where its glyphs go: a grown
-    /// glyph keeps its top-left corner, so it is drawn up and left (in the line's own frame) by the grow.</summary>
+    /// <summary>The grow for an outline <paramref name="width"/> pixels of the raster wide and where its glyphs
+    /// go: a grown glyph keeps its top-left corner, so it is drawn up and left (in the line's own frame) by the grow.</summary>
     private static XVector2 GrownOrigin(XVector2 p, float rotation, XVector2 scale, float width, out int grow)
     {
-        float s = MathF.Max(1e-3f, (MathF.Abs(scale.X) + MathF.Abs(scale.Y)) * 0.5f);
-        grow = Flapzor.Desktop.Text.OutlineGlyphs.Amount(width / s);
+        grow = Flapzor.Desktop.Text.OutlineGlyphs.Amount(width);
         float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
         float gx = -grow * scale.X, gy = -grow * scale.Y;
         return p + new XVector2(gx * cos - gy * sin, gx * sin + gy * cos);
     }
 
     /// <summary>The outline of a line in one pass: its glyphs' silhouettes grown by <paramref name="width"/>
-    /// pixels, drawn under the line.</summary>
+    /// pixels of the raster, drawn under the line.</summary>
     private void DrawOutline(SpriteFontBase font, string line, XVector2 p, XColor c, float rotation, XVector2 scale, float width)
     {
         var at = GrownOrigin(p, rotation, scale, width, out int grow);

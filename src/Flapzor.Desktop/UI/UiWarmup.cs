@@ -25,6 +25,7 @@ public sealed class UiWarmup
     public double BudgetMs { get; set; } = 6;
 
     private const int CharsPerJob = 16;
+    private const string Digits = "0123456789+-/:.,%x";
 
     private readonly Func<float, bool, SpriteFontBase> fonts;
     private readonly Sink sink;
@@ -130,6 +131,8 @@ public sealed class UiWarmup
         int grow = outline ? Flapzor.Desktop.Text.OutlineGlyphs.Amount(t.outlineWidth * size / t.fontSize) : 0;
         var key = (size, t.bold, grow);
         if (!sets.TryGetValue(key, out var set)) sets[key] = set = new HashSet<char>();
+        // Counters, scores and timers change their digits later.
+        foreach (char c in Digits) set.Add(c);
         foreach (char c in shown) if (!char.IsWhiteSpace(c)) set.Add(c);
         if (keyed is not null) foreach (char c in keyed) if (!char.IsWhiteSpace(c)) set.Add(c);
     }
