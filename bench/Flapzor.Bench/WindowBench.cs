@@ -161,7 +161,7 @@ public static class WindowBench
         private double drawCpuMs, lastDrawCpuMs, stageWorstDrawCpu;
         private readonly List<(string what, int frames)> stages = new();
         private int stage = -1, stageFrame;
-        private double stageWorst, stageWorstWhole, stageWorstStep, worstStepOverall;
+        private double stageWorst, stageWorstWhole, stageWorstStep, worstStepOverall, stageWorstCpu, loadWorst, loadWorstCpu;
         private string worstName = "";
         private double worstOverall;
         private long frameStartTicks;
@@ -374,10 +374,16 @@ public static class WindowBench
         private void NextStage()
         {
             if (stage >= 0)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   {stages[stage].what}: worst game step {stageWorstStep:0.0} ms, worst frame with its draw {stageWorst:0.0} ms (worst draw build thread CPU {stageWorstDrawCpu:0.0} ms)"));
+            {
+                string load = loadWorst > 0
+                    ? FormattableString.Invariant($"; its load (the arena before it cleared, the mission started) {loadWorst:0.0} ms (thread CPU {loadWorstCpu:0.0} ms)")
+                    : "";
+                Console.WriteLine(FormattableString.Invariant($"window   {stages[stage].what}: worst game step {stageWorstStep:0.0} ms, worst frame with its draw {stageWorst:0.0} ms (thread CPU {stageWorstCpu:0.0} ms; worst draw build thread CPU {stageWorstDrawCpu:0.0} ms){load}"));
+            }
             stage++;
             stageFrame = 0;
             stageWorst = 0;
+            stageWorstCpu = loadWorst = loadWorstCpu = 0;
             stageWorstWhole = 0;
             stageWorstStep = 0;
             stageWorstDrawCpu = 0;
@@ -430,11 +436,21 @@ public static class WindowBench
         {
             if (stage < 0 || stage >= stages.Count)
                 return;
-            if (cpu > stageWorst)
+            // The first frames of mission 1 are its load (behind the loading screen in the game).
+            bool load = stages[stage].what == "mission 1 plays" && stageFrame < 5;
+            double threadCpu = lastStepCpuMs + lastDrawCpuMs;
+            if (load)
+            {
+                loadWorst = Math.Max(loadWorst, cpu);
+                loadWorstCpu = Math.Max(loadWorstCpu, threadCpu);
+            }
+            else if (cpu > stageWorst)
                 stageWorst = cpu;
-            if (lastStepMs > stageWorstStep)
+            if (!load && threadCpu > stageWorstCpu)
+                stageWorstCpu = threadCpu;
+            if (!load && lastStepMs > stageWorstStep)
                 stageWorstStep = lastStepMs;
-            if (lastDrawCpuMs > stageWorstDrawCpu)
+            if (!load && lastDrawCpuMs > stageWorstDrawCpu)
                 stageWorstDrawCpu = lastDrawCpuMs;
             if (whole > stageWorstWhole)
                 stageWorstWhole = whole;
@@ -445,8 +461,6 @@ public static class WindowBench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"window     frame {stageFrame} of '{stages[stage].what}': step and draw build {cpu:0.0} ms (step {lastStepMs:0.0} ms), whole frame {whole:0.0} ms; thread CPU: step {lastStepCpuMs:0.0}, scene draw {lastSceneCpuMs:0.0}, UI draw {lastDrawCpuMs - lastSceneCpuMs:0.0} ms; glyphs made {Flapzor.Desktop.Text.OutlineGlyphs.Rendered - frameGlyphs0}, collections gen0/1/2 {gcs % 100}/{gcs / 100 % 100}/{gcs / 10000}"));
             }
-            // The first frames of mission 1 are its load (behind the loading screen in the game).
-            bool load = stages[stage].what == "mission 1 plays" && stageFrame < 5;
             if (!load && cpu > worstOverall)
                 worstOverall = cpu;
             if (!load && lastStepMs > worstStepOverall)

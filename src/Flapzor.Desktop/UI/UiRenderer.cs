@@ -48,7 +48,7 @@ public sealed class UiRenderer : IDisposable
         batch = new UiBatcher(device);
         shapes = new ShapeTextures(device);
         Measurer = new FontTextMeasurer(fonts);
-        Warmup = new UiWarmup(device, fonts);
+        Warmup = new UiWarmup(device, fonts, iconFonts);
     }
 
     /// <summary>Makes the game's screen texts' glyphs ahead, a few milliseconds a frame.</summary>

@@ -28,15 +28,17 @@ public sealed class UiWarmup
     private const string Digits = "0123456789+-/:.,%x";
 
     private readonly Func<float, bool, SpriteFontBase> fonts;
+    private readonly Func<float, SpriteFontBase>? iconFonts;
     private readonly Sink sink;
     private readonly Queue<(float size, bool bold, int grow, string chars)> jobs = new();
     private Scene? scene;
     private string? language;
     private float pixels;
 
-    public UiWarmup(GraphicsDevice device, Func<float, bool, SpriteFontBase> fonts)
+    public UiWarmup(GraphicsDevice device, Func<float, bool, SpriteFontBase> fonts, Func<float, SpriteFontBase>? iconFonts = null)
     {
         this.fonts = fonts;
+        this.iconFonts = iconFonts;
         sink = new Sink(device);
     }
 
@@ -66,9 +68,10 @@ public sealed class UiWarmup
             var (size, bold, grow, chars) = jobs.Dequeue();
             try
             {
-                var font = fonts(size, bold);
+                var font = grow < 0 ? iconFonts?.Invoke(size) : fonts(size, bold);
+                if (font is null) continue;
                 font.DrawText(sink, chars, XVector2.Zero, XColor.White);
-                if (grow > 0)
+                if (grow > 0 && size > 0)
                     font.DrawText(sink, chars, XVector2.Zero, XColor.White, 0f, XVector2.Zero, XVector2.One, 0f, 0f, 0f,
                         TextStyle.None, FontSystemEffect.Stroked, grow);
             }
@@ -90,26 +93,40 @@ public sealed class UiWarmup
     }
 
     /// <summary>The characters to make, by raster size, weight and outline grow, for the texts of the panel
-    /// templates and the canvas of <paramref name="ui"/>'s scene drawn at <paramref name="canvasPixels"/> pixels a unit.</summary>
+    /// templates and the canvas of <paramref name="ui"/>'s scene drawn at <paramref name="canvasPixels"/> pixels a unit;
+    /// icons under the grow -1.</summary>
     public static Dictionary<(float size, bool bold, int grow), string> Collect(UIManager ui, float canvasPixels)
     {
         var sets = new Dictionary<(float, bool, int), HashSet<char>>();
         var texts = new List<EText>();
+        var labels = new List<LocalizedText>();
+        var images = new List<Image>();
+        var keys = new Dictionary<EText, string>(ReferenceEqualityComparer.Instance);
         var roots = new List<GameObject>(ui.PanelTemplates());
         if (ui.uiCanvas is not null) roots.Add(ui.uiCanvas);
         LocalizationManager? loc = SceneInstance<LocalizationManager>.Stored(ui.gameObject.Scene);
         foreach (var root in roots)
         {
             texts.Clear();
+            labels.Clear();
+            images.Clear();
+            keys.Clear();
             root.GetComponentsInChildren(texts, includeInactive: true);
+            root.GetComponentsInChildren(labels, includeInactive: true);
+            root.GetComponentsInChildren(images, includeInactive: true);
+            if (loc is not null)
+                foreach (var l in labels)
+                {
+                    // The label a key fills may sit on another object than the key.
+                    var label = l.label ?? l.gameObject.GetComponent<EText>();
+                    if (label is not null && !string.IsNullOrEmpty(l.key))
+                        keys[label] = loc.GetLocalizedValue(l.key, "");
+                }
             foreach (var t in texts)
             {
                 if (t.fontSize <= 0) continue;
                 string shown = t.text;
-                string? keyed = null;
-                var localized = t.gameObject.GetComponent<LocalizedText>();
-                if (localized is not null && loc is not null && !string.IsNullOrEmpty(localized.key))
-                    keyed = loc.GetLocalizedValue(localized.key, "");
+                keys.TryGetValue(t, out var keyed);
                 if (shown.Length == 0 && string.IsNullOrEmpty(keyed)) continue;
                 float s = ScaleWithin(t.transform, root.transform);
                 float rest = UiRenderer.RasterSize(t.fontSize * canvasPixels, canvasPixels, canvasPixels);
@@ -117,12 +134,30 @@ public sealed class UiWarmup
                 Add(sets, rest, t, shown, keyed);
                 if (still != rest) Add(sets, still, t, shown, keyed);
             }
+            foreach (var img in images)
+            {
+                if (img.sprite is not { shape: SpriteShape.Icon, glyph: { Length: > 0 } glyph } || img.transform is not RectTransform rt) continue;
+                var r = rt.rect;
+                float units = MathF.Min(r.width, r.height) * 0.9f;
+                if (!(units > 0f)) continue;
+                float s = ScaleWithin(img.transform, root.transform);
+                AddIcon(sets, UiRenderer.RasterSize(units * canvasPixels, canvasPixels, canvasPixels), glyph);
+                float still = UiRenderer.RasterSize(units * canvasPixels * s, canvasPixels * s, canvasPixels);
+                AddIcon(sets, still, glyph);
+            }
         }
         var result = new Dictionary<(float, bool, int), string>(sets.Count);
         foreach (var (key, chars) in sets)
             if (chars.Count > 0)
                 result[key] = new string(chars.ToArray());
         return result;
+    }
+
+    private static void AddIcon(Dictionary<(float, bool, int), HashSet<char>> sets, float size, string glyph)
+    {
+        var key = (size, false, -1);
+        if (!sets.TryGetValue(key, out var set)) sets[key] = set = new HashSet<char>();
+        foreach (char c in glyph) set.Add(c);
     }
 
     private static void Add(Dictionary<(float, bool, int), HashSet<char>> sets, float size, EText t, string shown, string? keyed)
@@ -133,8 +168,9 @@ public sealed class UiWarmup
         if (!sets.TryGetValue(key, out var set)) sets[key] = set = new HashSet<char>();
         // Counters, scores and timers change their digits later.
         foreach (char c in Digits) set.Add(c);
-        foreach (char c in shown) if (!char.IsWhiteSpace(c)) set.Add(c);
-        if (keyed is not null) foreach (char c in keyed) if (!char.IsWhiteSpace(c)) set.Add(c);
+        // Spaces too: the rasteriser makes an (empty) glyph for them like for any other character.
+        foreach (char c in shown) if (c != '\n' && c != '\r') set.Add(c);
+        if (keyed is not null) foreach (char c in keyed) if (c != '\n' && c != '\r') set.Add(c);
     }
 
     /// <summary>The scale a text is under inside its root (the root's own, which its opening animates, left out).</summary>
