@@ -353,6 +353,10 @@ public static class WindowBench
 
         private void PlanSwitches()
         {
+            // The crowd of mission 200 ends on the results screen and goes back to the menu, then an
+            // ordinary game: mission 1 played, its results, the menu and the panels.
+            stages.Add(("results at mission 200 open", 150));
+            stages.Add(("results at mission 200 -> menu", 240));
             stages.Add(("mission 1 plays", 600));
             stages.Add(("results screen opens", 150));
             stages.Add(("results -> menu", 240));
@@ -402,6 +406,12 @@ public static class WindowBench
             var ui = UIManager.Instance;
             switch (stages[stage].what)
             {
+                case "results at mission 200 open": gm.GameOver2(); break;
+                case "results at mission 200 -> menu":
+                    var crowded = run!.Scene.FindObjectOfType<GameOver2PanelController>();
+                    if (crowded is not null) crowded.OnButtonReplay();
+                    else gm.NewGameBehindIris();
+                    break;
                 case "mission 1 plays":
                     // The screens are switched in an ordinary game: mission 1 after the crowd of 200.
                     gm.LoadLevel(1);
