@@ -132,6 +132,8 @@ public static class WindowBench
         // Switch frames slower than this are listed with what they did (FLAPZOR_SLOW_FRAME_MS to change it).
         private static readonly double SlowFrameMs =
             double.TryParse(Environment.GetEnvironmentVariable("FLAPZOR_SLOW_FRAME_MS"), CultureInfo.InvariantCulture, out var ms) ? ms : 25;
+        private static readonly bool ListSlowFrames = Environment.GetEnvironmentVariable("FLAPZOR_SLOW_FRAME_MS") is not null;
+        private (object? what, double ms) lastTop;
         private readonly FrameCosts costs = new() { Prefix = "window " };
         private readonly GraphicsDeviceManager graphics;
         private FrameRenderer? renderer;
@@ -230,8 +232,9 @@ public static class WindowBench
                     actionPending = false;
                     StageAction();
                 }
-                costs.recording = frame >= Warmup && frame < Warmup + Measured;
+                costs.recording = frame >= Warmup && frame < Warmup + Measured || stage >= 0;
                 run.Step();
+                lastTop = costs.TopOfFrame();
                 lastStepMs = (Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency;
                 lastStepCpuMs = ThreadCpuMs() - stepCpu0;
                 if (frame >= Warmup && frame < Warmup + Measured)
@@ -339,7 +342,9 @@ public static class WindowBench
                 costs.Print(Measured, 8);
                 foreach (var line in allocatingFrames)
                     Console.WriteLine(line);
-                run.Scene.Profiler = null;
+                // Listing slow switch frames names their costliest part, at the price of profiling them.
+                if (!ListSlowFrames)
+                    run.Scene.Profiler = null;
                 PlanSwitches();
             }
             else if (frame > Warmup + Measured)
@@ -468,8 +473,11 @@ public static class WindowBench
             {
                 // What the frame did, in thread CPU time (the wall clock also counts a busy machine's waits).
                 int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000 - frameGcs0;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"window     frame {stageFrame} of '{stages[stage].what}': step and draw build {cpu:0.0} ms (step {lastStepMs:0.0} ms), whole frame {whole:0.0} ms; thread CPU: step {lastStepCpuMs:0.0}, scene draw {lastSceneCpuMs:0.0}, UI draw {lastDrawCpuMs - lastSceneCpuMs:0.0} ms; glyphs made {Flapzor.Desktop.Text.OutlineGlyphs.Rendered - frameGlyphs0}, collections gen0/1/2 {gcs % 100}/{gcs / 100 % 100}/{gcs / 10000}"));
+                string top = ListSlowFrames && lastTop.what is not null
+                    ? FormattableString.Invariant($"; costliest part of the step {(lastTop.what is Type t ? t.Name : lastTop.what)} {lastTop.ms:0.0} ms")
+                    : "";
+                Console.WriteLine(FormattableString.Invariant(
+                    $"window     frame {stageFrame} of '{stages[stage].what}': step and draw build {cpu:0.0} ms (step {lastStepMs:0.0} ms), whole frame {whole:0.0} ms; thread CPU: step {lastStepCpuMs:0.0}, scene draw {lastSceneCpuMs:0.0}, UI draw {lastDrawCpuMs - lastSceneCpuMs:0.0} ms; glyphs made {Flapzor.Desktop.Text.OutlineGlyphs.Rendered - frameGlyphs0}, collections gen0/1/2 {gcs % 100}/{gcs / 100 % 100}/{gcs / 10000}{top}"));
             }
             if (!load && cpu > worstOverall)
                 worstOverall = cpu;
