@@ -53,6 +53,7 @@ public sealed class UiWarmup
     {
         var ui = UIManager.Find(scene);
         if (ui is null) return;
+        CodeWarmup.StartOnce(typeof(UIManager).Assembly, typeof(UiRenderer).Assembly);
         var lang = SceneInstance<LocalizationManager>.Stored(scene)?.currentFileName ?? "";
         if (!ReferenceEquals(scene, this.scene) || lang != language || MathF.Abs(canvasPixels - pixels) > 1e-4f)
         {
