@@ -139,46 +139,6 @@ public sealed partial class GameManager
     /// pools without effect or score, projectiles and coins without effect, pick-ups are destroyed,
     /// then everything else not tagged "Player"; the gift map goes too.
     /// </summary>
-    /// <summary>
-    /// Sends up to <paramref name="most"/> of the arena's enemies, bosses, projectiles and coins back to
-    /// their pools, as <see cref="ClearMap"/> does, from the last child; true when none is left. A crowded
-    /// arena is emptied this way over a few frames while the screen is covered, instead of in one.
-    /// </summary>
-    public bool ClearMapPart(int most)
-    {
-        var map = mapContainer;
-        if (map is null)
-            return true;
-        int done = 0;
-        for (int i = map.ChildCount - 1; i >= 0; i--)
-        {
-            if (i >= map.ChildCount)
-                continue;
-            var child = map.GetChild(i).gameObject;
-            if (child.IsDestroyedOrPending || !child.ActiveSelf)
-                continue;
-            switch (child.tag)
-            {
-                case Tags.Enemy:
-                case Tags.Boss:
-                case Tags.Missile:
-                case Tags.Bullet:
-                case Tags.Coin:
-                    if (done == most)
-                        return false;
-                    done++;
-                    if (child.CompareTag(Tags.Enemy) || child.CompareTag(Tags.Boss))
-                        child.GetComponent<Enemy>()?.DieWithFx(false, false);
-                    else if (child.CompareTag(Tags.Coin))
-                        child.GetComponent<Coin>()?.DestroyWithFx(false, 0);
-                    else
-                        child.GetComponent<Bullet>()?.DestroyWithFx(false);
-                    break;
-            }
-        }
-        return true;
-    }
-
     public void ClearMap()
     {
         var map = mapContainer;

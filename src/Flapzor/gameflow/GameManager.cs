@@ -361,39 +361,14 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
         }
         closing.OnComplete(() =>
         {
-            if (ClearMapPart(ClearedPerFrame))
-                NewGameAndOpen(hole, then);
+            NewGame();
+            then?.Invoke();
+            var opening = hole.HoleOut();
+            if (opening is null)
+                hole.gameObject.SetActive(false);
             else
-                StartCoroutine(ClearThenNewGame(hole, then));
+                opening.OnComplete(() => hole.gameObject.SetActive(false));
         });
-    }
-
-    /// <summary>Most arena objects sent back to their pools in one frame while the iris is closed.</summary>
-    public const int ClearedPerFrame = 250;
-
-    private System.Collections.IEnumerator ClearThenNewGame(HoleInOut hole, Action? then)
-    {
-        // A crowded arena (hundreds of enemies and bullets) empties over a few frames behind the closed iris.
-        for (int frames = 0; frames < 30; frames++)
-        {
-            yield return null;
-            if (ClearMapPart(ClearedPerFrame))
-                break;
-        }
-        NewGameAndOpen(hole, then);
-    }
-
-    private void NewGameAndOpen(HoleInOut hole, Action? then)
-    {
-        NewGame();
-        then?.Invoke();
-        if (!IsAlive(hole))
-            return;
-        var opening = hole.HoleOut();
-        if (opening is null)
-            hole.gameObject.SetActive(false);
-        else
-            opening.OnComplete(() => hole.gameObject.SetActive(false));
     }
 
     /// <summary>Starts the loaded ordinary mission; only in READY.</summary>
