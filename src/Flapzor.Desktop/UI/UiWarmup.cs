@@ -53,10 +53,11 @@ public sealed class UiWarmup
     {
         var ui = UIManager.Find(scene);
         if (ui is null) return;
-        CodeWarmup.StartOnce(typeof(UIManager).Assembly, typeof(UiRenderer).Assembly);
         var lang = SceneInstance<LocalizationManager>.Stored(scene)?.currentFileName ?? "";
         if (!ReferenceEquals(scene, this.scene) || lang != language || MathF.Abs(canvasPixels - pixels) > 1e-4f)
         {
+            if (this.scene is null)
+                CodeWarmup.StartOnce(typeof(UIManager).Assembly, typeof(UiRenderer).Assembly);
             this.scene = scene;
             language = lang;
             pixels = canvasPixels;
