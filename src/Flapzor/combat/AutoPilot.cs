@@ -72,6 +72,12 @@ public sealed class AutoPilot : Component
         Fly(checkPoints[^1]);
     }
 
+    // The heading this pilot last gave the ship, with the rotation it wrote: while the ship still holds
+    // that rotation (nothing else turned it since: a spawn, a pool hand-out, a script), its yaw is read
+    // from here rather than worked back from the forward direction.
+    private Quaternion flownRotation = new(float.NaN, float.NaN, float.NaN, float.NaN);
+    private float flownYaw;
+
     private void Fly(Vector3 goal)
     {
         var t = transform;
@@ -81,31 +87,40 @@ public sealed class AutoPilot : Component
         float tiltAngle = move?.tiltAngle ?? 0f;
         float moveSpeed = move?.moveSpeed ?? 0f;
 
+        var parent = t.Parent;
+        // Under no parent or one that is only moved, the local rotation is the world one.
+        bool flat = parent is null || parent.IsTranslationOnly();
         var pos = t.position;
         var forward = t.forward;
         float target = TurnTarget(forward, goal - pos);
         turnDirection = Mathf.Lerp(turnDirection, target, dt * turnSensitivity);
-        float yaw = VMath.YawOf(forward);
-        var rot = VMath.Euler(0f, yaw + turnDirection * turnSpeed, -turnDirection * tiltAngle);
-        if (t.Parent is null)
+        float yaw = flat && t.localRotation == flownRotation ? flownYaw : VMath.YawOf(forward);
+        yaw += turnDirection * turnSpeed;
+        if (yaw > 180f) yaw -= 360f;
+        else if (yaw < -180f) yaw += 360f;
+        var rot = VMath.Euler(0f, yaw, -turnDirection * tiltAngle);
+        if (parent is null)
         {
             // A root's world placement is its local one: both are set at once, so the world matrix is
             // rebuilt once a frame (when it is next read) rather than between the turn and the move.
             var p = pos + Vector3.Transform(Vector3.UnitZ, rot) * (moveSpeed * dt);
             p.Y = Mathf.MoveTowards(p.Y, 0f, HeightReturnSpeed * dt);
             t.SetLocalPositionAndRotation(p, rot);
+            flownRotation = rot;
+            flownYaw = yaw;
         }
-        else if (t.Parent.IsTranslationOnly())
+        else if (flat)
         {
             // Under the map (a container that is only moved) the same placement as turning and then moving
             // in world space, worked out in local space and set at once: the world matrix is not rebuilt
             // between the turn and the move.
-            var parent = t.Parent;
             var local = Quaternion.Normalize(rot);
             var forwardAfter = Vector3.Transform(Vector3.UnitZ, Quaternion.Normalize(parent.rotation * local));
             var p = pos + forwardAfter * (moveSpeed * dt);
             p.Y = Mathf.MoveTowards(p.Y, 0f, HeightReturnSpeed * dt);
             t.SetLocalPositionAndRotation(p - parent.position, local);
+            flownRotation = local;
+            flownYaw = yaw;
         }
         else
         {
@@ -113,6 +128,7 @@ public sealed class AutoPilot : Component
             var p = t.position + t.forward * (moveSpeed * dt);
             p.Y = Mathf.MoveTowards(p.Y, 0f, HeightReturnSpeed * dt);
             t.position = p;
+            flownRotation = new Quaternion(float.NaN, float.NaN, float.NaN, float.NaN);
         }
     }
 

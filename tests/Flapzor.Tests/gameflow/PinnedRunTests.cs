@@ -19,11 +19,10 @@ public class PinnedRunTests
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
-        "READY", "PLAYING", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
         "READY", "PLAYING", "GAME_OVER_1", "GAME_OVER_2",
-        "READY",
+        "READY", "PLAYING",
     };
 
     // Each mission is chosen in mission select, which opens before every start (from the menu's play
@@ -35,17 +34,15 @@ public class PinnedRunTests
         "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
         "SelectLevelPanel", "GamePlayPanel",
         "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
+        "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
         "SelectLevelPanel", "GamePlayPanel",
-        "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "SelectLevelPanel", "GamePlayPanel", "GameOver1Panel", "GameOver2Panel",
-        "SelectLevelPanel",
     };
 
-    // Nine starts at two tickets each leave two of the twenty of a fresh install; the clock stands
-    // still, so nothing refills. The run ends in mission select after the ninth mission is lost (a new
-    // game's score is 0).
-    private const int CurrentLevel = 4, BestLevel = 4, Score = 0, Kills = 114, Coins = 376, Energy = 2;
+    // Eight starts from a fresh install; the clock stands still, so no ticket refills. The run ends in
+    // the middle of the eighth mission, at mission 3, with that game's score.
+    private const int CurrentLevel = 3, BestLevel = 3, Score = 32, Kills = 142, Coins = 444, Energy = 2;
 
     [Fact]
     public void Seed_3_autoplay_for_300_seconds_gives_the_pinned_summary()
