@@ -170,8 +170,9 @@ public sealed class PowerupItemBomb : EdibleObject
 
     protected override void ApplyEffect(Player player)
     {
+        // A pooled blast (its copies come back after the blast), so a bomb taken makes no new objects.
         if (explosionParticleTemplate is not null)
-            Scene.Instantiate(explosionParticleTemplate, transform.position, transform.rotation, transform.Parent);
+            EffectSpawner.Spawn(explosionParticleTemplate, transform.position, transform.rotation, transform.Parent);
         var sound = SoundManager.Instance;
         sound.PlaySfx(sound.pickupPowerupBombSound, 1f, 1f);
         CameraShake.Main?.Shake(ShakeIntensity);
