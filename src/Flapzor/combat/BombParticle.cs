@@ -13,7 +13,11 @@ public sealed class BombParticle : Component
 
     [ThreadStatic] private static Collider[]? hits;
 
-    protected override void Awake() => emitter = GetComponent<ParticleEmitter>();
+    protected override void Awake()
+    {
+        emitter = GetComponent<ParticleEmitter>();
+        hits ??= new Collider[32]; // made with the copy, not at the blast's first frame
+    }
 
     protected override void Update()
     {
