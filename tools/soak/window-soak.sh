@@ -16,7 +16,7 @@ out=${3:-$(mktemp -d /tmp/flapzor-window-soak.XXXXXX)}
 mkdir -p "$out"
 data="$out/data"
 mkdir -p "$data"
-dll=src/Flapzor.Desktop/bin/Debug/net10.0/Flapzor.Desktop.dll
+dll=${FLAPZOR_DLL:-src/Flapzor.Desktop/bin/Debug/net10.0/Flapzor.Desktop.dll}
 [ -f "$dll" ] || { echo "build the desktop host first: $dll is missing"; exit 2; }
 RANDOM=$seed
 
