@@ -8,7 +8,7 @@ ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 OUT="${1:?usage: landscape.sh OUT_DIR [WxH] [languages]}"
 WINDOW="${2:-960x540}"
 LANGS="${3:-en ru ja}"
-SCREENS="home shop gift hangar options languages credits rate daily intermission promo hud pause confirm revive results message alert missions unlock capture reminders"
+SCREENS="${SCREENS:-home shop gift hangar options languages credits rate daily intermission promo hud pause confirm revive results message alert missions unlock capture reminders}"
 mkdir -p "$OUT"
 
 shoot() {

@@ -51,7 +51,11 @@ public sealed class ScreenOpener : Component
                 EventManager.TriggerEvent(EventNames.ClickedButtonGiftBox);
                 break;
             case "reminders": ui.ShowRemindersPermission(); break;
-            case "missions": ui.ShowSelectLevel(); break;
+            case "missions": // as the menu's play button opens it: over the curtain, with the menu gone
+                ui.cloudsCurtain?.MoveCloudsIn(true);
+                ui.ShowSelectLevel();
+                main?.ShowMainMenu(false);
+                break;
             case "unlock": ui.ShowUnlockCharacter(2); break;
             case "capture":
             case "capture-open":
