@@ -537,14 +537,6 @@ public sealed class UiRenderer : IDisposable
         return MathF.Round(4f * MathF.Pow(2f, step / 8f));
     }
 
-    /// <summary>What a text was last drawn at: the scale it was under and the pixel size it was rasterised at.</summary>
-    private sealed class TextRaster
-    {
-        public float scale = -1f, size;
-    }
-
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Flapzor.Engine.Text, TextRaster> textRasters = new();
-
     /// <summary>The pixel size a text is rasterised at this frame. Under a scale that holds still since the
     /// last frame, <see cref="RasterSize"/>; while the scale changes (a panel growing in or shrinking away,
     /// a pulsing button) the size it had before the motion, or for a text first seen in motion its own size
@@ -561,14 +553,10 @@ public sealed class UiRenderer : IDisposable
 
     private SpriteFontBase FontFor(Flapzor.Engine.Text txt, float fontSize, float scale, out float residual)
     {
-        if (!textRasters.TryGetValue(txt, out var memo))
-        {
-            memo = new TextRaster();
-            textRasters.Add(txt, memo);
-        }
-        float px = MovingRasterSize(fontSize, scale, canvasPixels, memo.scale, memo.size);
-        memo.scale = scale;
-        memo.size = px;
+        // The text remembers what it was last drawn at (the graphic's host fields): nothing is stored per text.
+        float px = MovingRasterSize(fontSize, scale, canvasPixels, txt.HostRasterScale, txt.HostRasterSize);
+        txt.HostRasterScale = scale;
+        txt.HostRasterSize = px;
         float pixelSize = fontSize * scale;
         var f = fonts(px, txt.bold);
         residual = pixelSize / (f.FontSize > 0 ? f.FontSize : px);
@@ -656,8 +644,6 @@ public sealed class UiRenderer : IDisposable
         font.DrawText(batch, line, at, c, rotation, XVector2.Zero, scale, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
     }
 
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Image, TextRaster> iconRasters = new();
-
     private void DrawIcon(Image img, string? glyph, Rect r, float ppu)
     {
         if (string.IsNullOrEmpty(glyph)) return;
@@ -671,14 +657,9 @@ public sealed class UiRenderer : IDisposable
         float sx = ax.Length(), sy = ay.Length();
         float k = (sx + sy) * 0.5f;
         float want = MathF.Min(r.width, r.height) * k * 0.9f;
-        if (!iconRasters.TryGetValue(img, out var memo))
-        {
-            memo = new TextRaster();
-            iconRasters.Add(img, memo);
-        }
-        float px = k > 0f ? MovingRasterSize(want / k, k, canvasPixels, memo.scale, memo.size) : RasterSize(want, k, canvasPixels);
-        memo.scale = k;
-        memo.size = px;
+        float px = k > 0f ? MovingRasterSize(want / k, k, canvasPixels, img.HostRasterScale, img.HostRasterSize) : RasterSize(want, k, canvasPixels);
+        img.HostRasterScale = k;
+        img.HostRasterSize = px;
         var font = iconFonts(px);
         // At its own size the icon keeps its whole-pixel size; under a scale it follows the scale exactly.
         float drawn = MathF.Abs(k - canvasPixels) <= canvasPixels * 0.01f ? px : want;

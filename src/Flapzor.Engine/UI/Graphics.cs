@@ -26,6 +26,11 @@ public abstract class Graphic : Component
 
     /// <summary>Whether a point in local space hits this graphic (its rectangle by default).</summary>
     public virtual bool HitTest(Vector2 localPoint, Rect rect) => rect.Contains(localPoint);
+
+    /// <summary>What the host last drew this graphic's glyphs at: the scale it was under (negative before
+    /// the first draw) and the pixel size it rasterised them at. Kept here so a first draw stores nothing
+    /// of its own; engine code never reads them.</summary>
+    public float HostRasterScale = -1f, HostRasterSize;
 }
 
 /// <summary>A sprite (or a plain colour) in the rectangle: simple, 9-sliced, or filled for bars and timers.</summary>
