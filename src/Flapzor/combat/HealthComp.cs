@@ -121,7 +121,7 @@ public class HealthComp : Component
 /// object has moved, <see cref="yOffset"/> above its parent and turned to face the main camera (it
 /// does not turn with its character), and draws it only while its character is on screen.
 /// </summary>
-public sealed class HealthBar : Component
+public sealed class HealthBar : Component, ISlotted
 {
     /// <summary>The fill: a left-anchored pivot whose X scale is the fill fraction.</summary>
     public Transform? hpImage;
@@ -131,6 +131,7 @@ public sealed class HealthBar : Component
     private bool placed;
     private Component[] visuals = Array.Empty<Component>();
     internal int slot = -1;
+    int ISlotted.Slot { get => slot; set => slot = value; }
     internal bool shown = true;
 
     /// <summary>The fill fraction last set, 0 to 1.</summary>
@@ -226,11 +227,10 @@ public sealed class HealthBars : Component
     /// <summary>How far outside the screen, as a share of it, a character still shows its bar.</summary>
     public const float Margin = 0.08f;
 
-    private HealthBar[] bars = new HealthBar[64];
-    private int count;
+    private readonly SlotList<HealthBar> bars = new(64);
 
     /// <summary>Bars registered (enabled ones).</summary>
-    public int Count => count;
+    public int Count => bars.Count;
 
     /// <summary>Bars drawn after the last pass.</summary>
     public int VisibleCount { get; private set; }
@@ -253,27 +253,9 @@ public sealed class HealthBars : Component
         }
     }
 
-    internal void Add(HealthBar bar)
-    {
-        if (bar.slot >= 0 && bar.slot < count && bars[bar.slot] == bar)
-            return;
-        if (count == bars.Length)
-            Array.Resize(ref bars, count * 2);
-        bar.slot = count;
-        bars[count++] = bar;
-    }
+    internal void Add(HealthBar bar) => bars.Add(bar);
 
-    internal void Remove(HealthBar bar)
-    {
-        int s = bar.slot;
-        if (s < 0 || s >= count || bars[s] != bar)
-            return;
-        var last = bars[--count];
-        bars[s] = last;
-        last.slot = s;
-        bars[count] = null!;
-        bar.slot = -1;
-    }
+    internal void Remove(HealthBar bar) => bars.Remove(bar);
 
     protected override void LateUpdate()
     {
@@ -282,7 +264,7 @@ public sealed class HealthBars : Component
             return;
         var rotation = camera.transform.rotation;
         int visible = 0;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < bars.Count; i++)
         {
             var bar = bars[i];
             var parent = bar.transform.Parent;

@@ -6,11 +6,12 @@ namespace Flapzor.Combat;
 /// <summary>
 /// The frozen look of an enemy: an icy shell shown over the aircraft while the enemies are frozen.
 /// </summary>
-public sealed class FreezeLook : Component
+public sealed class FreezeLook : Component, ISlotted
 {
     public GameObject? iceShell;
 
     internal int slot = -1;
+    int ISlotted.Slot { get => slot; set => slot = value; }
     private bool shown;
 
     protected override void OnEnable()
@@ -38,13 +39,12 @@ public sealed class FreezeLook : Component
 /// </summary>
 public sealed class FreezeLooks : Component
 {
-    private FreezeLook[] looks = new FreezeLook[64];
-    private int count;
+    private readonly SlotList<FreezeLook> looks = new(64);
     private GameManager? gm;
     private bool frozen;
 
     /// <summary>Enabled looks.</summary>
-    public int Count => count;
+    public int Count => looks.Count;
 
     /// <summary>The scene's looks manager, made on first demand.</summary>
     public static FreezeLooks For(Scene? scene)
@@ -67,25 +67,10 @@ public sealed class FreezeLooks : Component
     internal void Add(FreezeLook look, GameManager manager)
     {
         gm ??= manager;
-        if (look.slot >= 0 && look.slot < count && looks[look.slot] == look)
-            return;
-        if (count == looks.Length)
-            Array.Resize(ref looks, count * 2);
-        look.slot = count;
-        looks[count++] = look;
+        looks.Add(look);
     }
 
-    internal void Remove(FreezeLook look)
-    {
-        int s = look.slot;
-        if (s < 0 || s >= count || looks[s] != look)
-            return;
-        var last = looks[--count];
-        looks[s] = last;
-        last.slot = s;
-        looks[count] = null!;
-        look.slot = -1;
-    }
+    internal void Remove(FreezeLook look) => looks.Remove(look);
 
     protected override void LateUpdate()
     {
@@ -93,7 +78,7 @@ public sealed class FreezeLooks : Component
         if (now == frozen)
             return;
         frozen = now;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < looks.Count; i++)
             if (looks[i].Shown != now)
                 looks[i].Show(now);
     }
