@@ -84,9 +84,8 @@ public sealed class TextLayout
     internal static bool IsWide(char c) =>
         c >= 0x2E80 && c <= 0x9FFF || c >= 0xAC00 && c <= 0xD7AF || c >= 0xF900 && c <= 0xFAFF || c >= 0xFF00 && c <= 0xFF60;
 
-    /// <summary>Breaks <paramref name="text"/> into lines no wider than <paramref name="wrapWidth"/> (infinite: only at newlines).</summary>
-    /// <summary>One line of buffered characters (a number: it has no line breaks and is not wrapped).</summary>
-    internal void BuildBuffered(System.Text.StringBuilder chars, float size, bool bold, float spacing, ITextMeasurer m)
+    /// <summary>Empties the layout and sets the measures of a line at <paramref name="size"/>.</summary>
+    private void Reset(float size, bool bold, float spacing, ITextMeasurer m)
     {
         lines.Clear();
         widths.Clear();
@@ -95,6 +94,12 @@ public sealed class TextLayout
         LineHeight = m.LineHeight(size, bold);
         LineStep = LineHeight * spacing;
         Width = 0;
+    }
+
+    /// <summary>One line of buffered characters (a number: it has no line breaks and is not wrapped).</summary>
+    internal void BuildBuffered(System.Text.StringBuilder chars, float size, bool bold, float spacing, ITextMeasurer m)
+    {
+        Reset(size, bold, spacing, m);
         if (chars.Length == 0) return;
         float w = m.Measure(chars, size, bold).X;
         lines.Add(null!);
@@ -103,15 +108,10 @@ public sealed class TextLayout
         Width = w;
     }
 
+    /// <summary>Breaks <paramref name="text"/> into lines no wider than <paramref name="wrapWidth"/> (infinite: only at newlines).</summary>
     internal void Build(string text, float size, bool bold, float spacing, float wrapWidth, ITextMeasurer m)
     {
-        lines.Clear();
-        widths.Clear();
-        bufferedLine = null;
-        FontSize = size;
-        LineHeight = m.LineHeight(size, bold);
-        LineStep = LineHeight * spacing;
-        Width = 0;
+        Reset(size, bold, spacing, m);
         if (text.Length == 0) return;
         int start = 0;
         while (start <= text.Length)
