@@ -30,7 +30,7 @@ public sealed class CloudsCurtain : Component
     public float cloudMoveMaxDuration = 1.5f;
     public float ribbonMoveDuration = 1f;
 
-    /// <summary>Where the banks were last sent (0 closed, <see cref="distanceToHide"/> open).</summary>
+    /// <summary>Where the banks were last sent (0 closed, <see cref="OpenDistance"/> open).</summary>
     public float cloudsDistance;
     /// <summary>Whether the ribbon was last sent in (to the centre) rather than out.</summary>
     public bool isRibbonIn;
@@ -43,7 +43,11 @@ public sealed class CloudsCurtain : Component
     /// <summary>Whether the curtain is shown.</summary>
     public bool isShown => gameObject.ActiveSelf;
 
-    protected override void OnCopied() => looks = new Rng(0x5C0D);
+    protected override void OnCopied()
+    {
+        looks = new Rng(0x5C0D);
+        viewCamera = null;
+    }
 
     protected override void Start()
     {
@@ -57,34 +61,79 @@ public sealed class CloudsCurtain : Component
         if (leftCurtain is null && rightCurtain is null)
             MakeCloudCurtains();
         MoveClouds(0f, false);
-        MoveClouds(distanceToHide, false);
+        MoveClouds(OpenDistance, false);
     }
 
-    /// <summary>Builds both banks: columns 0 to 7 outwards from the middle, 30 clouds deep each (they share the middle column).</summary>
+    /// <summary>
+    /// Builds both banks: columns 0 to 7 outwards from the middle, 30 clouds deep each (they share the middle
+    /// column), and more columns where the camera's view is wider than that reaches.
+    /// </summary>
     public void MakeCloudCurtains()
     {
         leftCurtain = new List<GameObject>();
         rightCurtain = new List<GameObject>();
         leftCurtainCloudPositions = new List<Vector3>();
         rightCurtainCloudPositions = new List<Vector3>();
+        columnsBuilt = 0;
+        AddColumns(numCloudsPerRowPerCurtain);
+        FitView();
+    }
+
+    /// <summary>Columns each bank holds.</summary>
+    public int ColumnsPerBank => columnsBuilt;
+
+    /// <summary>How far the banks part to open: far enough that the view, however wide, shows none of them.</summary>
+    public float OpenDistance => MathF.Max(distanceToHide, viewHalfWidth + ClearanceWhenOpen);
+
+    // Room the inner column's clouds take beside their centre, so an opened bank is wholly off the view.
+    private const float ClearanceWhenOpen = 12f;
+    private int columnsBuilt;
+    private float viewHalfWidth;
+    private Camera? viewCamera;
+
+    protected override void Update() => FitView();
+
+    /// <summary>
+    /// Keeps the banks as wide as the camera's view (the window can be turned or resized at any time):
+    /// adds columns on both outer sides once the view reaches past the last one.
+    /// </summary>
+    public void FitView()
+    {
+        var camera = viewCamera ??= GetComponentInParent<Camera>();
+        if (camera is null || !camera.orthographic || leftCurtain is null)
+            return;
+        // The curtain is turned to the camera's heading, so the view's width lies along its right axis;
+        // a little more covers the camera's shake.
+        viewHalfWidth = camera.orthographicSize * camera.aspect + 1f;
+        float spacing = averageCloudSize.X * 0.5f;
+        // The outer column stands past the view's edge, so that the ragged ends of the clouds lie outside it.
+        int wanted = (int)MathF.Ceiling(viewHalfWidth / spacing) + 2;
+        if (wanted > columnsBuilt)
+            AddColumns(wanted);
+    }
+
+    private void AddColumns(int columns)
+    {
         int half = numCloudsPerColPerCurtain / 2;
         for (int bank = 0; bank < 2; bank++)
         {
-            var clouds = bank == 0 ? leftCurtain : rightCurtain;
-            var closed = bank == 0 ? leftCurtainCloudPositions : rightCurtainCloudPositions;
+            var clouds = bank == 0 ? leftCurtain! : rightCurtain!;
+            var closed = bank == 0 ? leftCurtainCloudPositions! : rightCurtainCloudPositions!;
             float side = bank == 0 ? -1f : 1f;
-            for (int i = 0; i < numCloudsPerRowPerCurtain; i++)
+            for (int i = columnsBuilt; i < columns; i++)
             {
                 for (int j = 0; j < numCloudsPerColPerCurtain; j++)
                 {
                     var cloud = ProcedurallyGenerateCloud();
                     var offset = new Vector3(averageCloudSize.X * side * i * 0.5f, looks.Range(1f, 1.5f), averageCloudSize.Z * (j - half) * 0.5f);
-                    cloud.transform.localPosition = offset;
+                    closed.Add(offset);
+                    // A column added to a parted curtain stands where the rest of its bank was sent.
+                    cloud.transform.localPosition = offset + new Vector3(side * cloudsDistance, 0f, 0f);
                     clouds.Add(cloud);
-                    closed.Add(cloud.transform.localPosition);
                 }
             }
         }
+        columnsBuilt = columns;
     }
 
     /// <summary>Moves both banks to <paramref name="toDistance"/> from the closed position, each cloud in its own time (in-out-quad), or at once.</summary>
@@ -116,7 +165,7 @@ public sealed class CloudsCurtain : Component
     /// <summary>Closes the curtain from fully open.</summary>
     public void MoveCloudsIn(bool animated)
     {
-        MoveClouds(distanceToHide, false);
+        MoveClouds(OpenDistance, false);
         MoveClouds(0f, animated);
     }
 
@@ -124,7 +173,7 @@ public sealed class CloudsCurtain : Component
     public void MoveCloudsOut(bool animated)
     {
         MoveClouds(0f, false);
-        MoveClouds(distanceToHide, animated);
+        MoveClouds(OpenDistance, animated);
     }
 
     /// <summary>Opens the curtain part way (15 units), animated.</summary>

@@ -130,6 +130,71 @@ public class CurtainTests
         Assert.False(c.isShown);
     }
 
+    /// <summary>Points of the view's ground rectangle (curtain space) that no cloud box covers.</summary>
+    private static List<Vector2> Uncovered(CloudsCurtain c, float halfWidth, float halfDepth, out int points)
+    {
+        points = 0;
+        var boxes = new List<(Vector3 centre, Vector3 size)>();
+        foreach (var cloud in c.leftCurtain!.Concat(c.rightCurtain!))
+            for (int k = 0; k < cloud.transform.ChildCount; k++)
+            {
+                var piece = cloud.transform.GetChild(k);
+                boxes.Add((c.transform.InverseTransformPoint(piece.position), piece.localScale));
+            }
+        var holes = new List<Vector2>();
+        for (float x = -halfWidth; x <= halfWidth; x += 0.5f)
+            for (float z = -halfDepth; z <= halfDepth; z += 0.5f, points++)
+                if (!boxes.Any(b => MathF.Abs(x - b.centre.X) <= b.size.X * 0.5f && MathF.Abs(z - b.centre.Z) <= b.size.Z * 0.5f))
+                    holes.Add(new Vector2(x, z));
+        return holes;
+    }
+
+    /// <summary>
+    /// The closed curtain covers the whole view in any shape of window, also one turned while the curtain
+    /// is closed (the banks were once sized for portrait and left the sides of a landscape view open), and
+    /// the opened banks stand clear of it.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(2560, 1080)]
+    public void The_curtain_covers_the_whole_view_in_any_shape_and_parts_clear_of_it(int width, int height)
+    {
+        using var h = Harness.Game().Build();
+        var size = (w: 540, h: 960);
+        h.Input = i => i.SetScreen(size.w, size.h, InputState.DefaultDpi);
+        h.Started();
+        var c = h.UI.cloudsCurtain!;
+        h.StepSeconds(2f);
+        c.MoveCloudsIn(false);
+        size = (width, height);
+        Screen.SetSize(width, height);
+        try
+        {
+            h.Step();
+            AssertCoversTheViewClosed_AndLeavesItOpen(h, c);
+        }
+        finally
+        {
+            Screen.SetSize(540, 960);
+        }
+    }
+
+    private static void AssertCoversTheViewClosed_AndLeavesItOpen(GameHarness h, CloudsCurtain c)
+    {
+        var camera = c.GetComponentInParent<Camera>()!;
+        float halfWidth = camera.orthographicSize * camera.aspect;
+        // The ground under a view pitched 60 degrees down reaches 1 / sin 60 as far up and down.
+        float halfDepth = camera.orthographicSize / MathF.Sin(MathF.PI / 3f);
+        var holes = Uncovered(c, halfWidth, halfDepth, out _);
+        Assert.True(holes.Count == 0, holes.Count + " points of the view uncovered, first " + holes.FirstOrDefault());
+
+        c.MoveCloudsOut(true);
+        h.StepSeconds(1.6f);
+        holes = Uncovered(c, halfWidth, halfDepth, out int points);
+        Assert.Equal(points, holes.Count);
+    }
+
     [Theory]
     [InlineData(0, 0, false)]
     [InlineData(0, 500, false)]
