@@ -7,6 +7,8 @@
 #
 #   tools/soak/window-soak.sh [SECONDS_PER_LEG] [SEED] [OUT_DIR]
 #
+# SOAK_ARGS adds options to every start, e.g. SOAK_ARGS="--lang ja --window 960x540".
+#
 # Needs Xvfb, xdotool and python3; build first (dotnet build src/Flapzor.Desktop).
 set -uo pipefail
 cd "$(dirname "$0")/../.."
@@ -49,6 +51,8 @@ run_leg() {
   local secs=$1 sig=$2 name=$3 autoplay=$4
   local args=(--data-dir "$data" --seed $((seed + RANDOM)))
   [ "$autoplay" = 1 ] && args+=(--autoplay)
+  # shellcheck disable=SC2206
+  args+=(${SOAK_ARGS:-})
   dotnet "$dll" "${args[@]}" >"$out/$name.out" 2>&1 &
   local app=$!
   local wid
@@ -59,6 +63,8 @@ run_leg() {
   [ "${quiet:-0}" != 0 ] && cp "$data/prefs.json" "$out/$name-prefs-at-start.json" 2>/dev/null
   local end=$((SECONDS + secs))
   local w=540 h=960
+  read -r w h < <(xdotool getwindowgeometry "$wid" 2>/dev/null | awk '/Geometry/ { split($2, a, "x"); print a[1], a[2] }')
+  [ -n "${w:-}" ] && [ "$w" -gt 0 ] 2>/dev/null || { w=540; h=960; }
   while [ $SECONDS -lt $end ] && kill -0 $app 2>/dev/null; do
     local roll=$((RANDOM % 100))
     if [ $roll -lt 45 ]; then
