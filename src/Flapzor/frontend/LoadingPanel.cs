@@ -16,7 +16,22 @@ public sealed class LoadingPanel : Component
     /// <summary>The logo's start, off to the right.</summary>
     public static readonly Vector3 LogoStart = new(640f, 0f, -600f);
 
+    /// <summary>Where the logo leaves to, off to the left.</summary>
+    public const float LogoExitX = -1000f;
+
     private Sequence? sequence;
+
+    /// <summary>
+    /// How far from the middle the logo is wholly off the screen. Its layer is scaled down on a short
+    /// screen and so reaches wider than the screen's 640 units.
+    /// </summary>
+    private float Offstage()
+    {
+        if (logo?.Parent is not RectTransform layer || logo is not RectTransform rt)
+            return 0f;
+        layer.gameObject.GetComponent<ScaleToFit>()?.Refresh();
+        return layer.rect.width * 0.5f + rt.rect.width * 0.5f + 20f;
+    }
 
     protected override void Awake()
     {
@@ -32,9 +47,10 @@ public sealed class LoadingPanel : Component
         UIManager.Instance.HideAll();
         var sound = SoundManager.Instance;
         var seq = Scene.Tweens.Sequence();
+        float offstage = Offstage();
         if (logo is not null)
         {
-            logo.localPosition = LogoStart;
+            logo.localPosition = new Vector3(MathF.Max(LogoStart.X, offstage), LogoStart.Y, LogoStart.Z);
             seq.AppendCallback(() => sound.PlaySfx(sound.buttonMoveSound));
             seq.Append(logo.DOLocalMoveX(0f, 1f).SetEase(Ease.InBack));
         }
@@ -47,7 +63,7 @@ public sealed class LoadingPanel : Component
         if (logo is not null)
         {
             seq.AppendCallback(() => sound.PlaySfx(sound.buttonMoveSound));
-            seq.Append(logo.DOLocalMoveX(-1000f, 1f).SetEase(Ease.OutExpo));
+            seq.Append(logo.DOLocalMoveX(MathF.Min(LogoExitX, -offstage), 1f).SetEase(Ease.OutExpo));
         }
         else
         {

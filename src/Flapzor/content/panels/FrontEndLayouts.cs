@@ -88,7 +88,8 @@ public static class FrontEndLayouts
         AddSkyCloud(root, new Vector2(-220f, -260f), 0.9f, 0.4f);
         AddSkyCloud(root, new Vector2(180f, -420f), 1.3f, 0.3f);
 
-        var logo = UiKit.Node("Logo", root, UiKit.Center, new Vector2(0f, 60f), new Vector2(560f, 420f));
+        var fit = SplashFit(root);
+        var logo = UiKit.Node("Logo", fit, UiKit.Center, new Vector2(0f, 60f), new Vector2(560f, 420f));
         var badge = UiKit.Node("Badge", logo, UiKit.Top, new Vector2(0f, -10f), new Vector2(190f, 190f));
         UiKit.Image(badge, Sprites.Circle, UiColors.Ink);
         var disc = UiKit.Node("Disc", badge, UiKit.Center, Vector2.Zero, new Vector2(172f, 172f));
@@ -103,7 +104,7 @@ public static class FrontEndLayouts
         UiKit.Label(logo, "Tagline", "SKY ACE", 34f, UiColors.White, UiKit.Bottom, new Vector2(0f, 40f), new Vector2(400f, 50f),
             TextAnchor.MiddleCenter, 3f, UiColors.Ink);
 
-        LoadingIndicator(root);
+        LoadingIndicator(fit);
 
         var panel = root.gameObject.AddComponent<global::Flapzor.Frontend.LoadingPanel>();
         panel.logo = logo;
@@ -133,8 +134,25 @@ public static class FrontEndLayouts
         UiKit.Image(root, Sprites.Gradient(UiColors.Sky, UiColors.SkyDeep), Color.white, raycast: true);
         AddSkyCloud(root, new Vector2(-170f, 330f), 1.1f, 0.5f);
         AddSkyCloud(root, new Vector2(180f, -420f), 1.3f, 0.3f);
-        UiKit.Title(root, "Title", "FLAPZOR", 104f, UiKit.Center, new Vector2(0f, -10f), new Vector2(560f, 130f), UiColors.Yellow);
-        LoadingIndicator(root);
+        var fit = SplashFit(root);
+        UiKit.Title(fit, "Title", "FLAPZOR", 104f, UiKit.Center, new Vector2(0f, -10f), new Vector2(560f, 130f), UiColors.Yellow);
+        LoadingIndicator(fit);
+    }
+
+    /// <summary>Height the splash's title and loading line are laid out in (a portrait screen's).</summary>
+    public const float SplashDesignHeight = 960f;
+
+    /// <summary>
+    /// The splash's title and loading line sit in a layer over the whole screen that is scaled down where
+    /// the screen is shorter than the portrait layout (a landscape one), so that they keep apart.
+    /// </summary>
+    private static RectTransform SplashFit(RectTransform root)
+    {
+        var fit = UiKit.Fill("Fit", root);
+        var scale = fit.gameObject.AddComponent<ScaleToFit>();
+        scale.designSize = new Vector2(UiKit.CanvasWidth, SplashDesignHeight);
+        scale.fillParent = true;
+        return fit;
     }
 
     private static void AddSkyCloud(RectTransform parent, Vector2 position, float scale, float alpha)

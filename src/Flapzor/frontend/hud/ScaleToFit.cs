@@ -13,7 +13,10 @@ public sealed class ScaleToFit : Component
 
     private int seenParentStamp = -1;
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Refresh();
+
+    /// <summary>Fits the object to its parent's present size (done each frame the parent changes).</summary>
+    public void Refresh()
     {
         if (transform.Parent is not RectTransform parent)
             return;
