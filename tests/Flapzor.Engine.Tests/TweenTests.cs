@@ -246,6 +246,53 @@ public class TweenTests
     }
 
     [Fact]
+    public void Kill_by_target_finds_the_live_tweens_of_an_object_whatever_came_and_went_before()
+    {
+        // An object's tweens are found by target or id after earlier ones ended every way a tween ends:
+        // run out, killed alone or with their sequence, moved to another target or id, or kept at the end.
+        var run = NewRun();
+        var a = NewObject("a");
+        var b = NewObject("b");
+        var idObject = NewObject("id");
+        a.DOMoveX(1f, 0.1f);
+        run.StepSeconds(0.3f); // ran out and auto-killed
+        Assert.Equal(0, Tween.Kill(a));
+
+        var moved = a.DOMoveY(1f, 1f).SetTarget(b);
+        var named = b.DOMoveZ(1f, 1f).SetId(a);
+        Assert.True(Tween.IsTweening(a));
+        Assert.Equal(1, Tween.Kill(a)); // by id, not the retargeted one
+        Assert.False(named.IsActive());
+        Assert.True(moved.IsActive());
+        Assert.Equal(1, Tween.Kill(b));
+
+        var seq = Tween.Sequence().Append(a.DOMoveX(2f, 1f)).Append(a.DOMoveY(2f, 1f).SetId(idObject));
+        run.StepFrames(2);
+        Assert.Equal(1, Tween.Kill(idObject)); // a child killed alone, the sequence runs on
+        seq.Kill(); // the other child goes with its sequence
+        Assert.Equal(0, Tween.Kill(a));
+        Assert.False(Tween.IsTweening(idObject));
+
+        var kept = a.DOScale(2f, 0.1f).SetAutoKill(false);
+        run.StepSeconds(0.3f);
+        Assert.True(kept.IsActive());
+        Assert.False(Tween.IsTweening(a)); // at its end, still alive
+        Assert.Equal(1, run.Scene.Tweens.PauseTweensOf(a));
+        Assert.Equal(1, Tween.Kill(a));
+
+        var late = a.DOMoveX(3f, 1f);
+        var copy = EngineObject.Instantiate(a.gameObject).transform;
+        Assert.Equal(0, Tween.Kill(copy)); // a copy made while its original tweens has none of its own
+        EngineObject.Destroy(a.gameObject);
+        run.StepFrames(2);
+        Assert.False(late.IsActive());
+        Assert.Equal(0, Tween.Kill(a));
+        var fresh = copy.DOMoveX(1f, 1f);
+        Assert.Equal(1, Tween.Kill(copy));
+        Assert.False(fresh.IsActive());
+    }
+
+    [Fact]
     public void Pause_play_restart_complete_and_progress()
     {
         var run = NewRun();

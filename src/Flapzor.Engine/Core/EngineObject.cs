@@ -8,6 +8,9 @@ public abstract class EngineObject
 {
     internal bool destroyed;
     internal bool destroyPending;
+    /// <summary>Live tweens (top-level or inside a sequence) whose target or id is this object: killing or
+    /// finding the tweens of an object that has none then costs no walk of the scene's tweens.</summary>
+    internal int tweenRefs;
 
     /// <summary>True once the object has been destroyed at the end of a frame.</summary>
     public bool IsDestroyed => destroyed;
@@ -18,7 +21,12 @@ public abstract class EngineObject
     /// <summary>False for null and for destroyed objects: the engine's "is this still there" check.</summary>
     public static bool IsAlive(EngineObject? o) => o is not null && !o.destroyed;
 
-    internal EngineObject ShallowCopy() => (EngineObject)MemberwiseClone();
+    internal EngineObject ShallowCopy()
+    {
+        var copy = (EngineObject)MemberwiseClone();
+        copy.tweenRefs = 0; // the original's tweens stay with the original
+        return copy;
+    }
 
     /// <summary>Destroys a scene object or a component at the end of the current frame
     /// (or after <paramref name="delay"/> seconds of game time).</summary>

@@ -281,6 +281,7 @@ public sealed class Sequence : Tween
             if (t is not null && !t.killed)
             {
                 t.killed = true;
+                t.ReleaseRefs();
                 t.playing = false;
                 t.KillChildrenSilently();
             }

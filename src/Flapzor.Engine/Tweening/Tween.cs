@@ -256,6 +256,11 @@ public abstract class Tween
 
     internal void SetTargetInternal(object? value)
     {
+        if (!killed)
+        {
+            if (targetObject is not null) targetObject.tweenRefs--;
+            if (value is EngineObject counted) counted.tweenRefs++;
+        }
         target = value;
         targetObject = value as EngineObject;
         targetGameObject = value switch
@@ -290,6 +295,27 @@ public abstract class Tween
 
     /// <summary>Time the tween spans inside a sequence: delay plus all cycles.</summary>
     internal float SpanOf() => delay + duration * Math.Max(1, loops);
+
+    internal void SetIdInternal(object? value)
+    {
+        if (!killed)
+        {
+            if (id is EngineObject old) old.tweenRefs--;
+            if (value is EngineObject counted) counted.tweenRefs++;
+        }
+        id = value;
+    }
+
+    /// <summary>The tween was killed: its target and id no longer count it.</summary>
+    internal void ReleaseRefs()
+    {
+        if (targetObject is not null) targetObject.tweenRefs--;
+        if (id is EngineObject counted) counted.tweenRefs--;
+    }
+
+    /// <summary>False when <paramref name="targetOrId"/> is an engine object that no live tween names:
+    /// the walks by target or id can be skipped.</summary>
+    internal static bool MayBeNamed(object targetOrId) => targetOrId is not EngineObject o || o.tweenRefs > 0;
 
     internal bool Matches(object targetOrId) =>
         ReferenceEquals(target, targetOrId) || (id is not null && id.Equals(targetOrId));
@@ -469,6 +495,7 @@ public abstract class Tween
     {
         if (killed) return;
         killed = true;
+        ReleaseRefs();
         playing = false;
         if (parent is null) manager?.OnTopLevelGone();
         KillChildrenSilently();

@@ -67,7 +67,7 @@ public static class TweenSettingsExtensions
     /// <summary>An id to kill or find the tween by (compared with Equals).</summary>
     public static T SetId<T>(this T t, object? id) where T : Tween
     {
-        t.id = id;
+        t.SetIdInternal(id);
         return t;
     }
 

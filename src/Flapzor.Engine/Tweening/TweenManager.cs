@@ -123,7 +123,7 @@ public sealed class TweenManager
     /// (those children stop, their sequence runs on). Returns how many were killed.</summary>
     public int KillTweensOf(object targetOrId, bool complete = false)
     {
-        if (targetOrId is null) return 0;
+        if (targetOrId is null || !Tween.MayBeNamed(targetOrId)) return 0;
         int n = 0;
         for (int i = 0; i < tweens.Count; i++)
         {
@@ -138,7 +138,7 @@ public sealed class TweenManager
     /// <summary>Completes the top-level tweens with this target or id.</summary>
     public int CompleteTweensOf(object targetOrId)
     {
-        if (targetOrId is null) return 0;
+        if (targetOrId is null || !Tween.MayBeNamed(targetOrId)) return 0;
         int n = 0;
         for (int i = 0; i < tweens.Count; i++)
         {
@@ -155,7 +155,7 @@ public sealed class TweenManager
 
     private int SetPlaying(object targetOrId, bool play)
     {
-        if (targetOrId is null) return 0;
+        if (targetOrId is null || !Tween.MayBeNamed(targetOrId)) return 0;
         int n = 0;
         for (int i = 0; i < tweens.Count; i++)
         {
@@ -170,7 +170,7 @@ public sealed class TweenManager
     /// <summary>True when a live, unfinished tween (or sequence child) has this target or id.</summary>
     public bool IsTweening(object targetOrId)
     {
-        if (targetOrId is null) return false;
+        if (targetOrId is null || !Tween.MayBeNamed(targetOrId)) return false;
         for (int i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];
@@ -184,11 +184,12 @@ public sealed class TweenManager
     /// <summary>Adds the live top-level tweens with this target or id to <paramref name="results"/>.</summary>
     public int TweensOf(object targetOrId, List<Tween> results)
     {
+        if (targetOrId is not null && !Tween.MayBeNamed(targetOrId)) return 0;
         int n = 0;
         for (int i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];
-            if (t.killed || t.parent is not null || !t.Matches(targetOrId)) continue;
+            if (t.killed || t.parent is not null || !t.Matches(targetOrId!)) continue;
             results.Add(t);
             n++;
         }
