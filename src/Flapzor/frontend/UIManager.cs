@@ -289,7 +289,7 @@ public sealed class UIManager : Component
             if (closing.Count > 0)
                 return true;
             for (int i = 0; i < panelNamesStack.Count; i++)
-                if (Scene.Find(panelNamesStack[i]) is { } panel && panel.transform.localScale != Vector3.One)
+                if (FindPanel(panelNamesStack[i]) is { } panel && panel.transform.localScale != Vector3.One)
                     return true;
             return false;
         }
@@ -339,7 +339,7 @@ public sealed class UIManager : Component
     /// <summary>Starts closing the open panel of that name; it is destroyed and unlisted 0.25 s later.</summary>
     public void ClosePanel(string panelName)
     {
-        var panel = Scene.Find(panelName);
+        var panel = FindPanel(panelName);
         if (panel is null || !closing.Add(panel))
             return;
         panel.transform.DOScale(Vector3.Zero, PanelTweenDuration).SetEase(Ease.InOutQuint)
@@ -361,9 +361,42 @@ public sealed class UIManager : Component
         }
     }
 
+    // The panels hang under the canvas: they are looked for there, not through the whole scene, whose
+    // arena holds a thousand objects at a late mission.
+    private GameObject? FindPanel(string name)
+    {
+        var canvas = uiCanvas;
+        if (canvas is null || canvas.IsDestroyedOrPending)
+            return Scene.Find(name);
+        return canvas.ActiveInHierarchy ? FindActiveBelow(canvas.transform, name) : null;
+    }
+
+    private static GameObject? FindActiveBelow(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).gameObject;
+            if (!child.ActiveSelf)
+                continue;
+            if (child.name == name && !child.IsDestroyed)
+                return child;
+            if (FindActiveBelow(child.transform, name) is { } deeper)
+                return deeper;
+        }
+        return null;
+    }
+
+    private T? FindOnCanvas<T>() where T : class
+    {
+        var canvas = uiCanvas;
+        if (canvas is null || canvas.IsDestroyedOrPending)
+            return Scene.FindObjectOfType<T>();
+        return canvas.ActiveInHierarchy ? canvas.GetComponentInChildren<T>() : null;
+    }
+
     private void CloseWith<T>() where T : Component
     {
-        var controller = Scene.FindObjectOfType<T>();
+        var controller = FindOnCanvas<T>();
         if (controller is not null)
             ClosePanel(controller.gameObject.name);
     }
@@ -386,11 +419,11 @@ public sealed class UIManager : Component
     }
 
     public void ShowGameOver1() { GrayscaleOn = true; ShowPanel(gameOver1Panel); }
-    public void CloseGameOver1() { if (Scene.FindObjectOfType<GameOver1PanelController>() is null) return; GrayscaleOn = false; CloseWith<GameOver1PanelController>(); }
+    public void CloseGameOver1() { if (FindOnCanvas<GameOver1PanelController>() is null) return; GrayscaleOn = false; CloseWith<GameOver1PanelController>(); }
     public void ShowGameOver2() { GrayscaleOn = true; ShowPanel(gameOver2Panel); }
-    public void CloseGameOver2() { if (Scene.FindObjectOfType<GameOver2PanelController>() is null) return; GrayscaleOn = false; CloseWith<GameOver2PanelController>(); }
+    public void CloseGameOver2() { if (FindOnCanvas<GameOver2PanelController>() is null) return; GrayscaleOn = false; CloseWith<GameOver2PanelController>(); }
     public void ShowPause() { GrayscaleOn = true; ShowPanel(pausePanel); }
-    public void ClosePause() { if (Scene.FindObjectOfType<PausePanelController>() is null) return; GrayscaleOn = false; CloseWith<PausePanelController>(); }
+    public void ClosePause() { if (FindOnCanvas<PausePanelController>() is null) return; GrayscaleOn = false; CloseWith<PausePanelController>(); }
     public void ShowCredits() => ShowPanel(creditsPanel);
     public void CloseCredits() => CloseWith<CreditsPanelController>();
     public void ShowFreeGift() => ShowPanel(freeGiftPanel);
