@@ -46,6 +46,18 @@ internal sealed class FrameCosts : IFrameProfiler
         return (top, Ms(best));
     }
 
+    /// <summary>The costliest parts of the frame being recorded, with their milliseconds ("tweens 12.1, Enemy 0.4").</summary>
+    public string TopParts(int n)
+    {
+        var list = new List<KeyValuePair<object, Entry>>(byWhat);
+        list.Sort(static (a, b) => b.Value.frameTicks.CompareTo(a.Value.frameTicks));
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < Math.Min(n, list.Count) && list[i].Value.frameTicks > 0; i++)
+            sb.Append(i > 0 ? ", " : "").Append(list[i].Key is Type t ? t.Name : list[i].Key.ToString())
+                .Append(' ').Append((Ms(list[i].Value.frameTicks)).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        return sb.ToString();
+    }
+
     /// <summary>The parts that allocated in the frame being recorded, with their bytes ("Enemy contacts 96, GameManager 312").</summary>
     public string AllocatingParts()
     {

@@ -31,6 +31,8 @@ public static class Program
             return MissionBench.RunFromArgs(args);
         if (args.Length > 0 && args[0] == "window")
             return WindowBench.RunHere(args.Length > 1 && int.TryParse(args[1], out var mission) ? mission : 200);
+        if (args.Length > 0 && args[0] == "switches")
+            return SwitchBench.Run(args);
         if (args.Length > 0 && args[0] == "content")
             return ContentBench.Run();
         if (args.Length > 0 && args[0] == "engine")
