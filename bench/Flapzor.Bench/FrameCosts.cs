@@ -11,7 +11,7 @@ internal sealed class FrameCosts : IFrameProfiler
 {
     private sealed class Entry
     {
-        public long bytes, ticks, frameBytes, frameTicks;
+        public long bytes, ticks, frameBytes, frameTicks, calls, frameCalls;
     }
 
     private readonly Dictionary<object, Entry> byWhat = new(256);
@@ -30,6 +30,7 @@ internal sealed class FrameCosts : IFrameProfiler
             return;
         e.frameBytes += bytes;
         e.frameTicks += ticks;
+        e.frameCalls++;
     }
 
     /// <summary>The part that took longest in the frame being recorded, and its milliseconds.</summary>
@@ -77,9 +78,11 @@ internal sealed class FrameCosts : IFrameProfiler
             {
                 e.bytes += e.frameBytes;
                 e.ticks += e.frameTicks;
+                e.calls += e.frameCalls;
             }
             e.frameBytes = 0;
             e.frameTicks = 0;
+            e.frameCalls = 0;
         }
     }
 
@@ -89,6 +92,7 @@ internal sealed class FrameCosts : IFrameProfiler
         {
             e.bytes = 0;
             e.ticks = 0;
+            e.calls = 0;
         }
     }
 
@@ -120,11 +124,11 @@ internal sealed class FrameCosts : IFrameProfiler
     {
         var list = new List<KeyValuePair<object, Entry>>(byWhat);
         list.Sort(static (a, b) => b.Value.ticks.CompareTo(a.Value.ticks));
-        Console.WriteLine(Prefix + "  part of the frame                         ms/frame   bytes/frame");
+        Console.WriteLine(Prefix + "  part of the frame                         ms/frame   bytes/frame   calls/frame");
         for (int i = 0; i < Math.Min(top, list.Count); i++)
         {
             var name = list[i].Key is Type t ? t.Name : list[i].Key.ToString();
-            Console.WriteLine($"{Prefix}  {name,-40} {Ms(list[i].Value.ticks) / frames,9:0.0000} {list[i].Value.bytes / (double)frames,12:0.0}");
+            Console.WriteLine($"{Prefix}  {name,-40} {Ms(list[i].Value.ticks) / frames,9:0.0000} {list[i].Value.bytes / (double)frames,12:0.0} {list[i].Value.calls / (double)frames,13:0.0}");
         }
         foreach (var kv in list)
             if (kv.Value.bytes > 0 && list.IndexOf(kv) >= top)

@@ -31,6 +31,9 @@ public static class MissionBench
         public bool NoBoxes { get; init; }
         /// <summary>With the profile: each steady frame that allocated, with the parts that did.</summary>
         public bool AllocatingFrames { get; init; }
+        /// <summary>Megabytes of memory read and written between the measured frames (outside the timing),
+        /// as a window's draw does: the step then starts with caches that hold none of the game.</summary>
+        public int EvictMegabytes { get; init; }
     }
 
     public readonly record struct Result(int mission, int cap, bool clamped, double enemies, double bullets, double missiles,
@@ -51,8 +54,11 @@ public static class MissionBench
             else if (args[i] == "--no-hit-feedback") o = o with { NoHitFeedback = true };
             else if (args[i] == "--no-boxes") o = o with { NoBoxes = true };
             else if (args[i] == "--alloc-frames") o = o with { AllocatingFrames = true, Profile = true };
+            else if (args[i] == "--evict" && i + 1 < args.Length) o = o with { EvictMegabytes = int.Parse(args[++i]) };
         }
         Console.WriteLine($"Game frame step: mission {o.Mission} with its waves, weapons, coins and boxes (scripted invincible pilot)");
+        if (o.EvictMegabytes > 0)
+            Console.WriteLine($"({o.EvictMegabytes} MB read and written between frames: the step runs on cold caches)");
         if (o.NoHitFeedback)
             Console.WriteLine("(hit feedback off: no floating damage numbers, no hit shake)");
         if (o.NoBoxes)
@@ -206,8 +212,11 @@ public static class MissionBench
         GC.WaitForPendingFinalizers();
         costs.Clear();
         costs.recording = true;
+        var evict = new long[o.EvictMegabytes * 1024 * 1024 / sizeof(long)];
         for (int f = 0; f < frames; f++)
         {
+            for (int i = 0; i < evict.Length; i += 8)
+                evict[i] += f;
             int c0 = PoolCopies();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();

@@ -160,7 +160,7 @@ public static class WindowBench
         private double gatherMs, helperMs, submitMs, quadMs, textMs;
         private int slicesMax;
         private long meshes, culled, texts, vertices, uiItems, uiCalls, particles, particlesCulled, simpler;
-        private double drawCpuMs, lastDrawCpuMs, stageWorstDrawCpu;
+        private double drawCpuMs, lastDrawCpuMs, stageWorstDrawCpu, stepCpuMs;
         private readonly List<(string what, int frames)> stages = new();
         private int stage = -1, stageFrame;
         private double stageWorst, stageWorstWhole, stageWorstStep, worstStepOverall, stageWorstCpu, loadWorst, loadWorstCpu;
@@ -203,7 +203,9 @@ public static class WindowBench
                 var gm = GameManager.Instance;
                 run.StepUntil(() => gm.CountEnemiesAroundPlayer() >= gm.maxEnemiesOnScreen, 60 * 180);
                 run.StepFrames(600);
-                scene.Profiler = costs;
+                // FLAPZOR_WINDOW_PROFILE=0: the measured steps run without the per-part timing.
+                if (Environment.GetEnvironmentVariable("FLAPZOR_WINDOW_PROFILE") != "0")
+                    scene.Profiler = costs;
                 scene.SetService<ITextMeasurer>(renderer.Ui.Measurer);
             }
             catch (Exception e)
@@ -238,7 +240,10 @@ public static class WindowBench
                 lastStepMs = (Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency;
                 lastStepCpuMs = ThreadCpuMs() - stepCpu0;
                 if (frame >= Warmup && frame < Warmup + Measured)
+                {
                     stepTicks += Stopwatch.GetTimestamp() - frameStartTicks;
+                    stepCpuMs += lastStepCpuMs;
+                }
             }
             catch (Exception e)
             {
@@ -335,7 +340,7 @@ public static class WindowBench
                     fps = Measured * 1000.0 / wall,
                 };
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"window at mission {mission} ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms, draw build {Outcome.drawMs:0.000} ms (thread CPU {drawCpuMs / Measured:0.000} ms; with the gather helper threads' CPU {(drawCpuMs + helperMs) / Measured:0.000} ms), {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes per steady frame ({steadyFrames} of {Measured})"));
+                    $"window at mission {mission} ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms (thread CPU {stepCpuMs / Measured:0.000} ms), draw build {Outcome.drawMs:0.000} ms (thread CPU {drawCpuMs / Measured:0.000} ms; with the gather helper threads' CPU {(drawCpuMs + helperMs) / Measured:0.000} ms), {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes per steady frame ({steadyFrames} of {Measured})"));
                 double f = Stopwatch.Frequency / 1000.0 * Measured;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000} with {helperMs / Measured:0.000} more on helper threads in up to {slicesMax} pieces, submit {submitMs / Measured:0.000}, particles and lines {quadMs / Measured:0.000}, texts {textMs / Measured:0.000}; {meshes / Measured} meshes drawn ({simpler / Measured} in a simpler form), {culled / Measured} culled, {vertices / Measured} vertices, {particles / Measured} particles ({particlesCulled / Measured} off screen), {texts / Measured} texts), UI {uiTicks / f:0.000} ms ({uiItems / Measured} items, {uiCalls / Measured} draw calls); bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));

@@ -60,7 +60,24 @@ public sealed partial class Player
         if (hud is null || guns.Count == 0)
             return;
         float after = guns[0].GetFirePower();
-        hud.ShowBubbleText(BulletChangeText(before, after));
+        hud.ShowBubbleText(KeptBulletChangeText(before, after));
+    }
+
+    // The change texts last shown: a bullet change the pilot has seen before (the same fire powers and
+    // label) shows the text made then.
+    private readonly (string label, float before, float after, string text)[] changeTexts = new (string, float, float, string)[8];
+    private int nextChangeText;
+
+    private string KeptBulletChangeText(float before, float after)
+    {
+        var label = LocalizationManager.Instance.GetLocalizedValue(GunDamageKey, "");
+        foreach (var kept in changeTexts)
+            if (kept.text is not null && ReferenceEquals(kept.label, label) && kept.before.Equals(before) && kept.after.Equals(after))
+                return kept.text;
+        var text = BulletChangeText(label, before, after);
+        changeTexts[nextChangeText] = (label, before, after, text);
+        nextChangeText = (nextChangeText + 1) % changeTexts.Length;
+        return text;
     }
 
     /// <summary>

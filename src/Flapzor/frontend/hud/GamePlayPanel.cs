@@ -57,6 +57,9 @@ public sealed class GamePlayPanel : Component
             levelProgressController.SetThumbText(MiscUtil.MissionIndexToString(gm.currentLevel, gm.numLevelsPerBoss));
         }
         bubbleTextContainer?.gameObject.SetActive(false);
+        // The bubble's run is made ahead, so the first announcement of a game makes no tweens.
+        if (bubbleTextContainer is { } bubble && bubbleRuns.Count == 0)
+            NewBubbleRun(bubble);
         // The arrow follows the stick; the left-right control has none.
         headingArrow?.SetActive(gm.controllerType != ControllerType.LeftRight);
         UpdateUI();
@@ -78,6 +81,9 @@ public sealed class GamePlayPanel : Component
     protected override void OnDestroy()
     {
         bossAlertBlink?.Kill();
+        foreach (var run in bubbleRuns)
+            run.Kill();
+        bubbleRuns.Clear();
     }
 
     /// <summary>Refreshes everything: score, kills, coins, progress and the heading arrow.</summary>
@@ -200,23 +206,48 @@ public sealed class GamePlayPanel : Component
             return;
         bubble.gameObject.SetActive(true);
         bubble.localScale = Vector3.Zero;
-        var label = bubble.gameObject.GetComponentInChildren<Text>(true);
-        bubbleTextSequence = Scene.Tweens.Sequence()
-            .AppendCallback(() =>
-            {
-                if (label is not null && IsAlive(label))
-                    label.text = message ?? "";
-            })
+        bubbleLabel ??= bubble.gameObject.GetComponentInChildren<Text>(true);
+        if (bubbleLabel is not null && IsAlive(bubbleLabel))
+            bubbleLabel.text = bubbleText;
+        // A run that is not playing (ended, or made ahead and never played) plays again; one still running
+        // is left to end (and hide the bubble) on its own, beside a new run: a message shown again makes
+        // no new tweens.
+        Sequence? run = null;
+        for (int i = bubbleRuns.Count - 1; i >= 0; i--)
+        {
+            var s = bubbleRuns[i];
+            if (!s.IsActive())
+                bubbleRuns.RemoveAt(i);
+            else if (run is null && !s.IsPlaying())
+                run = s;
+        }
+        run ??= NewBubbleRun(bubble);
+        run.Restart();
+        bubbleTextSequence = run;
+    }
+
+    private Sequence NewBubbleRun(Transform bubble)
+    {
+        var run = Scene.Tweens.Sequence()
             .Append(bubble.DOScale(Vector3.One, 0.5f).SetEase(Ease.OutBack))
             .AppendInterval(3f)
             .Append(bubble.DOScale(Vector3.Zero, 0.2f).SetEase(Ease.OutQuad))
             .AppendInterval(0.2f)
-            .AppendCallback(() =>
-            {
-                if (IsAlive(bubble))
-                    bubble.gameObject.SetActive(false);
-            })
-            .SetTarget(bubble);
+            .AppendCallback(HideBubble)
+            .SetTarget(bubble)
+            .SetAutoKill(false)
+            .Pause();
+        bubbleRuns.Add(run);
+        return run;
+    }
+
+    private readonly List<Sequence> bubbleRuns = new(4);
+    private Text? bubbleLabel;
+
+    private void HideBubble()
+    {
+        if (bubbleTextContainer is { } bubble && IsAlive(bubble))
+            bubble.gameObject.SetActive(false);
     }
 
     public void ShowRadar(bool show) => radar?.SetActive(show);

@@ -156,6 +156,30 @@ public class HudTests
     }
 
     [Fact]
+    public void Bubble_ShownAgain_MakesNoNewTweens_AndStillHidesAtItsEnd()
+    {
+        using var h = Harness.Game().Started();
+        var hud = StartMission(h);
+        var bubble = hud.bubbleTextContainer!.gameObject;
+        var label = bubble.GetComponentInChildren<Text>(true)!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        hud.ShowBubbleText("first"); // the game's first announcement
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        h.StepSeconds(4.5f);
+        Assert.False(bubble.ActiveSelf);
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        hud.ShowBubbleText("again");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        h.Step();
+        Assert.True(bubble.ActiveSelf);
+        Assert.Equal("again", label.text);
+        Assert.True(bubble.transform.localScale.X is > 0f and < 1f, $"scale {bubble.transform.localScale.X}"); // grows again from nothing
+        h.StepSeconds(4f);
+        Assert.False(bubble.ActiveSelf);
+    }
+
+    [Fact]
     public void HudRadar_IsWired_AndDrawsTheFightAroundThePlayer()
     {
         using var h = Harness.Game().Started();
