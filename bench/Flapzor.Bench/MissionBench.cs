@@ -266,6 +266,8 @@ public static class MissionBench
             PrintEmitters(scene);
             var bars = HealthBars.For(scene);
             Console.WriteLine($"health bars: {bars.Count}, on screen: {bars.VisibleCount}");
+            var ps = scene.Physics.Stats;
+            Console.WriteLine($"physics: {ps.colliders} colliders, {ps.activePairs} pairs in contact, {ps.pairTests} pair tests of {ps.pairCandidates} candidates, {ps.enters} contacts began and {ps.exits} ended in the last step");
         }
         // The measured stretch's thread CPU time (includes the sampling every 30th frame, a small share).
         double cpuMs = cpu0 < 0 ? 0 : (ThreadCpu.Nanoseconds() - cpu0) / 1e6;

@@ -16,6 +16,13 @@ public sealed class GameObject : EngineObject
     internal List<Component> components = new(4);
     public Transform transform;
 
+    private static int componentVersions;
+    /// <summary>Changes whenever a component is added or removed, and differs between objects: a cache of
+    /// which kinds of components an object carries is kept for as long as this number stays.</summary>
+    internal int componentsVersion = Interlocked.Increment(ref componentVersions);
+
+    internal void ComponentsChanged() => componentsVersion = Interlocked.Increment(ref componentVersions);
+
     public GameObject(string name = "GameObject") : this(name, new Transform(), Scene.Current) { }
 
     internal GameObject(string name, Transform transform, Scene? scene)
@@ -97,6 +104,7 @@ public sealed class GameObject : EngineObject
         if (c.gameObject is not null) throw new InvalidOperationException("Component already attached");
         c.gameObject = this;
         components.Add(c);
+        ComponentsChanged();
         if (scene is not null && !isTemplate && ActiveInHierarchy)
             scene.AwakeAndEnable(c);
         return c;

@@ -528,7 +528,7 @@ public sealed class Scene
         scene?.Scheduler.CancelAll(c);
         scene?.Scheduler.StopRoutines(c);
         scene?.RemoveFromLists(c);
-        go?.components.Remove(c);
+        if (go is not null && go.components.Remove(c)) go.ComponentsChanged();
     }
 
     // ----- instantiation -----

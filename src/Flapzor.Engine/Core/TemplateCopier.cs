@@ -67,6 +67,7 @@ internal static class TemplateCopier
             map[c] = cc;
         }
         go.components.RemoveAll(static c => c is null);
+        go.ComponentsChanged();
         foreach (var ch in src.transform.children)
         {
             var chCopy = CopyStructure(ch.gameObject, map, objs);

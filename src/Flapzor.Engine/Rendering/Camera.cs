@@ -117,20 +117,47 @@ public sealed class Camera : Component
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         Refresh();
+        return ToViewport(world, in view, proj.M11, proj.M22, orthographic);
+    }
+
+    private static Vector3 ToViewport(Vector3 world, in Matrix4x4 view, float p11, float p22, bool orthographic)
+    {
         var v = Vector3.Transform(world, view);
         float x, y;
         if (orthographic)
         {
-            x = v.X * proj.M11;
-            y = v.Y * proj.M22;
+            x = v.X * p11;
+            y = v.Y * p22;
         }
         else
         {
             float w = MathF.Abs(v.Z) < 1e-7f ? 1e-7f : v.Z;
-            x = v.X * proj.M11 / w;
-            y = v.Y * proj.M22 / w;
+            x = v.X * p11 / w;
+            y = v.Y * p22 / w;
         }
         return new Vector3(x * 0.5f + 0.5f, y * 0.5f + 0.5f, v.Z);
+    }
+
+    /// <summary>The camera's world-to-viewport mapping as it stands now, to map many points while nothing
+    /// moves or changes the camera (the same values as <see cref="WorldToViewportPoint"/> gives for each).</summary>
+    public ViewportMap ViewportMapNow()
+    {
+        Refresh();
+        return new ViewportMap(view, proj.M11, proj.M22, orthographic);
+    }
+
+    public readonly struct ViewportMap
+    {
+        private readonly Matrix4x4 view;
+        private readonly float p11, p22;
+        private readonly bool orthographic;
+
+        internal ViewportMap(in Matrix4x4 view, float p11, float p22, bool orthographic)
+        {
+            this.view = view; this.p11 = p11; this.p22 = p22; this.orthographic = orthographic;
+        }
+
+        public Vector3 WorldToViewportPoint(Vector3 world) => ToViewport(world, in view, p11, p22, orthographic);
     }
 
     /// <summary>The world point at viewport (x, y) and distance z along the view direction.</summary>

@@ -481,6 +481,7 @@ internal static class LayoutPass
 
     private static bool HasController(RectTransform rt)
     {
+        if ((UiSystem.KindsOf(rt) & UiSystem.KindLayout) == 0) return false;
         var comps = rt.gameObject.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is ILayoutController && comps[i].enabledField && !comps[i].destroyed) return true;

@@ -33,6 +33,10 @@ public sealed class RectTransform : Transform
     internal Canvas? rootCanvas;            // set while this is the rectangle of a root canvas
     internal Matrix3x2 canvasMatrix = Matrix3x2.Identity; // written by the canvas walk
     internal int walkFrame = -1;
+    /// <summary>Which kinds of UI components the object carries (<see cref="UiSystem.KindsOf"/>), as of its
+    /// components' version <see cref="kindsVersion"/>.</summary>
+    internal byte kinds;
+    internal int kindsVersion;
     internal int layoutFrame = -1;          // the layout pass that last placed this subtree
 
     /// <summary>Changes whenever the computed rectangle changes (for caches of derived values).</summary>

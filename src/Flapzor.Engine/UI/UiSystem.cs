@@ -125,6 +125,30 @@ public sealed class UiSystem : Component
     private static bool Before(Canvas a, Canvas b) =>
         a.sortingOrder < b.sortingOrder || a.sortingOrder == b.sortingOrder && a.registrationOrder < b.registrationOrder;
 
+    internal const byte KindGroup = 1, KindLayout = 2, KindGraphic = 4;
+
+    /// <summary>Which kinds of components the element's object carries: a group or mask (<see cref="KindGroup"/>),
+    /// a layout controller (<see cref="KindLayout"/>), a graphic (<see cref="KindGraphic"/>). Worked out again
+    /// only when a component was added or removed, so a walk over a steady screen makes no type tests for
+    /// kinds an element does not have.</summary>
+    internal static byte KindsOf(RectTransform rt)
+    {
+        var go = rt.gameObject;
+        if (rt.kindsVersion == go.componentsVersion) return rt.kinds;
+        byte k = 0;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is CanvasGroup or Mask or RectMask2D) k |= KindGroup;
+            if (c is ILayoutController) k |= KindLayout;
+            if (c is Graphic) k |= KindGraphic;
+        }
+        rt.kinds = k;
+        rt.kindsVersion = go.componentsVersion;
+        return k;
+    }
+
     private static void Walk(Canvas canvas, RectTransform rt, Matrix3x2 parentM, float alpha, bool blocks, Rect clip, bool clipped, bool isRoot, int pass)
     {
         var go = rt.gameObject;
@@ -139,9 +163,10 @@ public sealed class UiSystem : Component
         rt.walkFrame = pass;
 
         var comps = go.components;
+        int kinds = KindsOf(rt);
         bool hideOwnGraphic = false;
         bool masks = false;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = (kinds & KindGroup) != 0 ? 0 : comps.Count; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.enabledField || c.destroyed) continue;
@@ -172,7 +197,7 @@ public sealed class UiSystem : Component
             bounds = RectTransform.BoundsOf(corners);
         }
 
-        if (!hideOwnGraphic && (!clipped || bounds.Overlaps(clip)))
+        if (!hideOwnGraphic && (kinds & KindGraphic) != 0 && (!clipped || bounds.Overlaps(clip)))
         {
             for (int i = 0; i < comps.Count; i++)
             {

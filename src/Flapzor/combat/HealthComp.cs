@@ -263,6 +263,8 @@ public sealed class HealthBars : Component
         if (camera is null)
             return;
         var rotation = camera.transform.rotation;
+        // Placing the bars moves nothing the camera follows: one mapping serves the whole pass.
+        var map = camera.ViewportMapNow();
         int visible = 0;
         for (int i = 0; i < bars.Count; i++)
         {
@@ -271,7 +273,7 @@ public sealed class HealthBars : Component
             if (parent is null)
                 continue;
             var p = parent.position;
-            var vp = camera.WorldToViewportPoint(p);
+            var vp = map.WorldToViewportPoint(p);
             bool onScreen = vp.X > -Margin && vp.X < 1f + Margin && vp.Y > -Margin && vp.Y < 1f + Margin;
             if (onScreen != bar.shown)
                 bar.Show(onScreen);
