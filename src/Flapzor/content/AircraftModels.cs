@@ -179,10 +179,18 @@ public static class AircraftModels
 
     // ----- enemies -----
 
+    /// <summary>The size on screen (pixels across a model's bounds) under which an enemy is drawn in its
+    /// plain form. In the fight enemies cover 110-200 pixels; hundreds fly at once.</summary>
+    public const float EnemyDetailPixels = 260f;
+
+    private static Mesh WithPlainForm(Func<ModelKit, Mesh> parts) =>
+        parts(new ModelKit()).AddSimplerForm(parts(new ModelKit { Plain = true }), EnemyDetailPixels);
+
     /// <summary>Drifter: a dark propeller plane with red wing tips (a wanderer).</summary>
-    public static Mesh Drifter(ModelColours c)
+    public static Mesh Drifter(ModelColours c) => WithPlainForm(k => DrifterParts(k, c));
+
+    private static Mesh DrifterParts(ModelKit k, ModelColours c)
     {
-        var k = new ModelKit();
         k.Cylinder(new Vector3(0f, 0f, 0.1f), 0.27f, 1.7f, 0.18f, AlongMinusZ(), c["mid"]);
         k.Wings(0f, 1.1f, 0.4f, -0.05f, 0.25f, 0.0f, 0.08f, c["dark"], 0.05f, 0.15f);
         k.Box(new Vector3(1.1f, 0.05f, 0.15f), new Vector3(0.25f, 0.1f, 0.3f), c["markings"]);
@@ -195,9 +203,10 @@ public static class AircraftModels
     }
 
     /// <summary>Hunter: a black jet with a red nose and swept wings (homes on the player).</summary>
-    public static Mesh Hunter(ModelColours c)
+    public static Mesh Hunter(ModelColours c) => WithPlainForm(k => HunterParts(k, c));
+
+    private static Mesh HunterParts(ModelKit k, ModelColours c)
     {
-        var k = new ModelKit();
         k.Cylinder(new Vector3(0f, 0f, 0f), 0.25f, 1.7f, 0.25f, ModelKit.AlongZ, c["dark"]);
         k.Cylinder(new Vector3(0f, 0f, 1.1f), 0.25f, 0.5f, 0f, ModelKit.AlongZ, c["markings"]);
         k.Wings(0f, 1.0f, 0.25f, -0.35f, -0.55f, -0.7f, 0.07f, c["mid"], -0.05f, 0.15f);
@@ -209,9 +218,10 @@ public static class AircraftModels
     }
 
     /// <summary>Stinger: a small fast delta with a long spike (a quick hunter).</summary>
-    public static Mesh Stinger(ModelColours c)
+    public static Mesh Stinger(ModelColours c) => WithPlainForm(k => StingerParts(k, c));
+
+    private static Mesh StingerParts(ModelKit k, ModelColours c)
     {
-        var k = new ModelKit();
         k.Wings(0f, 0.95f, 0.6f, -0.6f, -0.55f, -0.7f, 0.1f, c["dark"], 0f, 0f);
         k.Cylinder(new Vector3(0f, 0.05f, 0.2f), 0.18f, 1.4f, 0.05f, ModelKit.AlongZ, c["mid"]);
         k.Box(new Vector3(0f, 0.07f, 1.05f), new Vector3(0.05f, 0.05f, 0.6f), c["markings"]);
@@ -223,9 +233,10 @@ public static class AircraftModels
     }
 
     /// <summary>Brute: a heavy twin-engine bomber, slow and tough (a wanderer).</summary>
-    public static Mesh Brute(ModelColours c)
+    public static Mesh Brute(ModelColours c) => WithPlainForm(k => BruteParts(k, c));
+
+    private static Mesh BruteParts(ModelKit k, ModelColours c)
     {
-        var k = new ModelKit();
         k.Box(new Vector3(0f, 0f, 0.1f), new Vector3(0.65f, 0.6f, 2.4f), c["body"]);
         k.Cylinder(new Vector3(0f, 0f, 1.45f), 0.32f, 0.4f, 0.12f, ModelKit.AlongZ, c["glass"]);
         k.Wings(0.05f, 1.7f, 0.5f, -0.2f, 0.25f, -0.1f, 0.12f, c["body"], 0f, 0.3f);
@@ -241,9 +252,10 @@ public static class AircraftModels
     }
 
     /// <summary>Reaper: a dark crescent wing with glowing engines (a heavy hunter of the later chapters).</summary>
-    public static Mesh Reaper(ModelColours c)
+    public static Mesh Reaper(ModelColours c) => WithPlainForm(k => ReaperParts(k, c));
+
+    private static Mesh ReaperParts(ModelKit k, ModelColours c)
     {
-        var k = new ModelKit();
         k.Wings(0f, 1.4f, 0.3f, -0.3f, -0.5f, -0.8f, 0.12f, c["dark"], 0.15f, 0.2f);
         k.Wings(0.02f, 0.6f, 0.6f, 0.25f, 0.0f, -0.2f, 0.08f, c["inner"], 0.05f, 0.2f);
         k.Sphere(new Vector3(0f, 0.05f, 0.2f), new Vector3(0.55f, 0.4f, 1.6f), c["dark"]);

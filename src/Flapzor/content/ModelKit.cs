@@ -8,6 +8,14 @@ public sealed class ModelKit
 {
     private readonly MeshBuilder builder = new();
 
+    /// <summary>Builds the plainer form of a model, for when it is drawn small: its round parts with a
+    /// quarter fewer sides, its small rounded parts (under <see cref="PlainSphereBelow"/> across) with one
+    /// subdivision less. Boxes, wings and fins, which carry the silhouette, stay as they are.</summary>
+    public bool Plain { get; init; }
+
+    /// <summary>The largest size of a rounded part that the plain form builds with fewer faces.</summary>
+    public const float PlainSphereBelow = 0.8f;
+
     /// <summary>Pitch that turns a part built along +Y (cylinders, cones) to point along +Z.</summary>
     public static readonly Quaternion AlongZ = VMath.Euler(90f, 0f, 0f);
     /// <summary>Pitch that turns a part built along +Y to point along −Z (toward the tail).</summary>
@@ -35,12 +43,14 @@ public sealed class ModelKit
 
     public ModelKit Cylinder(Vector3 center, float radius, float length, float topRadius, Quaternion rotation, Color color, int sides = 8)
     {
+        if (Plain && sides >= 8) sides = sides * 3 / 4;
         builder.Add(MeshBuilder.Cylinder(radius, length, sides, topRadius, Color.white), center, rotation, Vector3.One, color);
         return this;
     }
 
     public ModelKit Sphere(Vector3 center, Vector3 scale, Color color, int subdivisions = 1)
     {
+        if (Plain && subdivisions > 0 && MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) < PlainSphereBelow) subdivisions--;
         builder.Add(MeshBuilder.Sphere(0.5f, subdivisions, Color.white), center, Quaternion.Identity, scale, color);
         return this;
     }
