@@ -22,15 +22,14 @@ dll=${FLAPZOR_DLL:-src/Flapzor.Desktop/bin/Debug/net10.0/Flapzor.Desktop.dll}
 [ -f "$dll" ] || { echo "build the desktop host first: $dll is missing"; exit 2; }
 RANDOM=$seed
 
-# A display of our own, free of other runs on the machine.
-display=""
-for n in $(seq 140 199); do
-  if [ ! -e /tmp/.X$n-lock ] && [ ! -e /tmp/.X11-unix/X$n ]; then display=":$n"; break; fi
-done
-[ -n "$display" ] || { echo "no free X display"; exit 2; }
-Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp >"$out/xvfb.log" 2>&1 &
+# A display of our own, free of other runs on the machine: Xvfb picks a free number itself and writes
+# it out once it listens, so soaks started together never share (and later close) one server.
+Xvfb -displayfd 3 -screen 0 1920x1200x24 -nolisten tcp 3>"$out/display" >"$out/xvfb.log" 2>&1 &
 xvfb=$!
 trap 'kill $xvfb 2>/dev/null' EXIT
+for _ in $(seq 100); do [ -s "$out/display" ] && break; sleep 0.1; done
+display=":$(head -n 1 "$out/display" 2>/dev/null)"
+[ "$display" != ":" ] || { echo "Xvfb did not start, see $out/xvfb.log"; exit 2; }
 export DISPLAY=$display
 for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
 
