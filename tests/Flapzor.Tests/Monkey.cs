@@ -1,4 +1,5 @@
 using System.Text;
+using Flapzor.Combat;
 using Flapzor.Foundation;
 using Flapzor.Frontend;
 using Flapzor.GameFlow;
@@ -604,7 +605,7 @@ internal sealed class Monkey : IDisposable
         }
         else if (frame - sameSince == StuckFrames)
         {
-            report.Fault(frame, "nothing changed for " + StuckFrames / 60 + " s: " + sig);
+            report.Fault(frame, "nothing changed for " + StuckFrames / 60 + " s: " + sig + (g.curState == GameState.PLAYING ? " " + FlightDetail(g) : ""));
         }
 
         if (frame % 30 == 0)
@@ -620,6 +621,17 @@ internal sealed class Monkey : IDisposable
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>What a mission that does not move on holds: enough to tell a quiet arena from a stuck one.</summary>
+    private string FlightDetail(GameManager g)
+    {
+        var enemies = h.Scene.FindObjectsOfType<Enemy>();
+        var p = g.player;
+        return "(boss level " + g.isBossLevel + ", kills " + g.currentLevelKillsCount + "/" + g.nextLevelKillsCount
+               + ", enemies " + enemies.Count + " (" + enemies.Count(e => e is Boss) + " boss, health " + string.Join(",", enemies.Take(3).Select(e => e.healthComponent?.Health() ?? -1f))
+               + "), player " + (p is null ? "none" : (p.gameObject.ActiveInHierarchy ? "active" : "inactive") + " health " + (p.healthComponent?.Health() ?? -1f) + " at " + p.transform.position)
+               + ", spawning " + g.SpawnRoutinesRunning + ", max on screen " + g.maxEnemiesOnScreen + ", frozen " + g.isFreezed + ")";
+    }
 
     public static int CountObjects(Scene scene)
     {
