@@ -76,6 +76,9 @@ public sealed class FreeGiftMapManager : Component
         if (mapHolder is not null && IsAlive(mapHolder))
             Destroy(mapHolder.gameObject);
         mapHolder = null;
+        // The free-gift page belongs to the map's box: a mission loaded while it is open (its box
+        // landed with mission select up) takes it away too, rather than leaving it under the HUD.
+        UIManager.Find(Scene)?.CloseFreeGift();
     }
 }
 

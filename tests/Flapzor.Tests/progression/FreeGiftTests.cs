@@ -1,5 +1,6 @@
 using Flapzor.Foundation;
 using Flapzor.Frontend;
+using Flapzor.GameFlow;
 using Flapzor.Platform;
 using Flapzor.Progression;
 
@@ -118,6 +119,52 @@ public class FreeGiftTests
         Assert.False(maps.HasMap);
 
         h.Clock.Advance(TimeSpan.FromMinutes(g.freeGiftSpans[1]));
+        Assert.True(g.IsFreeGiftAvailable());
+    }
+
+    /// <summary>
+    /// The gift asked for in the quarter second between a tap on play and mission select opening: the
+    /// delivery takes the menu away and the play tap lapses, so mission select does not open over the
+    /// gift map, and the box's page does not end up under a mission's HUD.
+    /// </summary>
+    [Fact]
+    public void A_gift_asked_for_just_after_play_was_tapped_is_delivered_without_mission_select()
+    {
+        using var h = Game();
+        var g = Gifts(h);
+        var menu = h.Scene.FindObjectOfType<MainMenuPanel>()!;
+        g.LastReceivedFreeGiftDate();
+        h.Clock.Advance(TimeSpan.FromMinutes(g.freeGiftSpans[0]));
+
+        menu.OnButtonPlay();
+        h.Step();
+        menu.OnButtonGift();
+        Assert.True(h.StepUntil(() => h.Scene.FindObjectOfType<FreeGiftPanelController>() is not null, 60 * 20));
+        Assert.DoesNotContain("SelectLevelPanel", h.UI.panelNamesStack);
+        Assert.False(h.UI.cloudsCurtain!.isShown && h.UI.cloudsCurtain.cloudsDistance == 0f);
+    }
+
+    /// <summary>
+    /// A box that lands while mission select is up (its page opens over it) and a mission started from
+    /// there: the page goes with the gift map when the mission loads instead of lying under the HUD
+    /// with its open button live, and the gift is still there to collect afterwards.
+    /// </summary>
+    [Fact]
+    public void The_gift_page_goes_with_its_map_when_a_mission_loads()
+    {
+        using var h = Game();
+        var g = Gifts(h);
+        g.LastReceivedFreeGiftDate();
+        h.Clock.Advance(TimeSpan.FromMinutes(g.freeGiftSpans[0]));
+        h.Scene.FindObjectOfType<MainMenuPanel>()!.OnButtonGift();
+        h.UI.ShowSelectLevel();
+        Assert.True(h.StepUntil(() => h.Scene.FindObjectOfType<FreeGiftPanelController>() is not null, 60 * 20));
+
+        h.Scene.FindObjectOfType<SelectLevelPanelController>()!.StartPlayingMission(h.Game.currentLevel);
+        Assert.True(h.StepUntil(() => h.Game.curState == GameState.PLAYING, 60 * 5));
+        h.StepSeconds(1f);
+        Assert.Null(h.Scene.FindObjectOfType<FreeGiftPanelController>());
+        Assert.Equal(new[] { "GamePlayPanel" }, h.UI.panelNamesStack);
         Assert.True(g.IsFreeGiftAvailable());
     }
 

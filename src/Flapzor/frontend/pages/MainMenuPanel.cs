@@ -235,6 +235,10 @@ public sealed class MainMenuPanel : MenuPageController
     /// <summary>The curtain closes over the world, mission select opens and the menu goes away.</summary>
     public void Play()
     {
+        // The gift button pressed during the play tap's delay has taken the menu away for the gift map:
+        // that delivery goes on, and the tap lapses instead of opening mission select over it.
+        if (GameManager.Instance.freeGiftMapManager is { HasMap: true })
+            return;
         var ui = UIManager.Instance;
         ui.cloudsCurtain?.MoveCloudsIn(true);
         ui.ShowSelectLevel();
