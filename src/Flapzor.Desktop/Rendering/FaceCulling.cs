@@ -23,6 +23,18 @@ public sealed class FaceCulling
     {
         public int version = -1;
         public Vector4[] planes = Array.Empty<Vector4>();
+        /// <summary>Faces inside a closed convex part of the mesh (null: none, or the mesh changes).</summary>
+        public bool[]? hidden;
+    }
+
+    /// <summary>Which faces of <paramref name="mesh"/> lie wholly inside one of its other closed convex parts
+    /// (null when none do): drawn opaque, such a face is covered from every side. Worked out when the face
+    /// planes are first made; a mesh rewritten in place afterwards (a bar's fill, a trail) is not searched
+    /// again and keeps all its faces.</summary>
+    public static bool[]? HiddenFaces(Mesh mesh)
+    {
+        FacePlanes(mesh);
+        return ((Planes)mesh.HostData!).hidden;
     }
 
     /// <summary>The planes of a mesh's triangles in its own space: the front normal (front faces wind
@@ -34,6 +46,7 @@ public sealed class FaceCulling
         var v = mesh.Vertices;
         var tris = mesh.Triangles;
         // A mesh rewritten in place (a bar's fill, a trail) keeps its array.
+        bool rewritten = f.version >= 0;
         var planes = f.planes.Length == tris.Length / 3 ? f.planes : new Vector4[tris.Length / 3];
         Interlocked.Increment(ref Growths);
         for (int t = 0; t < planes.Length; t++)
@@ -43,6 +56,7 @@ public sealed class FaceCulling
             planes[t] = new Vector4(nrm, -Vector3.Dot(nrm, a));
         }
         f.planes = planes;
+        f.hidden = rewritten ? null : InsideFaces.Find(v, tris, planes);
         f.version = mesh.Version;
         mesh.HostData = f;
         return planes;
@@ -52,13 +66,16 @@ public sealed class FaceCulling
     /// face a camera looking along <paramref name="cameraForward"/> (orthographic) or from
     /// <paramref name="cameraPosition"/> (perspective). Returns how many were kept; <paramref name="used"/>
     /// is the number of vertices they use. A placement that cannot be inverted keeps everything.</summary>
-    public int Keep(Mesh mesh, in Matrix4x4 toWorld, bool orthographic, Vector3 cameraForward, Vector3 cameraPosition, out int used)
+    /// <param name="dropHidden">Also leaves out the faces inside the mesh's closed convex parts (see
+    /// <see cref="HiddenFaces"/>): for meshes drawn opaque.</param>
+    public int Keep(Mesh mesh, in Matrix4x4 toWorld, bool orthographic, Vector3 cameraForward, Vector3 cameraPosition, out int used, bool dropHidden = false)
     {
         var tris = mesh.Triangles;
         int n = mesh.Vertices.Length, triCount = tris.Length / 3;
         used = n;
         if (!Matrix4x4.Invert(toWorld, out var inv)) return KeepAll(n, triCount);
         var planes = FacePlanes(mesh);
+        var hidden = dropHidden ? ((Planes)mesh.HostData!).hidden : null;
         Grow(n, triCount);
         var slot = VertexSlot;
         var order = VertexOrder;
@@ -73,7 +90,7 @@ public sealed class FaceCulling
             var pl = planes[t];
             var nrm = new Vector3(pl.X, pl.Y, pl.Z);
             bool facing = orthographic ? Vector3.Dot(nrm, dir) < 0f : Vector3.Dot(nrm, eye) + pl.W > 0f;
-            if (!facing) continue;
+            if (!facing || hidden is not null && hidden[t]) continue;
             int first = t * 3;
             kept[keptCount++] = first;
             for (int c = 0; c < 3; c++)
@@ -107,4 +124,114 @@ public sealed class FaceCulling
             VertexOrder = new int[size];
         }
     }
+}
+
+/// <summary>
+/// Finds the faces of a mesh that lie wholly inside another of its parts that is closed and convex (a
+/// canopy sunk into a fuselage, a core inside a shell): such a face cannot be seen when the mesh is drawn
+/// opaque, since whatever line of sight reaches it first crosses the surface of the parts around it. A
+/// part is a set of faces joined by shared corner positions; it serves as a cover when each of its edges
+/// joins exactly two of its faces and no corner of it lies in front of any of its face planes.
+/// </summary>
+internal static class InsideFaces
+{
+    /// <summary>Meshes with more faces than this are left whole (the search is quadratic in the parts).</summary>
+    public const int MaxFaces = 4096;
+
+    public static bool[]? Find(Vector3[] v, int[] tris, Vector4[] planes)
+    {
+        int faces = tris.Length / 3;
+        if (faces < 8 || faces > MaxFaces) return null;
+        // Corners welded by position; faces joined through welded corners make the parts.
+        var weld = new Dictionary<Vector3, int>(v.Length);
+        var corner = new int[tris.Length];
+        for (int i = 0; i < tris.Length; i++)
+        {
+            var p = v[tris[i]];
+            if (!weld.TryGetValue(p, out int id)) { id = weld.Count; weld.Add(p, id); }
+            corner[i] = id;
+        }
+        var root = new int[weld.Count];
+        for (int i = 0; i < root.Length; i++) root[i] = i;
+        int Find(int a) { while (root[a] != a) a = root[a] = root[root[a]]; return a; }
+        for (int t = 0; t < faces; t++)
+        {
+            int a = Find(corner[t * 3]);
+            for (int c = 1; c < 3; c++) { int b = Find(corner[t * 3 + c]); if (a != b) root[b] = a; }
+        }
+        var partOf = new int[faces];
+        var partIndex = new Dictionary<int, int>();
+        for (int t = 0; t < faces; t++)
+        {
+            int r = Find(corner[t * 3]);
+            if (!partIndex.TryGetValue(r, out int k)) { k = partIndex.Count; partIndex.Add(r, k); }
+            partOf[t] = k;
+        }
+        int parts = partIndex.Count;
+        if (parts < 2) return null;
+
+        // The parts that cover: closed (every edge twice, once each way) and convex.
+        var edges = new Dictionary<(int, int), int>();
+        var closed = new bool[parts];
+        Array.Fill(closed, true);
+        for (int t = 0; t < faces; t++)
+            for (int c = 0; c < 3; c++)
+            {
+                int a = corner[t * 3 + c], b = corner[t * 3 + (c + 1) % 3];
+                if (a == b) { closed[partOf[t]] = false; continue; }
+                var key = a < b ? (a, b) : (b, a);
+                edges[key] = edges.GetValueOrDefault(key) + (a < b ? 1 : 1 << 16);
+            }
+        foreach (var (key, count) in edges)
+            if (count != (1 | 1 << 16)) closed[partOfCorner(key.Item1)] = false;
+        int partOfCorner(int c) => partIndex[Find(c)];
+
+        var unit = new Vector4[faces];
+        float size = 0f;
+        for (int i = 0; i < v.Length; i++) size = MathF.Max(size, MathF.Abs(v[i].X) + MathF.Abs(v[i].Y) + MathF.Abs(v[i].Z));
+        float eps = 1e-4f * MathF.Max(size, 1e-3f);
+        for (int t = 0; t < faces; t++)
+        {
+            var n = new Vector3(planes[t].X, planes[t].Y, planes[t].Z);
+            float len = n.Length();
+            unit[t] = len > 1e-12f ? planes[t] / len : default;
+            if (len <= 1e-12f) closed[partOf[t]] = false;
+        }
+        var coverFaces = new List<int>[parts];
+        for (int k = 0; k < parts; k++) coverFaces[k] = new List<int>();
+        for (int t = 0; t < faces; t++) if (closed[partOf[t]]) coverFaces[partOf[t]].Add(t);
+        for (int k = 0; k < parts; k++)
+        {
+            if (!closed[k]) continue;
+            foreach (int t in coverFaces[k])
+            {
+                foreach (int u in coverFaces[k])
+                    for (int c = 0; c < 3 && closed[k]; c++)
+                        if (Distance(unit[t], v[tris[u * 3 + c]]) > eps) closed[k] = false;
+                if (!closed[k]) break;
+            }
+        }
+
+        bool[]? hidden = null;
+        for (int t = 0; t < faces; t++)
+        {
+            for (int k = 0; k < parts; k++)
+            {
+                if (k == partOf[t] || !closed[k]) continue;
+                bool inside = true;
+                foreach (int u in coverFaces[k])
+                {
+                    var pl = unit[u];
+                    if (Distance(pl, v[tris[t * 3]]) >= -eps || Distance(pl, v[tris[t * 3 + 1]]) >= -eps || Distance(pl, v[tris[t * 3 + 2]]) >= -eps) { inside = false; break; }
+                }
+                if (!inside) continue;
+                hidden ??= new bool[faces];
+                hidden[t] = true;
+                break;
+            }
+        }
+        return hidden;
+    }
+
+    private static float Distance(Vector4 plane, Vector3 p) => plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W;
 }

@@ -529,7 +529,7 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
         int keptCount = tris.Length / 3, used = n;
         if (cullFaces)
         {
-            keptCount = faces.Keep(mesh, in m, camOrtho, camForward, camPos, out used);
+            keptCount = faces.Keep(mesh, in m, camOrtho, camForward, camPos, out used, dropHidden: mode == DrawMode.Solid);
             if (keptCount == 0) return;
             // All faces kept: the mesh goes as it is.
             if (keptCount == tris.Length / 3 && used == n) cullFaces = false;

@@ -104,4 +104,87 @@ public class FaceCullingTests
         Assert.Equal(2, culling.Keep(mesh, Matrix4x4.Identity, true, -Vector3.UnitY, new Vector3(0f, 10f, 0f), out int used));
         Assert.All(Enumerable.Range(0, used), k => Assert.Equal(-0.5f, mesh.Vertices[culling.VertexOrder[k]].Y));
     }
+
+    // ----- faces inside the mesh's own closed convex parts -----
+
+    private static Mesh Quad(Vector3 at, float size) => new(
+        "quad",
+        new[] { at + new Vector3(-size, 0f, -size), at + new Vector3(-size, 0f, size), at + new Vector3(size, 0f, size), at + new Vector3(size, 0f, -size) },
+        new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+        new[] { Color.white, Color.white, Color.white, Color.white },
+        new[] { 0, 1, 2, 0, 2, 3 });
+
+    /// <summary>A box of <paramref name="size"/> with its top faces taken away: an open surface.</summary>
+    private static Mesh Lidless(float size)
+    {
+        var box = MeshBuilder.Box(new Vector3(size));
+        var tris = new List<int>();
+        for (int t = 0; t < box.Triangles.Length; t += 3)
+            if (!Enumerable.Range(0, 3).All(c => box.Vertices[box.Triangles[t + c]].Y > 0f)) tris.AddRange(box.Triangles.Skip(t).Take(3));
+        box.Triangles = tris.ToArray();
+        return box;
+    }
+
+    /// <summary>The faces of each part that are hidden, by part (in the order the parts were added).</summary>
+    private static int[] HiddenByPart(Mesh mesh, params int[] partFaces)
+    {
+        var hidden = FaceCulling.HiddenFaces(mesh);
+        var counts = new int[partFaces.Length];
+        int face = 0;
+        for (int k = 0; k < partFaces.Length; k++)
+            for (int f = 0; f < partFaces[k]; f++, face++)
+                if (hidden is not null && hidden[face]) counts[k]++;
+        return counts;
+    }
+
+    [Fact]
+    public void Faces_wholly_inside_a_closed_convex_part_are_hidden_and_nothing_else_is()
+    {
+        var shell = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(2f, 2f, 2f), Color.white);
+        var cases = new (string what, Mesh mesh, int[] faces, int[] hidden)[]
+        {
+            ("a box inside a box", new MeshBuilder().AddBox(Vector3.Zero, new Vector3(2f, 2f, 2f), Color.white)
+                .AddBox(new Vector3(0.2f, 0f, 0f), new Vector3(0.5f, 0.5f, 0.5f), Color.red).Build("a"), new[] { 12, 12 }, new[] { 0, 12 }),
+            ("a ball poking out of a box: only the faces with every corner inside", new MeshBuilder().AddBox(Vector3.Zero, new Vector3(2f, 2f, 2f), Color.white)
+                .AddSphere(new Vector3(0f, 0.9f, 0f), 0.5f, 1, Color.red).Build("b"), new[] { 12, 80 }, new[] { 0, -1 }),
+            ("a box resting on a face of another: touching is not inside", new MeshBuilder().AddBox(Vector3.Zero, new Vector3(2f, 2f, 2f), Color.white)
+                .AddBox(new Vector3(0f, 1.25f, 0f), new Vector3(0.5f, 0.5f, 0.5f), Color.red).Build("c"), new[] { 12, 12 }, new[] { 0, 0 }),
+            ("a box without its lid covers nothing", new MeshBuilder().Add(Lidless(2f)).AddBox(Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), Color.red).Build("e"),
+                new[] { 10, 12 }, new[] { 0, 0 }),
+        };
+        foreach (var (what, mesh, faces, expected) in cases)
+        {
+            var got = HiddenByPart(mesh, faces);
+            for (int k = 0; k < faces.Length; k++)
+            {
+                if (expected[k] >= 0) Assert.True(expected[k] == got[k], $"{what}: part {k} has {got[k]} hidden faces, not {expected[k]}");
+                else Assert.True(got[k] > 0 && got[k] < faces[k], $"{what}: part {k} has {got[k]} hidden faces");
+            }
+        }
+
+        // A quad sunk in a box is hidden; the box does not count as inside the quad's open surface.
+        var sunk = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(2f, 2f, 2f), Color.white).Add(Quad(Vector3.Zero, 0.3f), Vector3.Zero, Quaternion.Identity, Vector3.One, Color.red).Build("d");
+        Assert.Equal(new[] { 0, 2 }, HiddenByPart(sunk, 12, 2));
+    }
+
+    [Fact]
+    public void Hidden_faces_are_left_out_only_when_asked_and_not_for_a_mesh_rewritten_in_place()
+    {
+        var mesh = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(2f, 2f, 2f), Color.white)
+            .AddBox(Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), Color.red).Build("nested");
+        var culling = new FaceCulling();
+        var eye = new Vector3(0f, 10f, 0f);
+        Assert.Equal(4, culling.Keep(mesh, Matrix4x4.Identity, true, -Vector3.UnitY, eye, out int used));
+        Assert.Equal(8, used);
+        Assert.Equal(2, culling.Keep(mesh, Matrix4x4.Identity, true, -Vector3.UnitY, eye, out used, dropHidden: true));
+        Assert.Equal(4, used);
+        Assert.All(Enumerable.Range(0, used), k => Assert.Equal(1f, mesh.Vertices[culling.VertexOrder[k]].Y));
+
+        // A mesh that changes after it was first drawn (a bar's fill) is not searched again.
+        var v = mesh.Vertices;
+        v[0] += new Vector3(0f, 0f, 0f);
+        mesh.Vertices = v;
+        Assert.Null(FaceCulling.HiddenFaces(mesh));
+        Assert.Equal(4, culling.Keep(mesh, Matrix4x4.Identity, true, -Vector3.UnitY, eye, out _, dropHidden: true));
+    }
 }
