@@ -52,6 +52,17 @@ public sealed class Radar : Component
             heading.rotation = VMath.AngleAxis(headingAngle + headingAngleFix, Vector3.UnitZ);
     }
 
+    // The dots go back to their pool when the radar is switched off (the HUD closes at the end of every
+    // game); left on it they would go down with the HUD, and the next game's radar would make a full
+    // arena's worth again. Switched on, it shows them again at its first step.
+    protected override void OnDisable()
+    {
+        Trim(dots, 0);
+        Trim(bossDots, 0);
+    }
+
+    protected override void OnEnable() => elapsedUpdateTime = updateRate;
+
     // The dots on show, kept from one refresh to the next: a refresh moves and tints them, takes more
     // from the pool when more are needed and gives back only those left over.
     private readonly List<GameObject> dots = new();

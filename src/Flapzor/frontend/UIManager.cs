@@ -349,6 +349,9 @@ public sealed class UIManager : Component
     private void FinishClosing(GameObject panel, string panelName)
     {
         closing.Remove(panel);
+        // Switched off first, so that what it shows from pools goes back to them: a destroyed panel takes
+        // its children with it.
+        panel.SetActive(false);
         Destroy(panel);
         bool wasTop = panelNamesStack.Count > 0 && panelNamesStack[^1] == panelName;
         panelNamesStack.Remove(panelName);

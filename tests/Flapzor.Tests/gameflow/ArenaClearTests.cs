@@ -62,6 +62,7 @@ public class ArenaClearTests
         var after = LiveCopies(h);
         Assert.True(after.Count == 0, $"{before.Count} live before, left: " + string.Join(", ", after.Take(20)));
         var enemyPools = g.enemyTemplates.Select(t => PoolManager.GetPool(t)!).ToArray();
+        int dotsMade = PoolManager.GetPool(h.UI.gamePlayPanel!.GetComponentInChildren<Radar>(true)!.dotTemplate!)!.CreatedCount;
         foreach (var pool in enemyPools)
         {
             Assert.Equal(pool.CreatedCount, pool.m_FreeInstances.Count);
@@ -85,5 +86,9 @@ public class ArenaClearTests
         Fight(h);
         Assert.True(g.totalKills > kills, "the fight scores");
         Assert.NotEmpty(h.MapChildren<Bullet>());
+
+        // Its radar took the dots the first game's radar gave back.
+        var dots = PoolManager.GetPool(h.Scene.FindObjectOfType<Radar>()!.dotTemplate!)!;
+        Assert.Equal(dotsMade, dots.CreatedCount);
     }
 }
