@@ -494,7 +494,7 @@ public sealed class Scene
         if (active && scene is not null) scene.PropagateActive(go, false);
         DestroyTree(go, scene);
         var t = go.transform;
-        if (t.parent is not null) { t.parent.children.Remove(t); t.parent = null; }
+        if (t.parent is not null) { t.parent.RemoveChild(t); t.parent = null; }
         else scene?.RemoveRoot(go);
     }
 

@@ -181,7 +181,7 @@ public class Transform : EngineObject
         bool wasActive = gameObject.ActiveInHierarchy;
         var scene = gameObject.scene;
 
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) parent.RemoveChild(this);
         else scene?.RemoveRoot(gameObject);
         parent = newParent;
         if (parent is not null)
@@ -209,6 +209,14 @@ public class Transform : EngineObject
             gameObject.scene.PropagateActive(gameObject, nowActive);
     }
 
+    // Children mostly leave from the end of the list (a container emptied from its last child, copies
+    // taken back soon after they were handed out), so the search starts there; the others keep their order.
+    internal void RemoveChild(Transform child)
+    {
+        int i = children.LastIndexOf(child);
+        if (i >= 0) children.RemoveAt(i);
+    }
+
     /// <summary>Makes room for <paramref name="count"/> children, so that a container that will hold many
     /// (the map under a full arena) does not grow its list while they come and go.</summary>
     public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
@@ -221,7 +229,7 @@ public class Transform : EngineObject
     private void MoveSibling(int index)
     {
         if (parent is null) return;
-        parent.children.Remove(this);
+        parent.RemoveChild(this);
         index = Math.Clamp(index, 0, parent.children.Count);
         parent.children.Insert(index, this);
         OnSiblingOrderChanged();

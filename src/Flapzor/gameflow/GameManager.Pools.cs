@@ -81,10 +81,10 @@ public sealed partial class GameManager
             int meshes = 0, emitters = 0, texts = 0;
             foreach (var pool in PoolManager.pool.Values)
             {
-                var t = pool.m_Original;
-                meshes += pool.CreatedCount * t.GetComponentsInChildren<MeshRenderer>(true).Count;
-                emitters += pool.CreatedCount * t.GetComponentsInChildren<ParticleEmitter>(true).Count;
-                texts += pool.CreatedCount * t.GetComponentsInChildren<TextMesh>(true).Count;
+                var (m, e, t) = DrawnParts(pool.m_Original);
+                meshes += pool.CreatedCount * m;
+                emitters += pool.CreatedCount * e;
+                texts += pool.CreatedCount * t;
             }
             var world = RenderWorld.Of(Scene);
             world.Renderers.EnsureCapacity(world.Renderers.Count + meshes + meshes / 4 + 256);
@@ -96,6 +96,22 @@ public sealed partial class GameManager
             Scene.Physics.Reserve(Scene.Physics.ColliderCount + 2 * copies);
         }
         return made;
+    }
+
+    // The meshes, emitters and texts of a template, counted once: a new game at a late mission goes over
+    // every pool again.
+    private readonly Dictionary<GameObject, (int meshes, int emitters, int texts)> drawnParts = new(ReferenceEqualityComparer.Instance);
+
+    private (int meshes, int emitters, int texts) DrawnParts(GameObject template)
+    {
+        if (!drawnParts.TryGetValue(template, out var parts))
+        {
+            parts = (template.GetComponentsInChildren<MeshRenderer>(true).Count,
+                template.GetComponentsInChildren<ParticleEmitter>(true).Count,
+                template.GetComponentsInChildren<TextMesh>(true).Count);
+            drawnParts[template] = parts;
+        }
+        return parts;
     }
 
     private int SpawnWeight(GameObject? template)
