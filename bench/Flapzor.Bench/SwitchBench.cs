@@ -23,6 +23,7 @@ public static class SwitchBench
         }
         var (scene, run, _, _) = MissionBench.StartMission(mission);
         var gm = GameManager.Instance;
+        var made = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
         for (int round = 0; round < rounds; round++)
         {
             if (round > 0)
@@ -46,6 +47,17 @@ public static class SwitchBench
             });
             scene.Profiler = null;
             Console.WriteLine($"after: {gm.mapContainer!.ChildCount} objects under the map, state {gm.curState}");
+            // A pool that keeps growing from one game to the next loses copies somewhere.
+            var grown = new System.Text.StringBuilder();
+            foreach (var pool in Flapzor.Foundation.PoolManager.pool!.Values)
+            {
+                int before = made.GetValueOrDefault(pool.m_Original);
+                if (round > 0 && pool.CreatedCount > before)
+                    grown.Append(grown.Length > 0 ? ", " : "").Append(pool.m_Original.name).Append(" +").Append(pool.CreatedCount - before);
+                made[pool.m_Original] = pool.CreatedCount;
+            }
+            if (round > 0)
+                Console.WriteLine($"pool copies made in this game: {(grown.Length > 0 ? grown.ToString() : "none")}");
         }
         return 0;
     }
