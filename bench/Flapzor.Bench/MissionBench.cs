@@ -174,7 +174,18 @@ public static class MissionBench
         var costs = new FrameCosts();
         scene.Profiler = costs;
         // The waves bring a few enemies a second: first the arena fills to its cap, then the warm-up.
+        long fill0 = Stopwatch.GetTimestamp();
         run.StepUntil(() => g.CountEnemiesAroundPlayer() >= g.maxEnemiesOnScreen, 60 * 180);
+        // The songs render on other threads from the start (a few seconds of every core): the measured
+        // frames come once they are done, as in a game that has been running a while.
+        var sound = Flapzor.Services.SoundManager.Instance;
+        int songFrames = 0;
+        while (sound.SongsLoading && songFrames < 60 * 120)
+        {
+            run.Step();
+            songFrames++;
+        }
+        Console.WriteLine($"arena filled, songs rendered: {Stopwatch.GetElapsedTime(fill0).TotalSeconds:0.0} s ({songFrames} frames waited for the songs)");
         run.StepFrames(o.Warmup);
         if (!o.Profile)
             scene.Profiler = null;

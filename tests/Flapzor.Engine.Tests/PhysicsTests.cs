@@ -74,6 +74,46 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ContactsWithAColliderTooBigForTheGridBeginAndEndOnce()
+    {
+        // The arena's bounds: one trigger every small collider stays inside.
+        Sphere("Z", Vector3.Zero, radius: 450f);
+        var a = Sphere("A", new Vector3(10, 0, 0));
+        var b = Sphere("B", new Vector3(-10, 0, 0));
+        run.Step();
+        Assert.Equal(new[] { "Z+A", "A+Z", "Z+B", "B+Z" }, log);
+
+        log.Clear();
+        run.StepFrames(3); // staying inside reports nothing more
+        Assert.Empty(log);
+
+        a.transform.position = new Vector3(1000, 0, 0);
+        run.Step();
+        Assert.Equal(new[] { "Z-A", "A-Z" }, log);
+        log.Clear();
+        a.transform.position = new Vector3(10, 0, 0);
+        run.StepFrames(2);
+        Assert.Equal(new[] { "Z+A", "A+Z" }, log);
+
+        log.Clear();
+        var bc = b.GetComponent<SphereCollider>()!;
+        bc.enabled = false;
+        run.Step();
+        bc.enabled = true;
+        run.StepFrames(2);
+        Assert.Equal(new[] { "Z-B", "B-Z", "Z+B", "B+Z" }, log);
+
+        // A goes and a new collider takes its place in the world while A's contact still waits for its end.
+        log.Clear();
+        EngineObject.Destroy(a);
+        Sphere("C", new Vector3(0, 0, 10));
+        run.StepFrames(3);
+        a = Sphere("D", new Vector3(0, 0, -10));
+        run.StepFrames(2);
+        Assert.Equal(new[] { "Z-A", "Z+C", "C+Z", "Z+D", "D+Z" }, log);
+    }
+
+    [Fact]
     public void ACrowdOnALayerThatIgnoresItselfIsOnlyPairedAcrossLayers()
     {
         // 200 enemies heaped on one spot and three bullets among them: 600 candidate pairs, not the

@@ -61,6 +61,8 @@ public sealed class PhysicsWorld
         public Collider a, b; // a has the lower id
         public int seen;
         public bool trigger;
+        /// <summary>1 + the slot whose lasting-contact note holds this pair (0: none).</summary>
+        public int noted;
     }
 
     private enum Report : byte { Enter, Exit, Collision }
@@ -81,6 +83,11 @@ public sealed class PhysicsWorld
     private Collider?[] slots = new Collider?[256];
     private Entry[] entries = new Entry[256];
     private int[] stamps = new int[256];
+    // A collider's contact with a collider too big for the grid (the arena's bounds, which nearly every
+    // collider stays inside all the time), noted by the smaller one's slot: the pair's key and the step that
+    // last found it. A step finds such a lasting contact from the note, without a look-up in the pairs.
+    private long[] notedKey = new long[256];
+    private int[] notedSeen = new int[256];
     private int highWater, count;
     // Room for every slot, so that taking colliders out never grows it.
     private int[] freeSlots = new int[256];
@@ -296,6 +303,8 @@ public sealed class PhysicsWorld
         Array.Resize(ref slots, n);
         Array.Resize(ref entries, n);
         Array.Resize(ref stamps, n);
+        Array.Resize(ref notedKey, n);
+        Array.Resize(ref notedSeen, n);
         Array.Resize(ref layerIndex, n);
         Array.Resize(ref freeSlots, n);
     }
@@ -534,7 +543,12 @@ public sealed class PhysicsWorld
             FindPairs();
             pairSearchMs = (Stopwatch.GetTimestamp() - p0) * 1000.0 / Stopwatch.Frequency;
             foreach (var kv in pairs)
-                if (kv.Value.seen != frame) Push(ref exitKeys, ref exitCount, kv.Key);
+            {
+                var p = kv.Value;
+                if (p.seen == frame) continue;
+                if (p.noted > 0 && notedKey[p.noted - 1] == kv.Key && notedSeen[p.noted - 1] == frame) continue;
+                Push(ref exitKeys, ref exitCount, kv.Key);
+            }
             DispatchExits();
             DispatchEnters();
         }
@@ -678,15 +692,35 @@ public sealed class PhysicsWorld
         bool aLow = ea.id < eb.id;
         int lo = aLow ? ea.id : eb.id, hi = aLow ? eb.id : ea.id;
         long key = ((long)lo << 32) | (trigger ? 0L : 1L << 31) | (uint)hi;
+        // The grid's side of a contact with an oversize collider keeps the note.
+        int note = ea.place == Place.Oversize ? (eb.place == Place.Oversize ? -1 : b) : (eb.place == Place.Oversize ? a : -1);
+        if (note >= 0 && notedKey[note] == key)
+        {
+            notedSeen[note] = frame;
+            return;
+        }
         ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool exists);
         if (!exists)
         {
             p.a = slots[aLow ? a : b]!;
             p.b = slots[aLow ? b : a]!;
             p.trigger = trigger;
+            p.noted = 0;
             Push(ref enterKeys, ref enterCount, key);
         }
         p.seen = frame;
+        if (note >= 0 && notedKey[note] == 0 && p.noted == 0)
+        {
+            notedKey[note] = key;
+            notedSeen[note] = frame;
+            p.noted = note + 1;
+        }
+    }
+
+    /// <summary>A pair left the table: its note, if it has one, is cleared.</summary>
+    private void Unnote(long key, in Pair p)
+    {
+        if (p.noted > 0 && notedKey[p.noted - 1] == key) notedKey[p.noted - 1] = 0;
     }
 
     private static void Push(ref long[] arr, ref int n, long v)
@@ -702,6 +736,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < exitCount; i++)
         {
             if (!pairs.Remove(exitKeys[i], out var p)) continue;
+            Unnote(exitKeys[i], in p);
             if (p.trigger) ReportPair(p.a, p.b, Report.Exit);
         }
     }
@@ -715,7 +750,7 @@ public sealed class PhysicsWorld
             long key = enterKeys[i];
             if (!pairs.TryGetValue(key, out var p)) continue;
             // A collider switched off by an earlier report of this step: the pair never began.
-            if (!IsLive(p.a) || !IsLive(p.b)) { pairs.Remove(key); continue; }
+            if (!IsLive(p.a) || !IsLive(p.b)) { pairs.Remove(key); Unnote(key, in p); continue; }
             if (p.trigger) ReportPair(p.a, p.b, Report.Enter);
             else
             {
@@ -1063,10 +1098,12 @@ public sealed class PhysicsWorld
             if (slots[s] is { } c) entries[s].id = c.id;
         var old = pairs.Values.ToArray();
         pairs.Clear();
+        // The notes hold the old keys: the pairs are found through the table again, and noted anew.
+        Array.Clear(notedKey);
         foreach (var p in old)
         {
             long key = ((long)p.a.id << 32) | (p.trigger ? 0L : 1L << 31) | (uint)p.b.id;
-            pairs[key] = p;
+            pairs[key] = p with { noted = 0 };
         }
         nextId = known.Count + 1;
     }
