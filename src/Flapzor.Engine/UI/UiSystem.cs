@@ -155,7 +155,8 @@ public sealed class UiSystem : Component
         if (!go.activeSelf || go.destroyed) return;
         if (isRoot) canvas.RefreshSize();
         else rt.EnsureLocal();
-        LayoutPass.Run(rt, pass);
+        int kinds = KindsOf(rt);
+        if ((kinds & KindLayout) != 0) LayoutPass.Run(rt, pass);
 
         var r = rt.RectUnchecked;
         var m = isRoot ? Matrix3x2.CreateTranslation(r.width * 0.5f, r.height * 0.5f) : rt.LocalMatrix() * parentM;
@@ -163,7 +164,6 @@ public sealed class UiSystem : Component
         rt.walkFrame = pass;
 
         var comps = go.components;
-        int kinds = KindsOf(rt);
         bool hideOwnGraphic = false;
         bool masks = false;
         for (int i = (kinds & KindGroup) != 0 ? 0 : comps.Count; i < comps.Count; i++)

@@ -36,8 +36,19 @@ public class Enemy : Character
             return;
         if (!engineAudioSource.IsPlaying)
             PlayEngineSound();
-        engineAudioSource.Pitch = MiscUtil.ConvertValueFromRange1ToRange2(MathF.Abs(gm.touchInputValue), 0f, 1f, 1f, 2f);
+        // The engine's pitch follows the stick; a sound device hears of it only when it changes (a
+        // real device's voice takes a driver call for each).
+        float pitch = MiscUtil.ConvertValueFromRange1ToRange2(MathF.Abs(gm.touchInputValue), 0f, 1f, 1f, 2f);
+        if (pitch != pitchWritten || !ReferenceEquals(engineAudioSource, pitchWrittenTo))
+        {
+            engineAudioSource.Pitch = pitch;
+            pitchWritten = pitch;
+            pitchWrittenTo = engineAudioSource;
+        }
     }
+
+    private float pitchWritten = float.NaN;
+    private IAudioSource? pitchWrittenTo;
 
     public override void TakeDamage(float damage)
     {
