@@ -25,6 +25,26 @@ public sealed class FaceCulling
         public Vector4[] planes = Array.Empty<Vector4>();
         /// <summary>Faces inside a closed convex part of the mesh (null: none, or the mesh changes).</summary>
         public bool[]? hidden;
+        /// <summary>The mesh with its corners of one position and colour shared, for unlit draws (made on
+        /// first use; the mesh itself when nothing is shared or the mesh changes).</summary>
+        public Mesh? shared;
+        public int sharedVersion = -1;
+        public bool seenChanged;
+    }
+
+    /// <summary>The form of <paramref name="mesh"/> to draw without lighting: faces that meet at a corner of
+    /// the same position and colour use one vertex there (lit, each face keeps its own normal, so its own
+    /// vertices). Made once per mesh; a mesh rewritten in place after it was first drawn is drawn as it is.
+    /// Call on the drawing thread.</summary>
+    public static Mesh UnlitForm(Mesh mesh)
+    {
+        FacePlanes(mesh);
+        var f = (Planes)mesh.HostData!;
+        if (f.sharedVersion == mesh.Version) return f.shared!;
+        f.sharedVersion = mesh.Version;
+        f.shared = f.seenChanged ? mesh : SharedCorners.Of(mesh);
+        if (!ReferenceEquals(f.shared, mesh)) Interlocked.Increment(ref Growths);
+        return f.shared;
     }
 
     /// <summary>Which faces of <paramref name="mesh"/> lie wholly inside one of its other closed convex parts
@@ -47,6 +67,7 @@ public sealed class FaceCulling
         var tris = mesh.Triangles;
         // A mesh rewritten in place (a bar's fill, a trail) keeps its array.
         bool rewritten = f.version >= 0;
+        f.seenChanged |= rewritten;
         var planes = f.planes.Length == tris.Length / 3 ? f.planes : new Vector4[tris.Length / 3];
         Interlocked.Increment(ref Growths);
         for (int t = 0; t < planes.Length; t++)
@@ -234,4 +255,37 @@ internal static class InsideFaces
     }
 
     private static float Distance(Vector4 plane, Vector3 p) => plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W;
+}
+
+/// <summary>Welds the corners of a mesh that share a position and a colour into one vertex each.</summary>
+internal static class SharedCorners
+{
+    /// <summary>The welded copy, or <paramref name="mesh"/> itself when no two corners can share.</summary>
+    public static Mesh Of(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var colors = mesh.HasColors ? mesh.Colors : null;
+        var tris = mesh.Triangles;
+        var index = new Dictionary<(Vector3, Color), int>(v.Length);
+        var remap = new int[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var key = (v[i], colors is null ? Color.white : colors[i]);
+            if (!index.TryGetValue(key, out int id)) { id = index.Count; index.Add(key, id); }
+            remap[i] = id;
+        }
+        if (index.Count == v.Length) return mesh;
+        var pos = new Vector3[index.Count];
+        var col = new Color[colors is null ? 0 : index.Count];
+        var nrm = new Vector3[mesh.HasNormals ? index.Count : 0];
+        for (int i = v.Length - 1; i >= 0; i--)
+        {
+            pos[remap[i]] = v[i];
+            if (colors is not null) col[remap[i]] = colors[i];
+            if (nrm.Length > 0) nrm[remap[i]] = mesh.Normals[i];
+        }
+        var t = new int[tris.Length];
+        for (int i = 0; i < tris.Length; i++) t[i] = remap[tris[i]];
+        return new Mesh(mesh.name, pos, nrm, col, t);
+    }
 }

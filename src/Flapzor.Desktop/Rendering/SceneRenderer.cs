@@ -382,6 +382,8 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
                 if (!warnedHugeMesh) { warnedHugeMesh = true; Log.Warning($"SceneRenderer: mesh '{mesh.name}' has {mesh.vertexCount} vertices, over {GeometryStream<VertexPositionColor>.MaxRunVertices}; not drawn"); }
                 continue;
             }
+            // Unlit, faces meeting at a corner of one colour share its vertex.
+            if (!mat.lit || !mesh.HasNormals) mesh = Flapzor.Desktop.Rendering.FaceCulling.UnlitForm(mesh);
             // Face planes are made here, on this thread; the gather slices only read them.
             if (FaceCulling && !mat.doubleSided) Flapzor.Desktop.Rendering.FaceCulling.FacePlanes(mesh);
 

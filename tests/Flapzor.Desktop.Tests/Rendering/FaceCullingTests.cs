@@ -187,4 +187,35 @@ public class FaceCullingTests
         Assert.Null(FaceCulling.HiddenFaces(mesh));
         Assert.Equal(4, culling.Keep(mesh, Matrix4x4.Identity, true, -Vector3.UnitY, eye, out _, dropHidden: true));
     }
+
+    // ----- shared corners for unlit draws -----
+
+    [Fact]
+    public void Unlit_faces_share_corners_of_one_position_and_colour_and_keep_their_shape()
+    {
+        // Two balls of different colours in one place: each ball's corners are shared among its own
+        // faces, never with the other ball's.
+        var mesh = new MeshBuilder()
+            .AddSphere(Vector3.Zero, 1f, 0, Color.red)
+            .AddSphere(Vector3.Zero, 1f, 0, Color.white)
+            .Build("pair");
+        var unlit = FaceCulling.UnlitForm(mesh);
+        Assert.Equal(120, mesh.vertexCount);
+        Assert.Equal(24, unlit.vertexCount);
+        Assert.Same(unlit, FaceCulling.UnlitForm(mesh));
+        Assert.Equal(mesh.Triangles.Length, unlit.Triangles.Length);
+        for (int i = 0; i < mesh.Triangles.Length; i++)
+        {
+            Assert.Equal(mesh.Vertices[mesh.Triangles[i]], unlit.Vertices[unlit.Triangles[i]]);
+            Assert.Equal(mesh.Colors[mesh.Triangles[i]], unlit.Colors[unlit.Triangles[i]]);
+        }
+
+        // A mesh rewritten in place after it was first drawn is drawn as it is; one with nothing to
+        // share is its own unlit form.
+        var v = mesh.Vertices;
+        mesh.Vertices = v;
+        Assert.Same(mesh, FaceCulling.UnlitForm(mesh));
+        var quad = Quad(Vector3.Zero, 1f);
+        Assert.Same(quad, FaceCulling.UnlitForm(quad));
+    }
 }
