@@ -91,7 +91,7 @@ public sealed partial class SceneRenderer
             stats.ParticlesCulled += piece.Culled;
             if (!piece.OnCaller) stats.GatherHelperMilliseconds += piece.Milliseconds;
             if (piece.Failure is { } e) { piece.Failure = null; Log.Error($"SceneRenderer: building particles failed: {e.Message}"); }
-            DrawQuadStream(piece.Stream);
+            DrawParticleStream(piece.Stream);
         }
         for (int i = 0; i < emitterItems.Length && emitterItems[i].emitter is not null; i++) emitterItems[i].emitter = null!;
         DrawQuadStream(quadStream);
@@ -102,6 +102,28 @@ public sealed partial class SceneRenderer
         if (!particlesBegun) return;
         particlesBegun = false;
         workers!.Finish();
+    }
+
+    /// <summary>Draws a piece's particle triangles, blended and additive ones alike, in one call a run: their
+    /// colours are premultiplied (an additive particle has no alpha, so it adds to what is behind it and
+    /// covers none of it).</summary>
+    private void DrawParticleStream(GeometryStream<VertexPositionColorTexture> stream)
+    {
+        if (stream.IndexCount == 0) return;
+        stream.Upload();
+        if (!stream.Bind()) return;
+        device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = DepthStencilState.DepthRead;
+        device.RasterizerState = RasterizerState.CullNone;
+        var runs = stream.Runs;
+        for (int k = 0; k < stream.RunCount; k++)
+        {
+            ref var run = ref runs[k];
+            if (run.indexCount == 0) continue;
+            spriteEffect.CurrentTechnique.Passes[0].Apply();
+            device.DrawIndexedPrimitives(PrimitiveType.TriangleList, run.vertexStart, run.indexStart, run.indexCount / 3);
+            stats.DrawCalls++;
+        }
     }
 
     private void DrawQuadStream(GeometryStream<VertexPositionColorTexture> stream)
@@ -152,7 +174,9 @@ public sealed partial class SceneRenderer
         var m = item.matrix;
         bool local = item.local;
         float sizeScale = item.halfSize;
-        var mode = e.additive ? DrawMode.Additive : DrawMode.BlendedTwoSided;
+        // One mode for every emitter: the run goes on across emitters (see DrawParticleStream).
+        const DrawMode mode = DrawMode.BlendedTwoSided;
+        bool additive = e.additive;
         bool gray = grayPass;
         var quadStream = piece.Stream;
         // Each particle is one triangle around its disc (its inscribed circle): half the triangles of a
@@ -189,7 +213,7 @@ public sealed partial class SceneRenderer
                 if (cull && OffScreen(pos - centre, h, camRight, camUp, hw, hh)) continue;
                 var color = ps.Color(j);
                 if (color.a <= 0f) continue;
-                var col = PackParticle(color, gray);
+                var col = PackParticle(color, gray, additive);
                 ref var v0 = ref v[vo];
                 v0.Position = ToXV(pos + a * h); v0.Color = col; v0.TextureCoordinate = uvA;
                 ref var v1 = ref v[vo + 1];
@@ -220,8 +244,9 @@ public sealed partial class SceneRenderer
     public static bool OffScreen(Vector3 offset, float radius, Vector3 right, Vector3 up, float halfWidth, float halfHeight) =>
         MathF.Abs(Vector3.Dot(offset, right)) - radius > halfWidth || MathF.Abs(Vector3.Dot(offset, up)) - radius > halfHeight;
 
-    /// <summary>A particle's colour as bytes (desaturated in a grayscale pass).</summary>
-    private static XColor PackParticle(Color c, bool gray)
+    /// <summary>A particle's colour as premultiplied bytes (desaturated in a grayscale pass); an additive
+    /// particle's alpha is 0, so blending adds its colour and keeps all of what is behind it.</summary>
+    public static XColor PackParticle(Color c, bool gray, bool additive)
     {
         var v = new Vector4(c.r, c.g, c.b, c.a);
         if (gray)
@@ -229,9 +254,12 @@ public sealed partial class SceneRenderer
             float l = 0.299f * v.X + 0.587f * v.Y + 0.114f * v.Z;
             v = new Vector4(l, l, l, v.W);
         }
-        // Truncated like MonoGame's own float colour.
+        // Each channel truncated like MonoGame's own float colour, then multiplied by the alpha so
+        // truncated, rounded: the product the blend of the plain colour and alpha used to make.
         v = Vector4.Clamp(v * 255f, Vector4.Zero, new Vector4(255f));
-        return new XColor((byte)v.X, (byte)v.Y, (byte)v.Z, (byte)v.W);
+        int a = (int)v.W;
+        int r = ((int)v.X * a + 127) / 255, g = ((int)v.Y * a + 127) / 255, b = ((int)v.Z * a + 127) / 255;
+        return new XColor((byte)r, (byte)g, (byte)b, additive ? (byte)0 : (byte)a);
     }
 
     /// <summary>Where a particle's triangle corners and texture coordinates lie. The triangle is equilateral
@@ -302,7 +330,9 @@ public sealed partial class SceneRenderer
                 float d = MathF.Sqrt(dx * dx + dy * dy);
                 // A solid core with a short soft rim: round particles that still read as flat shapes.
                 float a = Mathf.Clamp01((1f - d) / 0.18f);
-                px[y * size + x] = new XColor((byte)255, (byte)255, (byte)255, (byte)(a * 255f));
+                // Premultiplied (the particles blend so); the opaque core that lines sample is plain white.
+                byte b = (byte)(a * 255f);
+                px[y * size + x] = new XColor(b, b, b, b);
             }
         tex.SetData(px);
         return tex;
