@@ -17,6 +17,7 @@ public sealed partial class SceneRenderer
     /// when the quads are drawn).</summary>
     private void BeginParticles(RenderWorld world, Camera cam)
     {
+        BeginTexts(world, cam);
         var emitters = world.Emitters;
         int n = 0;
         long total = 0;
@@ -46,7 +47,16 @@ public sealed partial class SceneRenderer
         quadPieces[piece].End = n;
         usedQuadPieces = piece + 1;
         particlesBegun = workers is not null;
-        if (particlesBegun) workers!.Begin(usedQuadPieces, particleJob);
+        // Piece 0 places the texts (the longest, so it is taken first); the particle pieces follow.
+        if (particlesBegun) workers!.Begin(usedQuadPieces + 1, overlayJob ??= OverlayPiece);
+    }
+
+    private Action<int, bool>? overlayJob;
+
+    private void OverlayPiece(int index, bool onCaller)
+    {
+        if (index == 0) GatherTexts(onCaller);
+        else BuildParticles(index - 1, onCaller);
     }
 
     /// <summary>Builds one piece of the particle triangles into its stream (on any thread: it reads the
