@@ -68,7 +68,15 @@ public static class BackendLimits
 
     /// <summary>Null when <paramref name="details"/> may go with a post, else why not.</summary>
     public static string? CheckDetails(StatisticDetails? details) =>
-        details?.Aircraft is { } a && (a.Length > MaxDisplayNameLength || a.Any(char.IsControl)) ? "aircraft name not accepted" : null;
+        details?.Aircraft is { } a && (a.Length > MaxDisplayNameLength || HasControlCharacter(a)) ? "aircraft name not accepted" : null;
+
+    private static bool HasControlCharacter(string s)
+    {
+        foreach (char c in s)
+            if (char.IsControl(c))
+                return true;
+        return false;
+    }
 
     /// <inheritdoc cref="StatisticRules.CheckDisplayName"/>
     public static string? CheckDisplayName(string? name) => StatisticRules.CheckDisplayName(name);

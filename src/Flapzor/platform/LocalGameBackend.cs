@@ -168,6 +168,13 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
                 created = true;
             }
             signedInId = id;
+            // The statistic posted at the end of every game is checked and its statement compiled once here,
+            // so that the first game over of a session does not pay for them (a few milliseconds in that frame).
+            BackendLimits.CheckStatistic(Flapzor.Foundation.Constants.LeaderboardName, 0);
+            BackendLimits.CheckDetails(new StatisticDetails("-"));
+            using (var plan = Command("EXPLAIN " + PostStatistic, ("$id", id), ("$n", ""), ("$v", 0), ("$a", DBNull.Value)))
+            using (var steps = plan.ExecuteReader())
+                while (steps.Read()) { }
             Log.Info("Game backend (local): signed in as " + id + (created ? " (new account)" : " (existing account)"));
             onSuccess(new BackendLoginResult(id, created));
         });
@@ -196,15 +203,17 @@ public sealed class LocalGameBackend : IGameBackend, IDisposable
                 onError(new BackendError("Statistic refused: " + why));
                 return;
             }
-            // The board keeps each player's best value; an equal value keeps its older place.
-            Execute("""
-                INSERT INTO statistics (account_id, name, value, seq, aircraft)
-                VALUES ($id, $n, $v, (SELECT COALESCE(MAX(seq), 0) + 1 FROM statistics), $a)
-                ON CONFLICT (account_id, name) DO UPDATE SET value = excluded.value, seq = excluded.seq, aircraft = excluded.aircraft
-                WHERE excluded.value > statistics.value
-                """, ("$id", signedInId!), ("$n", statisticName), ("$v", value), ("$a", (object?)details?.Aircraft ?? DBNull.Value));
+            Execute(PostStatistic, ("$id", signedInId!), ("$n", statisticName), ("$v", value), ("$a", (object?)details?.Aircraft ?? DBNull.Value));
             onSuccess();
         });
+
+    // The board keeps each player's best value; an equal value keeps its older place.
+    private const string PostStatistic = """
+        INSERT INTO statistics (account_id, name, value, seq, aircraft)
+        VALUES ($id, $n, $v, (SELECT COALESCE(MAX(seq), 0) + 1 FROM statistics), $a)
+        ON CONFLICT (account_id, name) DO UPDATE SET value = excluded.value, seq = excluded.seq, aircraft = excluded.aircraft
+        WHERE excluded.value > statistics.value
+        """;
 
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount,
         Action<LeaderboardResult> onSuccess, Action<BackendError> onError) =>
