@@ -99,6 +99,7 @@ internal sealed class Monkey : IDisposable
     private GameState lastState = GameState.UNDEFINED;
     private int frame;
     private string tappable = "";
+    private int bossHealth;
     private int panelsSeen;
     private bool restartNow;
     private readonly Persona persona;
@@ -596,8 +597,14 @@ internal sealed class Monkey : IDisposable
         }
 
         if (frame % 30 == 0)
+        {
             tappable = string.Join(" ", Clickables().Select(c => c.name));
-        var sig = g.curState + "|" + g.isPaused + "|" + (ui is null ? "" : string.Join(",", ui.panelNamesStack)) + "|" + g.score + "|" + g.numCoins + "|" + energy + "|" + g.currentLevel + "|" + tappable;
+            // A boss takes no score until it dies: its health going down is a fight going on, not a stuck one.
+            bossHealth = g.curState == GameState.PLAYING && g.isBossLevel
+                ? (int)h.Scene.FindObjectsOfType<Boss>().Sum(b => b.healthComponent?.Health() ?? 0f)
+                : 0;
+        }
+        var sig = g.curState + "|" + g.isPaused + "|" + (ui is null ? "" : string.Join(",", ui.panelNamesStack)) + "|" + g.score + "|" + g.numCoins + "|" + energy + "|" + g.currentLevel + "|" + tappable + "|" + bossHealth;
         if (sig != signature)
         {
             signature = sig;
