@@ -14,7 +14,7 @@ internal sealed class MonkeyReport
     public readonly SortedSet<string> Panels = new(StringComparer.Ordinal);
     public readonly SortedSet<string> States = new(StringComparer.Ordinal);
     public readonly SortedSet<string> Clicked = new(StringComparer.Ordinal);
-    /// <summary>What the scene holds each time a game ends in the menu: objects, running tweens, event listeners, colliders.</summary>
+    /// <summary>What the scene holds each time a game ends in the menu (once back on the home page): objects, running tweens, event listeners, colliders.</summary>
     public readonly List<Census> AtReady = new();
     public readonly List<string> Timeline = new();
     /// <summary>Frames spent in each state and top-most panel.</summary>
@@ -100,6 +100,7 @@ internal sealed class Monkey : IDisposable
     private int frame;
     private string tappable = "";
     private int bossHealth;
+    private bool censusDue;
     private int panelsSeen;
     private bool restartNow;
     private readonly Persona persona;
@@ -280,6 +281,7 @@ internal sealed class Monkey : IDisposable
                 return;
             string name = which switch { 0 => "intermission", 1 => "reminders", _ => "rate" };
             report.Clicked.Add("open:" + name);
+            Note("open " + name);
             if (which == 0) ui.ShowIntermission();
             else if (which == 1) ui.ShowRemindersPermission();
             else ui.ShowRate();
@@ -325,8 +327,16 @@ internal sealed class Monkey : IDisposable
             }
         }
         report.Clicked.Add(name);
+        Note("tap " + name + " at " + at);
         Tap(at);
         Idle(rng.Next(2, 40));
+    }
+
+    /// <summary>Says in the trace what the player is about to do.</summary>
+    private void Note(string what)
+    {
+        if (Trace is not null && frame >= TraceFrames.from && frame < TraceFrames.to)
+            Trace("  (" + what + ")");
     }
 
     private int Weight(Selectable sel, string name)
@@ -570,8 +580,17 @@ internal sealed class Monkey : IDisposable
         for (int i = panelsSeen; i < opened.Count; i++)
             report.Panels.Add(opened[i]);
         panelsSeen = opened.Count;
+        // The scene is counted once per stay in the menu, on the home page with no panel open: mission
+        // select's grid or the hangar's aircraft would otherwise count as growth of the arena.
         if (g.curState == GameState.READY && lastState != GameState.READY)
+            censusDue = true;
+        else if (g.curState != GameState.READY)
+            censusDue = false;
+        if (censusDue && ui is { panelNamesStack.Count: 0, mainScreen.curPage: MenuPage.HOME })
+        {
+            censusDue = false;
             report.AtReady.Add(Census.Of(h.Scene, frame, report.Restarts));
+        }
         if (g.curState == GameState.PLAYING && lastState != GameState.PLAYING)
         {
             report.Missions++;
