@@ -200,6 +200,46 @@ public class MissionSelectTests
         Assert.Equal(MenuPage.SHOP, h.UI.mainScreen.curPage);
     }
 
+    /// <summary>
+    /// Play tapped twice, the second tap just after the first has opened mission select (the menu is still
+    /// on its way out): mission select opens once and the curtain stays closed. The second tap used to
+    /// run the play step again a quarter second later, throwing the curtain open and closing it again
+    /// and, with a panel opened over mission select in between, putting a second page on the stack that
+    /// no close button took away.
+    /// </summary>
+    [Fact]
+    public void A_second_tap_on_play_while_mission_select_opens_is_the_same_tap()
+    {
+        using var h = Game();
+        h.StepSeconds(2f);
+        var play = UiPoints.On(h.Scene, "PlayButton");
+        void Tap()
+        {
+            int f = 0;
+            h.Input = i => i.SetMouse(play, f++ == 0);
+            h.Step(2);
+        }
+        Tap();
+        Assert.True(h.StepUntil(() => h.UI.panelNamesStack.Contains("SelectLevelPanel"), 60));
+        Tap();
+        h.UI.ShowIntermission();
+        // The clouds still closing from the first tap only ever come nearer.
+        var clouds = h.UI.cloudsCurtain!.rightCurtain!;
+        var closed = h.UI.cloudsCurtain.rightCurtainCloudPositions!;
+        var last = clouds.Select((c, k) => c.transform.localPosition.X - closed[k].X).ToArray();
+        for (int f = 0; f < 60; f++)
+        {
+            h.Step();
+            for (int k = 0; k < clouds.Count; k++)
+            {
+                float offset = clouds[k].transform.localPosition.X - closed[k].X;
+                Assert.True(offset <= last[k] + 1e-3f, "a cloud moved back out, frame " + f);
+                last[k] = offset;
+            }
+        }
+        Assert.Equal(new[] { "SelectLevelPanel", "IntermissionPanel" }, h.UI.panelNamesStack);
+    }
+
     [Fact]
     public void AWonMission_LeadsThroughMissionSelect_ToTheNextOne()
     {

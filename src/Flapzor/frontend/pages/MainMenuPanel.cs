@@ -227,17 +227,20 @@ public sealed class MainMenuPanel : MenuPageController
 
     public void OnButtonPlay()
     {
-        if (IsInvoking(nameof(Play)))
+        // A second tap while the menu is already on its way out (mission select opening) is the same tap.
+        if (IsInvoking(nameof(Play)) || MenuGone)
             return;
         Invoke(nameof(Play), Play, PlayDelay);
     }
 
+    private static bool MenuGone => UIManager.Instance.mainScreen is { isMainMenuShown: false };
+
     /// <summary>The curtain closes over the world, mission select opens and the menu goes away.</summary>
     public void Play()
     {
-        // The gift button pressed during the play tap's delay has taken the menu away for the gift map:
-        // that delivery goes on, and the tap lapses instead of opening mission select over it.
-        if (GameManager.Instance.freeGiftMapManager is { HasMap: true })
+        // Something took the menu away during the tap's delay (the gift button's delivery to the gift
+        // map): that goes on, and the tap lapses instead of opening mission select over it.
+        if (MenuGone)
             return;
         var ui = UIManager.Instance;
         ui.cloudsCurtain?.MoveCloudsIn(true);
