@@ -55,6 +55,49 @@ public class CoreTests
     }
 
     [Fact]
+    public void A_transform_that_is_only_moved_has_the_same_world_values_as_one_built_anew()
+    {
+        // Two twins under the same parents, moved alike; the second one's turn is set again before every
+        // read, so its world values are always built in full. Roots, under a parent that is only moved,
+        // under a turned one; the parents themselves moved and turned between moves.
+        var (run, _) = NewScene();
+        var plain = new GameObject("map").transform;
+        var turned = new GameObject("turned").transform;
+        turned.rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, -0.2f);
+        turned.localScale = new Vector3(1.5f, 1.5f, 1.5f);
+        var twins = new List<(Transform moved, Transform built)>();
+        foreach (var parent in new[] { null, plain, turned })
+        {
+            var a = new GameObject("a").transform;
+            var b = new GameObject("b").transform;
+            a.SetParent(parent, false);
+            b.SetParent(parent, false);
+            var turn = Quaternion.CreateFromYawPitchRoll(1.1f, 0f, 0.4f);
+            a.localRotation = b.localRotation = turn;
+            a.localScale = b.localScale = new Vector3(0.7f, 1.3f, 0.9f);
+            twins.Add((a, b));
+        }
+        var rng = new Random(4);
+        for (int step = 0; step < 60; step++)
+        {
+            if (step % 10 == 3) plain.position += new Vector3(12.5f, 0f, -3.25f);
+            if (step % 10 == 7) turned.rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f);
+            var to = new Vector3(rng.NextSingle() * 100f - 50f, rng.NextSingle(), rng.NextSingle() * 100f - 50f);
+            foreach (var (a, b) in twins)
+            {
+                if (step % 2 == 0) { a.position = to; b.position = to; }
+                else { a.localPosition = to; b.localPosition = to; }
+                b.localRotation = b.localRotation;
+                Assert.Equal(b.LocalToWorld, a.LocalToWorld);
+                Assert.Equal(b.position, a.position);
+                Assert.Equal(b.rotation, a.rotation);
+                Assert.Equal(b.lossyScale, a.lossyScale);
+            }
+        }
+        run.Step();
+    }
+
+    [Fact]
     public void Lifecycle_runs_in_frame_order()
     {
         var (run, j) = NewScene();

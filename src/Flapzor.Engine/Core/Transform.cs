@@ -19,6 +19,9 @@ public class Transform : EngineObject
 
     /// <summary>Its own local placement changed since the world values were computed.</summary>
     private bool worldDirty = true;
+    /// <summary>Since the world values were computed, only the local position changed (not the turn, the
+    /// scale or the parent): the turn and scale parts of the world values still hold.</summary>
+    private bool moveOnly;
     /// <summary>The parent's version the world values were computed from.</summary>
     private int parentVersion;
     private int version;
@@ -67,13 +70,13 @@ public class Transform : EngineObject
     public Quaternion localRotation
     {
         get => localRot;
-        set { localRot = value; MarkDirty(); }
+        set { localRot = value; moveOnly = false; MarkDirty(); }
     }
 
     public Vector3 localScale
     {
         get => localScl;
-        set { localScl = value; MarkDirty(); }
+        set { localScl = value; moveOnly = false; MarkDirty(); }
     }
 
     public Vector3 localEulerAngles
@@ -141,6 +144,7 @@ public class Transform : EngineObject
     {
         localPos = pos;
         localRot = rot;
+        moveOnly = false;
         MarkDirty();
     }
 
@@ -176,6 +180,7 @@ public class Transform : EngineObject
         for (var t = newParent; t is not null; t = t.parent)
             if (t == this) throw new InvalidOperationException("Cannot parent a transform under itself");
 
+        moveOnly = false;
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
         bool wasActive = gameObject.ActiveInHierarchy;
@@ -305,6 +310,7 @@ public class Transform : EngineObject
     internal void ForceDirty()
     {
         worldDirty = true;
+        moveOnly = false;
         for (int i = 0; i < children.Count; i++) children[i].ForceDirty();
     }
 
@@ -330,6 +336,15 @@ public class Transform : EngineObject
         if (p is null)
         {
             if (!worldDirty) return;
+            if (moveOnly)
+            {
+                // Moved only: the world matrix's turn and scale part is as it was.
+                worldPos = localPos;
+                localToWorld.M41 = localPos.X; localToWorld.M42 = localPos.Y; localToWorld.M43 = localPos.Z;
+                worldDirty = false;
+                version++;
+                return;
+            }
             worldPos = localPos;
             worldRot = localRot;
             worldScale = localScl;
@@ -338,8 +353,21 @@ public class Transform : EngineObject
         else
         {
             p.EnsureWorld();
-            if (!worldDirty && parentVersion == p.version) return;
+            bool parentSame = parentVersion == p.version;
+            if (!worldDirty && parentSame) return;
             var pm = p.localToWorld;
+            if (moveOnly && parentSame && p.plainMove)
+            {
+                // Moved only, under a parent that is only moved and has not changed: the same values as
+                // below with the turn, the scale and the matrix's turn part left as they are.
+                localToWorld.M41 = localPos.X + pm.M41;
+                localToWorld.M42 = localPos.Y + pm.M42;
+                localToWorld.M43 = localPos.Z + pm.M43;
+                worldPos = localPos + new Vector3(pm.M41, pm.M42, pm.M43);
+                worldDirty = false;
+                version++;
+                return;
+            }
             if (p.plainMove)
             {
                 // The product with a plain translation: the same values without the full multiply.
@@ -363,6 +391,7 @@ public class Transform : EngineObject
             && m.M21 == 0f && m.M22 == 1f && m.M23 == 0f && m.M24 == 0f
             && m.M31 == 0f && m.M32 == 0f && m.M33 == 1f && m.M34 == 0f && m.M44 == 1f;
         worldDirty = false;
+        moveOnly = true;
         version++;
     }
 
