@@ -44,6 +44,15 @@ public class Transform : EngineObject
     /// <summary>Bumped every time this transform's world placement changes; cheap change detection.</summary>
     public int Version { get { EnsureWorld(); return version; } }
 
+    /// <summary>The world position and rotation and the <see cref="Version"/> they belong to, brought up to date once.</summary>
+    internal int WorldNow(out Vector3 worldPosition, out Quaternion worldRotation)
+    {
+        EnsureWorld();
+        worldPosition = worldPos;
+        worldRotation = worldRot;
+        return version;
+    }
+
     public Transform? Parent => parent;
     public IReadOnlyList<Transform> Children => children;
     public int ChildCount => children.Count;

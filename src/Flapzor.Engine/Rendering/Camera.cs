@@ -74,13 +74,12 @@ public sealed class Camera : Component
     private void Refresh()
     {
         var t = transform;
-        var pos = t.position; // brings the world placement (and Version) up to date
-        var rot = t.rotation;
+        int v = t.WorldNow(out var pos, out var rot); // the world placement brought up to date once
         float a = aspect;
-        if (cacheVersion == t.Version && cacheOrtho == orthographic && cacheSize == orthographicSize && cacheFov == fieldOfView
+        if (cacheVersion == v && cacheOrtho == orthographic && cacheSize == orthographicSize && cacheFov == fieldOfView
             && cacheNear == nearClipPlane && cacheFar == farClipPlane && cacheAspect == a)
             return;
-        cacheVersion = t.Version; cacheOrtho = orthographic; cacheSize = orthographicSize; cacheFov = fieldOfView;
+        cacheVersion = v; cacheOrtho = orthographic; cacheSize = orthographicSize; cacheFov = fieldOfView;
         cacheNear = nearClipPlane; cacheFar = farClipPlane; cacheAspect = a;
 
         invView = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
