@@ -219,6 +219,7 @@ public static class MissionBench
         var topMs = new double[o.Frames];
         int steadyFrames = 0;
         var allocating = new List<string>(o.AllocatingFrames ? 4096 : 0);
+        var allocatingSteady = new List<string>(20);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         costs.Clear();
@@ -240,6 +241,8 @@ public static class MissionBench
             {
                 steadyFrames++;
                 steadyBytes += bytes;
+                if (bytes > 0 && allocatingSteady.Count < 20)
+                    allocatingSteady.Add($"{f}: {bytes} B");
             }
             if (o.Profile)
             {
@@ -285,6 +288,8 @@ public static class MissionBench
         int kills = ctx.Stats.kills - kills0;
         int growth = PoolCopies() - copies0;
         costs.recording = false;
+        if (allocatingSteady.Count > 0)
+            Console.WriteLine($"steady frames that allocated (frame: bytes): {string.Join(", ", allocatingSteady)}");
         if (o.Profile)
         {
             var order = (double[])times.Clone();
