@@ -134,6 +134,7 @@ public static class WindowBench
             double.TryParse(Environment.GetEnvironmentVariable("FLAPZOR_SLOW_FRAME_MS"), CultureInfo.InvariantCulture, out var ms) ? ms : 25;
         private static readonly bool ListSlowFrames = Environment.GetEnvironmentVariable("FLAPZOR_SLOW_FRAME_MS") is not null;
         private (object? what, double ms) lastTop;
+        private string lastTopParts = "";
         private readonly FrameCosts costs = new() { Prefix = "window " };
         private readonly GraphicsDeviceManager graphics;
         private FrameRenderer? renderer;
@@ -237,6 +238,7 @@ public static class WindowBench
                 costs.recording = frame >= Warmup && frame < Warmup + Measured || stage >= 0;
                 run.Step();
                 lastTop = costs.TopOfFrame();
+                lastTopParts = ListSlowFrames && stage >= 0 ? costs.TopParts(4) : "";
                 lastStepMs = (Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency;
                 lastStepCpuMs = ThreadCpuMs() - stepCpu0;
                 if (frame >= Warmup && frame < Warmup + Measured)
@@ -479,7 +481,7 @@ public static class WindowBench
                 // What the frame did, in thread CPU time (the wall clock also counts a busy machine's waits).
                 int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000 - frameGcs0;
                 string top = ListSlowFrames && lastTop.what is not null
-                    ? FormattableString.Invariant($"; costliest part of the step {(lastTop.what is Type t ? t.Name : lastTop.what)} {lastTop.ms:0.0} ms")
+                    ? FormattableString.Invariant($"; costliest parts of the step {lastTopParts}")
                     : "";
                 Console.WriteLine(FormattableString.Invariant(
                     $"window     frame {stageFrame} of '{stages[stage].what}': step and draw build {cpu:0.0} ms (step {lastStepMs:0.0} ms), whole frame {whole:0.0} ms; thread CPU: step {lastStepCpuMs:0.0}, scene draw {lastSceneCpuMs:0.0}, UI draw {lastDrawCpuMs - lastSceneCpuMs:0.0} ms; glyphs made {Flapzor.Desktop.Text.OutlineGlyphs.Rendered - frameGlyphs0}, collections gen0/1/2 {gcs % 100}/{gcs / 100 % 100}/{gcs / 10000}{top}"));
