@@ -30,7 +30,10 @@ public sealed class CharacterCard : Component
         var template = index >= 0 && index < gm.playerTemplates.Length ? gm.playerTemplates[index] : null;
         var p = template?.GetComponent<Player>();
         if (characterNameText is not null)
-            characterNameText.text = p?.playerName ?? "";
+        {
+            // Aircraft names are names in every language; the random entry's is a word, so it is translated.
+            characterNameText.text = index == 0 && p is not null ? ScreenText.Get("ids_random_draw", p.playerName) : p?.playerName ?? "";
+        }
         if (index < 1 || template is null || p is null)
         {
             ShowUndefined();

@@ -48,7 +48,8 @@ public class ScreenLanguageTests
         var allowed = new List<string>(SameEverywhere);
         foreach (var (_, name) in LocalizationManager.Languages)
             allowed.Add(name);
-        for (int i = 0; h.Game.GetRosterPlayer(i) is { } p; i++)
+        // Aircraft names read the same everywhere; the random entry (0) is a word and is translated.
+        for (int i = 1; h.Game.GetRosterPlayer(i) is { } p; i++)
             allowed.Add(p.playerName);
         foreach (var (heading, lines) in CreditsPanelLayout.Credits)
             foreach (var line in lines.Append(heading))
