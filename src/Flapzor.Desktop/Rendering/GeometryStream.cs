@@ -20,9 +20,9 @@ public struct DrawRun
 }
 
 /// <summary>Vertices and 16-bit indices gathered on the CPU for one frame, split into runs of at most
-/// 65,535 vertices (indices are relative to their run's first vertex) and uploaded to one dynamic vertex
-/// buffer and one dynamic index buffer. Arrays and buffers only grow; nothing is allocated once the
-/// frame's sizes have been seen.</summary>
+/// 65,535 vertices (indices are relative to their run's first vertex) and uploaded to a dynamic vertex
+/// buffer and a dynamic index buffer (a few of each, used in turn). Arrays and buffers only grow;
+/// nothing is allocated once the frame's sizes have been seen.</summary>
 public sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct, IVertexType
 {
     public const int MaxRunVertices = 65535;
@@ -34,6 +34,15 @@ public sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct
     /// <summary>Frame in which the stream was last filled (streams unused for a while are dropped).</summary>
     public int LastUsedFrame;
 
+    /// <summary>Buffer pairs a stream uses in turn.</summary>
+    public const int BufferRing = 3;
+
+    // The pair written was last drawn from a few uploads ago (frames, for the streams drawn once a frame),
+    // so the driver has long finished with it: it is written in place, where dropping its store and
+    // making a fresh one each frame (as a discarding write does) cost the drawing thread more.
+    private readonly DynamicVertexBuffer?[] vbs = new DynamicVertexBuffer?[BufferRing];
+    private readonly DynamicIndexBuffer?[] ibs = new DynamicIndexBuffer?[BufferRing];
+    private int slot;
     private DynamicVertexBuffer? vb;
     private DynamicIndexBuffer? ib;
     private readonly GraphicsDevice device;
@@ -77,6 +86,9 @@ public sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct
     public void Upload()
     {
         if (VertexCount == 0 || IndexCount == 0) return;
+        slot = (slot + 1) % vbs.Length;
+        vb = vbs[slot];
+        ib = ibs[slot];
         if (vb is null || vb.VertexCount < VertexCount)
         {
             vb?.Dispose();
@@ -89,8 +101,10 @@ public sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct
             Interlocked.Increment(ref Growths);
             ib = new DynamicIndexBuffer(device, IndexElementSize.SixteenBits, Math.Max(IndexCount, Indices.Length), BufferUsage.WriteOnly);
         }
-        vb.SetData(Vertices, 0, VertexCount, SetDataOptions.Discard);
-        ib.SetData(Indices, 0, IndexCount, SetDataOptions.Discard);
+        vbs[slot] = vb;
+        ibs[slot] = ib;
+        vb.SetData(Vertices, 0, VertexCount, SetDataOptions.NoOverwrite);
+        ib.SetData(Indices, 0, IndexCount, SetDataOptions.NoOverwrite);
     }
 
     /// <summary>Binds the buffers (after <see cref="Upload"/>).</summary>
@@ -104,8 +118,13 @@ public sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct
 
     public void Dispose()
     {
-        vb?.Dispose();
-        ib?.Dispose();
+        for (int k = 0; k < vbs.Length; k++)
+        {
+            vbs[k]?.Dispose();
+            ibs[k]?.Dispose();
+            vbs[k] = null;
+            ibs[k] = null;
+        }
         vb = null;
         ib = null;
     }
