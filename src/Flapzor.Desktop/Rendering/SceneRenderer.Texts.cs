@@ -257,42 +257,29 @@ public sealed partial class SceneRenderer
     /// <summary>Glyph quads moved into place off the drawing thread: four corners and a texture each.</summary>
     private sealed class TextQuads : IFontStashRenderer2
     {
-        private VertexPositionColorTexture[] corners = new VertexPositionColorTexture[1024];
-        private Texture2D[] textures = new Texture2D[256];
-        public int Count;
+        private readonly GlyphQuads quads = new(256);
+
+        public int Count => quads.Count;
 
         GraphicsDevice IFontStashRenderer2.GraphicsDevice => throw new NotSupportedException();
 
         public void Clear()
         {
             // Textures are left in place (overwritten next time): they live as long as the fonts.
-            Count = 0;
+            quads.Count = 0;
         }
 
         void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
-            ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
-        {
-            if (Count == textures.Length)
-            {
-                Array.Resize(ref textures, Count * 2);
-                Array.Resize(ref corners, Count * 8);
-                Interlocked.Increment(ref scratchGrowths);
-            }
-            textures[Count] = texture;
-            int k = Count * 4;
-            corners[k] = topLeft;
-            corners[k + 1] = topRight;
-            corners[k + 2] = bottomLeft;
-            corners[k + 3] = bottomRight;
-            Count++;
-        }
+            ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight) =>
+            quads.Add(texture, in topLeft, in topRight, in bottomLeft, in bottomRight);
 
         public void DrawTo(Flapzor.Desktop.UI.UiBatcher batch, int first, int end)
         {
+            var corners = quads.Corners;
             for (int q = first; q < end; q++)
             {
                 int k = q * 4;
-                batch.SetTexture(textures[q]);
+                batch.SetTexture(quads.Textures[q]);
                 batch.AddQuad(corners[k], corners[k + 1], corners[k + 2], corners[k + 3]);
             }
         }

@@ -144,7 +144,7 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
 
     /// <summary>Times the renderer has grown a vertex stream, buffer or scratch array (a frame in which
     /// this changed allocated for growth, not for its own drawing).</summary>
-    public static int Growths => GeometryStream<VertexPositionColor>.Growths + GeometryStream<VertexPositionColorTexture>.Growths + Flapzor.Desktop.Rendering.FaceCulling.Growths + TextLayout.Growths + scratchGrowths;
+    public static int Growths => GeometryStream<VertexPositionColor>.Growths + GeometryStream<VertexPositionColorTexture>.Growths + Flapzor.Desktop.Rendering.FaceCulling.Growths + TextLayout.Growths + GlyphQuads.Growths + scratchGrowths;
 
     private static int scratchGrowths;
 

@@ -24,12 +24,11 @@ internal sealed class TextLayout : IFontStashRenderer2
     private int grow = -1;
     private Flapzor.Engine.TextAnchor anchor;
 
-    private Texture2D[] textures = new Texture2D[8];
-    private VertexPositionColorTexture[] corners = new VertexPositionColorTexture[32];
-    private int quads, outlineQuads;
+    private readonly GlyphQuads kept = new(8);
+    private int outlineQuads;
     private GraphicsDevice? device;
 
-    /// <summary>Times a layout's arrays grew (over every layout).</summary>
+    /// <summary>Times a layout's character array grew (over every layout; its quads count in <see cref="GlyphQuads.Growths"/>).</summary>
     public static int Growths;
 
     GraphicsDevice IFontStashRenderer2.GraphicsDevice => device!;
@@ -38,8 +37,8 @@ internal sealed class TextLayout : IFontStashRenderer2
     public bool Matches(string? text, StringBuilder? buffered, SpriteFontBase font, float scale, Flapzor.Engine.TextAnchor anchor, int grow)
     {
         if (!ReferenceEquals(font, this.font) || scale != this.scale || grow != this.grow || anchor != this.anchor) return false;
-        for (int i = 0; i < quads; i++)
-            if (textures[i].IsDisposed) return false;
+        for (int i = 0; i < kept.Count; i++)
+            if (kept.Textures[i].IsDisposed) return false;
         if (buffered is not null)
         {
             if (buffered.Length != length) return false;
@@ -72,7 +71,7 @@ internal sealed class TextLayout : IFontStashRenderer2
         var size = buffered is not null ? font.MeasureString(buffered) : font.MeasureString(text);
         var pivot = Flapzor.Engine.TextMesh.AnchorPivot(anchor);
         var origin = new XVector2(size.X * pivot.X, size.Y * pivot.Y);
-        quads = 0;
+        kept.Count = 0;
         if (grow >= 0)
         {
             // A grown glyph keeps its top-left corner: it is drawn up and left by the grow.
@@ -80,7 +79,7 @@ internal sealed class TextLayout : IFontStashRenderer2
             if (buffered is not null) font.DrawText(this, buffered, grown, XColor.White, 0f, origin, scaleV, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
             else font.DrawText(this, text, grown, XColor.White, 0f, origin, scaleV, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
         }
-        outlineQuads = quads;
+        outlineQuads = kept.Count;
         if (buffered is not null) font.DrawText(this, buffered, XVector2.Zero, XColor.White, 0f, origin, scaleV);
         else font.DrawText(this, text, XVector2.Zero, XColor.White, 0f, origin, scaleV);
     }
@@ -89,7 +88,8 @@ internal sealed class TextLayout : IFontStashRenderer2
     /// then the fill's in <paramref name="fill"/>.</summary>
     public void Draw(IFontStashRenderer2 target, XVector2 at, XColor outline, bool withOutline, XColor fill)
     {
-        for (int q = withOutline ? 0 : outlineQuads; q < quads; q++)
+        var corners = kept.Corners;
+        for (int q = withOutline ? 0 : outlineQuads; q < kept.Count; q++)
         {
             var c = q < outlineQuads ? outline : fill;
             int k = q * 4;
@@ -97,7 +97,7 @@ internal sealed class TextLayout : IFontStashRenderer2
             var tr = Moved(corners[k + 1], at, c);
             var bl = Moved(corners[k + 2], at, c);
             var br = Moved(corners[k + 3], at, c);
-            target.DrawQuad(textures[q], ref tl, ref tr, ref bl, ref br);
+            target.DrawQuad(kept.Textures[q], ref tl, ref tr, ref bl, ref br);
         }
     }
 
@@ -105,20 +105,6 @@ internal sealed class TextLayout : IFontStashRenderer2
         new(new XVector3(v.Position.X + at.X, v.Position.Y + at.Y, v.Position.Z), c, v.TextureCoordinate);
 
     void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
-        ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
-    {
-        if (quads == textures.Length)
-        {
-            Array.Resize(ref textures, quads * 2);
-            Array.Resize(ref corners, quads * 8);
-            Growths++;
-        }
-        textures[quads] = texture;
-        int k = quads * 4;
-        corners[k] = topLeft;
-        corners[k + 1] = topRight;
-        corners[k + 2] = bottomLeft;
-        corners[k + 3] = bottomRight;
-        quads++;
-    }
+        ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight) =>
+        kept.Add(texture, in topLeft, in topRight, in bottomLeft, in bottomRight);
 }
