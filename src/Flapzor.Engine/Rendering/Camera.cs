@@ -137,8 +137,9 @@ public sealed class Camera : Component
         return new Vector3(x * 0.5f + 0.5f, y * 0.5f + 0.5f, v.Z);
     }
 
-    /// <summary>The camera's world-to-viewport mapping as it stands now, to map many points while nothing
-    /// moves or changes the camera (the same values as <see cref="WorldToViewportPoint"/> gives for each).</summary>
+    /// <summary>The camera's placement and projection as they stand now, to map or test many points while
+    /// nothing moves or changes the camera (the same answers as <see cref="WorldToViewportPoint"/> and
+    /// <see cref="IsNearView"/> give for each).</summary>
     public ViewportMap ViewportMapNow()
     {
         Refresh();
@@ -148,15 +149,32 @@ public sealed class Camera : Component
     public readonly struct ViewportMap
     {
         private readonly Matrix4x4 view;
-        private readonly float p11, p22;
+        private readonly float p11, p22, halfW, halfH;
         private readonly bool orthographic;
 
         internal ViewportMap(in Matrix4x4 view, float p11, float p22, bool orthographic)
         {
             this.view = view; this.p11 = p11; this.p22 = p22; this.orthographic = orthographic;
+            halfW = 1f / p11;
+            halfH = 1f / p22;
         }
 
         public Vector3 WorldToViewportPoint(Vector3 world) => ToViewport(world, in view, p11, p22, orthographic);
+
+        /// <inheritdoc cref="IsNearView"/>
+        public bool IsNear(Vector3 world, float margin)
+        {
+            var v = Vector3.Transform(world, view);
+            float hw = halfW, hh = halfH;
+            if (!orthographic)
+            {
+                if (v.Z < -margin) return false;
+                float z = MathF.Max(v.Z, 0f);
+                hw *= z;
+                hh *= z;
+            }
+            return MathF.Abs(v.X) <= hw + margin && MathF.Abs(v.Y) <= hh + margin;
+        }
     }
 
     /// <summary>The world point at viewport (x, y) and distance z along the view direction.</summary>
@@ -194,40 +212,7 @@ public sealed class Camera : Component
 
     /// <summary>Whether <paramref name="world"/> lies within <paramref name="margin"/> world units of what the
     /// camera sees (across the view; for a perspective camera at the point's depth), whatever its depth.</summary>
-    public bool IsNearView(Vector3 world, float margin) => NearViewTest().IsNear(world, margin);
-
-    /// <summary>The test of <see cref="IsNearView"/> for the camera as it stands now, to run on many points.</summary>
-    internal NearView NearViewTest()
-    {
-        Refresh();
-        return new NearView(view, 1f / proj.M11, 1f / proj.M22, orthographic);
-    }
-
-    internal readonly struct NearView
-    {
-        private readonly Matrix4x4 view;
-        private readonly float halfW, halfH;
-        private readonly bool orthographic;
-
-        public NearView(in Matrix4x4 view, float halfW, float halfH, bool orthographic)
-        {
-            this.view = view; this.halfW = halfW; this.halfH = halfH; this.orthographic = orthographic;
-        }
-
-        public bool IsNear(Vector3 world, float margin)
-        {
-            var v = Vector3.Transform(world, view);
-            float hw = halfW, hh = halfH;
-            if (!orthographic)
-            {
-                if (v.Z < -margin) return false;
-                float z = MathF.Max(v.Z, 0f);
-                hw *= z;
-                hh *= z;
-            }
-            return MathF.Abs(v.X) <= hw + margin && MathF.Abs(v.Y) <= hh + margin;
-        }
-    }
+    public bool IsNearView(Vector3 world, float margin) => ViewportMapNow().IsNear(world, margin);
 
     /// <summary>Inside the view rectangle (strictly) and in front of the camera.</summary>
     public bool IsInView(Vector3 world)

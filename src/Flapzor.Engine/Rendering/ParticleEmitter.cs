@@ -344,7 +344,7 @@ public sealed class ParticleEmitter : Component
 
     /// <summary>The late step, run for every enabled emitter by <see cref="RenderWorld.StepEmitters"/>;
     /// <paramref name="view"/> is the main camera's, when there is one.</summary>
-    internal void LateStep(float dt, bool hasView, in Camera.NearView view)
+    internal void LateStep(float dt, bool hasView, in Camera.ViewportMap view)
     {
         if (!emitting && count == 0 && finishedReported)
         {

@@ -112,7 +112,7 @@ public sealed class RenderWorld
     {
         if (Emitters.Count == 0) return;
         var camera = MainCamera;
-        var view = camera is not null ? camera.NearViewTest() : default;
+        var view = camera is not null ? camera.ViewportMapNow() : default;
         bool hasView = camera is not null;
         for (int i = 0; i < Emitters.Count; i++)
         {
