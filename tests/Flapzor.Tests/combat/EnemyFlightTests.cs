@@ -4,6 +4,7 @@ namespace Flapzor.Tests.Combat;
 
 /// <summary>Enemies flown by their autopilots close on the player and ram it, and a crowd of them flies
 /// without allocating.</summary>
+[Collection(AllocationCollection.Name)]
 public class EnemyFlightTests
 {
     /// <summary>A hunter on screen behind the player's flank turns, closes on it and rams it: each takes the

@@ -5,6 +5,7 @@ using Theme = Flapzor.Services.ThemeManager.Theme;
 
 namespace Flapzor.Tests.Services;
 
+[Collection(AllocationCollection.Name)]
 public class ThemeManagerTests
 {
     private static string TemplateName(GameObject copy) => copy.name.Replace("(Clone)", "").Trim();
