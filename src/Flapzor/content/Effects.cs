@@ -23,7 +23,9 @@ public static class Effects
 
     /// <summary>
     /// The bar above a character: a dark back, a green fill on a left-anchored pivot, and the health
-    /// label, all in the bar's own plane (the bar turns to face the camera).
+    /// label, all in the bar's own plane (the bar turns to face the camera). The back and the fill are
+    /// flat rectangles facing the camera (-Z), the fill nearer to it: seen straight on, a slab would show
+    /// nothing more than its front and cost three times the triangles.
     /// </summary>
     public static HealthBar HealthBar(Transform character, float height)
     {
@@ -32,13 +34,12 @@ public static class Effects
         bar.transform.localPosition = new Vector3(0f, height, 0f);
 
         var back = GameObject.CreateChild("Back", bar.transform).AddComponent<MeshRenderer>();
-        back.Set(MeshBuilder.Box(new Vector3(width + 0.1f, thickness + 0.1f, 0.02f)), Material.Unlit(Color.FromBytes(30, 30, 40), "HealthBarBack"));
+        back.Set(FacingRectangle(0f, width + 0.1f, thickness + 0.1f, -0.01f, "HealthBarBack"), Material.Unlit(Color.FromBytes(30, 30, 40), "HealthBarBack"));
 
         var pivot = GameObject.CreateChild("Fill", bar.transform);
         pivot.transform.localPosition = new Vector3(-width * 0.5f, 0f, -0.02f);
-        var fillMesh = new MeshBuilder().AddBox(new Vector3(width * 0.5f, 0f, 0f), new Vector3(width, thickness, 0.02f), Color.white).Build("HealthBarFill");
         GameObject.CreateChild("FillMesh", pivot.transform).AddComponent<MeshRenderer>()
-            .Set(fillMesh, Material.Unlit(ColorName.kUpgradeHpTextColor, "HealthBarFill"));
+            .Set(FacingRectangle(width * 0.5f, width, thickness, -0.01f, "HealthBarFill"), Material.Unlit(ColorName.kUpgradeHpTextColor, "HealthBarFill"));
 
         var label = GameObject.CreateChild("Label", bar.transform).AddComponent<TextMesh>();
         label.transform.localPosition = new Vector3(0f, thickness + 0.35f, 0f);
@@ -51,5 +52,13 @@ public static class Effects
         healthBar.hpImage = pivot.transform;
         healthBar.hpText = label;
         return healthBar;
+    }
+
+    /// <summary>A white rectangle of <paramref name="width"/> by <paramref name="height"/> centred on
+    /// (<paramref name="x"/>, 0, <paramref name="z"/>) in the XY plane, its front towards -Z.</summary>
+    private static Mesh FacingRectangle(float x, float width, float height, float z, string name)
+    {
+        float l = x - width * 0.5f, r = x + width * 0.5f, b = -height * 0.5f, t = height * 0.5f;
+        return new MeshBuilder().AddQuad(new Vector3(l, b, z), new Vector3(l, t, z), new Vector3(r, t, z), new Vector3(r, b, z), Color.white).Build(name);
     }
 }
