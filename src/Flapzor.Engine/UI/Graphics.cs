@@ -116,6 +116,10 @@ public enum SpriteShape
     Icon,
     /// <summary>A picture: PNG bytes, raw RGBA pixels or a render texture.</summary>
     Texture,
+    /// <summary>A disc in the image colour inside an outline of <see cref="Sprite.rimColor"/>, as one shape:
+    /// the outline's outer edge fills the rectangle and it is <see cref="Sprite.ringThickness"/> of the
+    /// radius wide; the disc's radius is <see cref="Sprite.discFraction"/> of the rectangle's.</summary>
+    RimmedCircle,
 }
 
 /// <summary>
@@ -131,6 +135,10 @@ public sealed class Sprite
     /// <summary>Ring width as a fraction of the radius (0..1).</summary>
     public float ringThickness = 0.2f;
     public Color gradientTop = Color.white, gradientBottom = Color.white;
+    /// <summary>The outline's colour (RimmedCircle).</summary>
+    public Color rimColor = Color.black;
+    /// <summary>The disc's radius over the outline's outer radius (RimmedCircle).</summary>
+    public float discFraction = 1f;
     /// <summary>The icon font glyph (Icon).</summary>
     public string? glyph;
     /// <summary>PNG file bytes (Texture).</summary>
@@ -200,6 +208,7 @@ public sealed class Sprite
             {
                 case SpriteShape.Circle:
                 case SpriteShape.Ring:
+                case SpriteShape.RimmedCircle:
                 case SpriteShape.Icon:
                     return 1f;
                 case SpriteShape.Texture:
@@ -237,6 +246,15 @@ public static class Sprites
 
     public static Sprite Ring(float thickness = 0.2f) => Cached(SpriteShape.Ring, thickness, 0,
         () => new Sprite($"Ring{thickness:0.##}", SpriteShape.Ring) { ringThickness = Mathf.Clamp01(thickness) });
+
+    /// <summary>A disc inside an outline of <paramref name="rim"/>, as one shape (not cached: colours are per
+    /// use). <paramref name="discFraction"/> is the disc's radius over the outline's outer radius,
+    /// <paramref name="thickness"/> the outline's width over that radius.</summary>
+    public static Sprite RimmedCircle(float discFraction, float thickness, Color rim) =>
+        new("RimmedCircle", SpriteShape.RimmedCircle)
+        {
+            discFraction = Mathf.Clamp01(discFraction), ringThickness = Mathf.Clamp01(thickness), rimColor = rim,
+        };
 
     /// <summary>A new vertical gradient (not cached: colours are per use).</summary>
     public static Sprite Gradient(Color top, Color bottom, float cornerRadius = 0f) =>
