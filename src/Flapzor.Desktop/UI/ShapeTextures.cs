@@ -25,7 +25,8 @@ internal readonly struct ShapeCell
 /// texture, so panels, buttons and the radar's dots and rims follow one another in the same draw call;
 /// each cell repeats its edge texels once round it, so filtering at a cell's edge reads the shape and
 /// not its neighbour. Rings are added per thickness on first use; a shape that no longer fits gets a
-/// texture of its own.
+/// texture of its own. A disc inside an outline is baked per pair of colours (a radar dot with its rim is
+/// one quad, not two), up to <see cref="MaxRimmedCells"/> of them.
 /// </summary>
 internal sealed class ShapeTextures : IDisposable
 {
@@ -85,6 +86,37 @@ internal sealed class ShapeTextures : IDisposable
         return t;
     }
 
+    /// <summary>Most baked disc-in-outline cells; past it the caller draws the disc and the outline apart.</summary>
+    public const int MaxRimmedCells = 48;
+
+    private readonly record struct RimKey(uint Fill, uint Rim, float Disc, float Thickness, int Size);
+    private readonly Dictionary<RimKey, ShapeCell> rimmed = new(MaxRimmedCells);
+
+    /// <summary>A disc of <paramref name="fill"/> inside an outline of <paramref name="rim"/> (premultiplied
+    /// colours) baked into one cell, as the outline drawn over the disc would blend; false when
+    /// <see cref="MaxRimmedCells"/> kinds are made already (an animated colour must not fill the atlas).</summary>
+    public bool TryRimmedCircle(Microsoft.Xna.Framework.Color fill, Microsoft.Xna.Framework.Color rim, float discFraction, float thickness,
+        float pixelSize, out ShapeCell cell)
+    {
+        int si = SizeIndex(pixelSize);
+        var key = new RimKey(fill.PackedValue, rim.PackedValue, discFraction, thickness, si);
+        if (rimmed.TryGetValue(key, out cell))
+            return true;
+        if (rimmed.Count >= MaxRimmedCells)
+            return false;
+        rimmed[key] = cell = BakeRimmed(Sizes[si], fill, rim, discFraction, thickness);
+        return true;
+    }
+
+    private ShapeCell BakeRimmed(int size, Microsoft.Xna.Framework.Color fill, Microsoft.Xna.Framework.Color rim, float discFraction, float thickness)
+    {
+        int b = size + 2;
+        for (int y = 0; y < b; y++)
+            for (int x = 0; x < b; x++)
+                scratch[y * b + x] = UiRenderer.RimmedTexel(Math.Clamp(x - 1, 0, size - 1), Math.Clamp(y - 1, 0, size - 1), size, discFraction, thickness, fill, rim);
+        return Upload(size, size);
+    }
+
     private static int SizeIndex(float pixelSize)
     {
         int i = 0;
@@ -92,7 +124,7 @@ internal sealed class ShapeTextures : IDisposable
         return i;
     }
 
-    private static float RoundedCoverage(int x, int y, int w, int h, float r)
+    internal static float RoundedCoverage(int x, int y, int w, int h, float r)
     {
         float px = x + 0.5f - w * 0.5f, py = y + 0.5f - h * 0.5f;
         float qx = MathF.Abs(px) - (w * 0.5f - r), qy = MathF.Abs(py) - (h * 0.5f - r);
@@ -102,7 +134,7 @@ internal sealed class ShapeTextures : IDisposable
     }
 
     /// <summary>Coverage of a disc (thickness 0) or of a ring whose width is a fraction of the radius.</summary>
-    private static float RingCoverage(int x, int y, int size, float thickness)
+    internal static float RingCoverage(int x, int y, int size, float thickness)
     {
         float c = size * 0.5f;
         float dx = x + 0.5f - c, dy = y + 0.5f - c;
@@ -137,26 +169,36 @@ internal sealed class ShapeTextures : IDisposable
         return true;
     }
 
+    // The texels of the cell being made, its edge repeated once all round; as large as the largest
+    // shape, so a shape made during play (a ring, a baked dot) allocates nothing.
+    private readonly Microsoft.Xna.Framework.Color[] scratch = new Microsoft.Xna.Framework.Color[(2 * 128 + 4) * (2 * 128 + 4)];
+
     private ShapeCell Make(int w, int h, Func<int, int, int, int, float> coverage)
     {
-        // The cell with its edge repeated once all round.
         int bw = w + 2, bh = h + 2;
-        var data = new Microsoft.Xna.Framework.Color[bw * bh];
         for (int y = 0; y < bh; y++)
             for (int x = 0; x < bw; x++)
             {
                 int sx = Math.Clamp(x - 1, 0, w - 1), sy = Math.Clamp(y - 1, 0, h - 1);
                 byte a = (byte)MathF.Round(coverage(sx, sy, w, h) * 255f);
-                data[y * bw + x] = new Microsoft.Xna.Framework.Color(a, a, a, a);
+                scratch[y * bw + x] = new Microsoft.Xna.Framework.Color(a, a, a, a);
             }
+        return Upload(w, h);
+    }
+
+    /// <summary>The cell in <see cref="scratch"/> into the atlas, or into a texture of its own when the atlas is full.</summary>
+    private ShapeCell Upload(int w, int h)
+    {
+        int bw = w + 2, bh = h + 2;
+        var data = scratch;
         if (Place(w, h, out int cx, out int cy))
         {
-            atlas.SetData(0, new Microsoft.Xna.Framework.Rectangle(cx - 1, cy - 1, bw, bh), data, 0, data.Length);
+            atlas.SetData(0, new Microsoft.Xna.Framework.Rectangle(cx - 1, cy - 1, bw, bh), data, 0, bw * bh);
             return new ShapeCell(atlas, cx / (float)AtlasWidth, cy / (float)AtlasHeight,
                 (cx + w) / (float)AtlasWidth, (cy + h) / (float)AtlasHeight, w, h);
         }
         var own = new Texture2D(device, bw, bh, false, SurfaceFormat.Color);
-        own.SetData(data);
+        own.SetData(data, 0, bw * bh);
         ownTextures.Add(own);
         return new ShapeCell(own, 1f / bw, 1f / bh, (w + 1f) / bw, (h + 1f) / bh, w, h);
     }

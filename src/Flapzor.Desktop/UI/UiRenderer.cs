@@ -352,6 +352,9 @@ public sealed class UiRenderer : IDisposable
                 UseShape(shapes.Ring(sprite.ringThickness, MathF.Max(r.width, r.height) * ppu));
                 Shape(r, radial, amount, img, 0, 0, 1, 1);
                 return;
+            case SpriteShape.RimmedCircle:
+                DrawRimmedCircle(img, sprite, r, radial, amount, ppu);
+                return;
             case SpriteShape.Icon:
                 DrawIcon(img, sprite.glyph, r, ppu);
                 return;
@@ -373,6 +376,44 @@ public sealed class UiRenderer : IDisposable
                 return;
             }
         }
+    }
+
+    /// <summary>A disc inside an outline: one quad of a cell baked for its two colours, or, when too many
+    /// colours were baked, the disc and then the outline over it (the same blend).</summary>
+    private void DrawRimmedCircle(Image img, Sprite sprite, Rect r, bool radial, float amount, float ppu)
+    {
+        float pixels = MathF.Max(r.width, r.height) * ppu;
+        var fill = img.DrawColor;
+        var rim = sprite.rimColor;
+        if (shapes.TryRimmedCircle(ToX(fill, 1f), ToX(rim, 1f), sprite.discFraction, sprite.ringThickness, pixels, out var cell))
+        {
+            UseShape(cell);
+            SetSolid(EColor.white, itemAlpha);
+            Shape(r, radial, amount, img, 0, 0, 1, 1);
+            return;
+        }
+        float f = sprite.discFraction;
+        var disc = new Rect(r.x + r.width * (1f - f) * 0.5f, r.y + r.height * (1f - f) * 0.5f, r.width * f, r.height * f);
+        UseShape(shapes.Circle(MathF.Max(disc.width, disc.height) * ppu));
+        Shape(disc, radial, amount, img, 0, 0, 1, 1);
+        SetSolid(rim, itemAlpha);
+        UseShape(shapes.Ring(sprite.ringThickness, pixels));
+        Shape(r, radial, amount, img, 0, 0, 1, 1);
+    }
+
+    /// <summary>One texel of a disc-in-outline cell <paramref name="size"/> texels across: the outline's
+    /// premultiplied colour over the disc's, each by its own coverage.</summary>
+    public static XColor RimmedTexel(int x, int y, int size, float discFraction, float thickness,
+        XColor fill, XColor rim)
+    {
+        float c = size * 0.5f;
+        float dx = x + 0.5f - c, dy = y + 0.5f - c;
+        float dist = MathF.Sqrt(dx * dx + dy * dy);
+        float d = Math.Clamp(0.5f - (dist - c * discFraction), 0f, 1f);
+        float r = ShapeTextures.RingCoverage(x, y, size, thickness);
+        float keep = 1f - rim.A / 255f * r;
+        byte Mix(byte f, byte o) => (byte)MathF.Round(Math.Clamp(o * r + f * d * keep, 0f, 255f));
+        return new XColor(Mix(fill.R, rim.R), Mix(fill.G, rim.G), Mix(fill.B, rim.B), Mix(fill.A, rim.A));
     }
 
     private void Shape(Rect r, bool radial, float amount, Image img, float u0, float v0, float u1, float v1)

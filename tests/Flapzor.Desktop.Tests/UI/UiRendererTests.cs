@@ -55,4 +55,20 @@ public class UiRendererTests
         // The clear pixel's colour counts for nothing.
         Assert.Equal(new XColor((255 + 255) / 4, (255 + 128) / 4, 255 / 4, (255 + 255 + 128) / 4), one[0]);
     }
+
+    // A 16-texel radar dot: disc 13/15 of the outline's radius (6.93 texels), outline 0.3 of it wide
+    // (inner edge at 5.6 texels). Colours premultiplied; the outline half see-through to show the blend.
+    [Theory]
+    [InlineData(7, 7, 200, 40, 40, 255)]   // middle: the disc alone
+    [InlineData(7, 0, 14, 18, 37, 125)]    // the outline's outer edge, past the disc: the outline alone (98% covered)
+    [InlineData(3, 3, 114, 38, 58, 255)]   // the outline over the disc: rim + fill x (1 - rim alpha)
+    [InlineData(0, 0, 0, 0, 0, 0)]         // corner: clear
+    public void A_baked_dot_blends_its_outline_over_its_disc(int x, int y, int r, int g, int b, int a)
+    {
+        var fill = new XColor(200, 40, 40, 255);
+        var rim = new XColor(14, 18, 38, 128);
+        var texel = UiRenderer.RimmedTexel(x, y, 16, 13f / 15f, 0.3f, fill, rim);
+        Assert.True(Math.Abs(texel.R - r) <= 1 && Math.Abs(texel.G - g) <= 1 && Math.Abs(texel.B - b) <= 1 && Math.Abs(texel.A - a) <= 1,
+            $"texel ({x},{y}) is {texel}, expected ({r},{g},{b},{a})");
+    }
 }

@@ -121,11 +121,12 @@ public static class GameScreenLayouts
 
     private static GameObject RadarDot(string name, float size, Color color)
     {
-        // The dot's own image takes the radar's colour; an ink ring on top outlines it.
+        // The dot's image takes the radar's colour; its ink outline, a unit wider all round, is part of
+        // the same shape, so a dot is one quad however many crowd the radar.
+        float outer = size + 2f;
         var dot = UiKit.Node(name, null);
-        dot.Place(UiKit.Center, Vector2.Zero, new Vector2(size, size));
-        UiKit.Image(dot, Sprites.Circle, color);
-        UiKit.Image(UiKit.Node("Rim", dot, UiKit.Center, Vector2.Zero, new Vector2(size + 2f, size + 2f)), Sprites.Ring(0.3f), UiColors.Ink);
+        dot.Place(UiKit.Center, Vector2.Zero, new Vector2(outer, outer));
+        UiKit.Image(dot, Sprites.RimmedCircle(size / outer, 0.3f, UiColors.Ink), color);
         dot.gameObject.AddComponent<PoolableObject>();
         return dot.gameObject;
     }
