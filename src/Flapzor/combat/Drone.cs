@@ -28,6 +28,8 @@ public sealed class Drone : Component
             return;
         if (isFx)
             Explode();
+        // Switched off first: its guns hand back the flashes they borrowed from the pools.
+        gameObject.SetActive(false);
         Destroy(gameObject);
     }
 

@@ -661,7 +661,11 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
     public void SpawnPlayer()
     {
         if (IsAlive(player))
-            Destroy(player!.gameObject);
+        {
+            // Its guns hand back what they borrowed from the pools (their flashes) before it goes.
+            player!.StopFiring();
+            Destroy(player.gameObject);
+        }
         player = null;
         var template = GetSelectedPlayerTemplate();
         if (template is null)

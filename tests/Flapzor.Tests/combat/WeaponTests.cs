@@ -63,6 +63,44 @@ public class WeaponTests
         Assert.True(gun.nextFire > h.Now, "fired in its first frame on screen");
     }
 
+    /// <summary>
+    /// Muzzle flashes still showing when their gun goes off (the aircraft died, an enemy went back to its
+    /// pool, a new game replaced the aircraft, an escort drone lost its master) go back to their pool:
+    /// none rides along switched off under the gun, and none is destroyed with its aircraft, so the pool
+    /// keeps every copy it made.
+    /// </summary>
+    [Theory]
+    [InlineData("guns off")]
+    [InlineData("aircraft off")]
+    [InlineData("new aircraft")]
+    [InlineData("drone's master gone")]
+    public void Flashes_showing_when_their_gun_goes_off_go_back_to_their_pool(string how)
+    {
+        using var h = Harness.Combat().Started();
+        h.Playing();
+        var player = h.Player;
+        Component owner = player;
+        if (how == "drone's master gone")
+        {
+            player.AddDrone(h.Game.bossTemplates[0].GetComponent<Enemy>()!.escortDroneTemplate!);
+            owner = player.drones[0];
+        }
+        var gun = owner.GetComponentInChildren<MachineGun>()!;
+        var pool = PoolManager.GetPool(gun.sparkleTemplate!)!;
+        static int FlashesUnder(Component c) => c.GetComponentsInChildren<PooledEffect>(includeInactive: true).Count;
+        Assert.True(h.StepUntil(() => FlashesUnder(gun) > 0, 600), "the gun fires with its flash");
+        switch (how)
+        {
+            case "guns off": player.StopFiring(); break;
+            case "new aircraft": h.Game.SpawnPlayer(); break;
+            default: player.gameObject.SetActive(false); break;
+        }
+        h.Step();
+        Assert.Equal(0, FlashesUnder(owner));
+        Assert.Equal(pool.CreatedCount, pool.m_FreeInstances.Count);
+        Assert.All(pool.m_FreeInstances, f => Assert.True(EngineObject.IsAlive(f) && !f.IsDestroyedOrPending, "a freed flash was destroyed"));
+    }
+
     /// <summary>The four spreads: bullet count, sideways offsets (within the jitter) and turns.</summary>
     [Theory]
     [InlineData(MachineGun.MachineGunType.Single, new[] { 0f }, new[] { 0f })]
