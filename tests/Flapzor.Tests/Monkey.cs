@@ -40,15 +40,33 @@ internal sealed class MonkeyReport
         sb.Append("buttons clicked (").Append(Clicked.Count).Append("): ").AppendJoin(' ', Clicked).AppendLine();
         sb.Append("timeline: ").AppendJoin(' ', Timeline.Take(80)).AppendLine();
         sb.Append("time spent (s): ").AppendJoin(' ', Dwell.OrderByDescending(d => d.Value).Take(12).Select(d => d.Key + "=" + d.Value / 60)).AppendLine();
-        sb.Append("at READY (objects/tweens/listeners/colliders): ").AppendJoin(' ', AtReady.Select(c => c.Objects + "/" + c.Tweens + "/" + c.Listeners + "/" + c.Colliders)).AppendLine();
+        sb.Append("at READY (objects/tweens/listeners/colliders, then apart: curtain clouds/objects in free pool copies/pool copies lost): ")
+          .AppendJoin(' ', AtReady.Select(c => c.Objects + "/" + c.Tweens + "/" + c.Listeners + "/" + c.Colliders + "/" + c.CurtainClouds + "/" + c.Pooled + "/" + c.Lost)).AppendLine();
+        foreach (var life in AtReady.GroupBy(c => c.Life))
+        {
+            var samples = life.ToList();
+            if (samples.Count < 3)
+                continue;
+            var (from, to) = (samples[1], samples[^1]);
+            var changes = from.Parts.Keys.Union(to.Parts.Keys)
+                .Select(k => (k, d: to.Parts.GetValueOrDefault(k) - from.Parts.GetValueOrDefault(k), n: to.Parts.GetValueOrDefault(k)))
+                .Where(c => c.d != 0).OrderByDescending(c => Math.Abs(c.d)).Take(25);
+            sb.Append("life ").Append(life.Key).Append(", frame ").Append(from.Frame).Append(" -> ").Append(to.Frame).Append(" changed: ")
+              .AppendJoin("; ", changes.Select(c => c.k + " " + (c.d > 0 ? "+" : "") + c.d + " (" + c.n + ")")).AppendLine();
+        }
         foreach (var f in Faults)
             sb.Append("FAULT ").AppendLine(f);
         return sb.ToString();
     }
 }
 
-/// <summary>A count of what a scene holds.</summary>
-internal readonly record struct Census(int Frame, int Life, int Objects, int Tweens, int Listeners, int Colliders)
+/// <summary>
+/// A count of what a scene holds. The clouds curtain is counted apart: it adds columns whenever it is shown
+/// in a wider view than before (a landscape window, a boss mission's wider camera), and its clouds' moves
+/// run while it opens. Pool copies lost are those a pool made that are neither free nor in the scene: they
+/// were destroyed while handed out, and the pool makes new ones in their place mid-fight.
+/// </summary>
+internal readonly record struct Census(int Frame, int Life, int Objects, int Tweens, int Listeners, int Colliders, int CurtainClouds, int Pooled, int Lost, Dictionary<string, int> Parts)
 {
     public static Census Of(Scene scene, int frame, int life)
     {
@@ -60,7 +78,92 @@ internal readonly record struct Census(int Frame, int Life, int Objects, int Twe
             foreach (var e in events.oneArgEventDictionary?.Values ?? Enumerable.Empty<OneArgEvent>())
                 listeners += e.ListenerCount;
         }
-        return new Census(frame, life, Monkey.CountObjects(scene), scene.Tweens.ActiveCount, listeners, scene.Physics.ColliderCount);
+        var curtain = scene.FindObjectOfType<CloudsCurtain>(includeInactive: true);
+        var parts = Breakdown(scene, curtain);
+        int curtainObjects = curtain is null ? 0 : Monkey.CountObjects(curtain.transform);
+        int clouds = curtain is null ? 0 : (curtain.leftCurtain?.Count ?? 0) + (curtain.rightCurtain?.Count ?? 0);
+        int lost = parts.Where(p => p.Key.EndsWith(" lost", StringComparison.Ordinal)).Sum(p => p.Value);
+        return new Census(frame, life, Monkey.CountObjects(scene) - curtainObjects - parts.GetValueOrDefault(FreeCopies),
+            scene.Tweens.ActiveCount - parts.GetValueOrDefault(CurtainTweens), listeners, scene.Physics.ColliderCount, clouds, parts.GetValueOrDefault(FreeCopies), lost, parts);
+    }
+
+    private const string CurtainTweens = "curtain tweens", FreeCopies = "objects in free pool copies";
+
+    private static readonly System.Reflection.FieldInfo TweenList =
+        typeof(TweenManager).GetField("tweens", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+
+    /// <summary>
+    /// What the counts are made of: per pool the copies it made, those on its free stack and those lost,
+    /// the other root objects by name (with all below them), and the live tweens by what they animate.
+    /// </summary>
+    public static Dictionary<string, int> Breakdown(Scene scene, CloudsCurtain? curtain)
+    {
+        var parts = new Dictionary<string, int>(StringComparer.Ordinal);
+        void Add(string key, int n) => parts[key] = parts.GetValueOrDefault(key) + n;
+        var free = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        var handedOut = new Dictionary<Pooler, int>(ReferenceEqualityComparer.Instance);
+        var previous = Scene.Current;
+        Scene.Current = scene;
+        var pools = PoolManager.pool?.Values.ToList() ?? new List<Pooler>();
+        Scene.Current = previous;
+        foreach (var pool in pools)
+        {
+            foreach (var copy in pool.m_FreeInstances)
+            {
+                free.Add(copy);
+                if (EngineObject.IsAlive(copy))
+                    Add(FreeCopies, Monkey.CountObjects(copy.transform));
+            }
+        }
+        var stack = new Stack<Transform>();
+        foreach (var root in scene.RootObjects)
+        {
+            if (!free.Contains(root))
+                Add("root " + root.name + (root.ActiveInHierarchy ? "" : " (inactive)"), Monkey.CountObjects(root.transform));
+            stack.Push(root.transform);
+        }
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (!free.Contains(t.gameObject) && t.gameObject.GetComponent<PoolableObject>()?.GetPool() is { } owner)
+                handedOut[owner] = handedOut.GetValueOrDefault(owner) + 1;
+            for (int i = 0; i < t.ChildCount; i++)
+                stack.Push(t.GetChild(i));
+        }
+        foreach (var pool in pools)
+        {
+            string name = "pool " + pool.m_Original.name;
+            Add(name + " made", pool.CreatedCount);
+            Add(name + " free", pool.m_FreeInstances.Count);
+            // Copies that know their pool can be found in the scene; the others (decorations) are kept by their users.
+            if (pool.m_Original.GetComponent<PoolableObject>() is null)
+                continue;
+            int lost = pool.CreatedCount - pool.m_FreeInstances.Count - handedOut.GetValueOrDefault(pool);
+            if (lost != 0)
+                Add(name + " lost", lost);
+        }
+        if (curtain is not null)
+            Add("curtain columns", curtain.ColumnsPerBank);
+        foreach (var t in (List<Tween>)TweenList.GetValue(scene.Tweens)!)
+        {
+            if (!t.IsActive() || t.IsNested)
+                continue;
+            if (curtain is not null && t.Target is Transform moved && moved.IsChildOf(curtain.transform))
+            {
+                Add(CurtainTweens, 1);
+                continue;
+            }
+            string what = t.Target switch
+            {
+                Transform tr => tr.gameObject.name + ".Transform" + (tr.gameObject.ActiveInHierarchy ? "" : " (inactive)"),
+                Component c => c.gameObject.name + "." + c.GetType().Name + (c.gameObject.ActiveInHierarchy ? "" : " (inactive)"),
+                GameObject g => g.name + (g.ActiveInHierarchy ? "" : " (inactive)"),
+                null => "no target, id " + (t.Id?.GetType().Name ?? "none"),
+                var o => o.GetType().Name,
+            };
+            Add("tween " + t.GetType().Name + " on " + what + (t.Loops() < 0 ? " looping" : ""), 1);
+        }
+        return parts;
     }
 }
 
@@ -663,16 +766,16 @@ internal sealed class Monkey : IDisposable
     {
         int n = 0;
         foreach (var root in scene.RootObjects)
-            n += Count(root.transform);
+            n += CountObjects(root.transform);
         return n;
+    }
 
-        static int Count(Transform t)
-        {
-            int c = 1;
-            for (int i = 0; i < t.ChildCount; i++)
-                c += Count(t.GetChild(i));
-            return c;
-        }
+    public static int CountObjects(Transform t)
+    {
+        int c = 1;
+        for (int i = 0; i < t.ChildCount; i++)
+            c += CountObjects(t.GetChild(i));
+        return c;
     }
 
     /// <summary>
@@ -693,6 +796,10 @@ internal sealed class Monkey : IDisposable
             Grew("running tweens", early.Max(c => c.Tweens), late.Min(c => c.Tweens), 100);
             Grew("event listeners", early.Max(c => c.Listeners), late.Min(c => c.Listeners), 20);
             Grew("colliders", early.Max(c => c.Colliders), late.Min(c => c.Colliders), 100);
+            // A copy destroyed while handed out is one the pool has to make again in a later fight.
+            if (samples[^1].Lost > samples[0].Lost)
+                report.Fault(frame, "pools lost " + (samples[^1].Lost - samples[0].Lost) + " copies between missions: "
+                    + string.Join(", ", samples[^1].Parts.Where(p => p.Key.EndsWith(" lost", StringComparison.Ordinal)).Select(p => p.Key + " " + p.Value)));
         }
     }
 
