@@ -167,6 +167,31 @@ public static class MissionBench
             Console.WriteLine($"  {kv.Key,-40} {kv.Value.n,5} emitters, {kv.Value.emitting,5} emitting, {kv.Value.particles,6} particles");
     }
 
+    /// <summary>A hash of where everything under the map is and how it is turned, the particles alive and
+    /// the player's placement: two builds that play the measured frames alike print the same value.</summary>
+    private static ulong Fingerprint(Scene scene, Transform map)
+    {
+        ulong h = 1469598103934665603UL;
+        void Mix(float v) { h = (h ^ BitConverter.SingleToUInt32Bits(v)) * 1099511628211UL; }
+        void Walk(Transform t)
+        {
+            if (!t.gameObject.ActiveInHierarchy)
+                return;
+            var p = t.position;
+            var r = t.rotation;
+            Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(r.X); Mix(r.Y); Mix(r.Z); Mix(r.W);
+            for (int i = 0; i < t.ChildCount; i++)
+                Walk(t.GetChild(i));
+        }
+        Walk(map);
+        if (GameManager.Instance.player is { } player)
+            Walk(player.transform);
+        var emitters = RenderWorld.Of(scene).Emitters;
+        for (int i = 0; i < emitters.Count; i++)
+            h = (h ^ (uint)emitters[i].particleCount) * 1099511628211UL;
+        return h;
+    }
+
     public static Result Run(Options o)
     {
         var (scene, run, ctx, clamped) = StartMission(o.Mission, o.NoHitFeedback, o.NoBoxes);
@@ -283,6 +308,7 @@ public static class MissionBench
             var ps = scene.Physics.Stats;
             Console.WriteLine($"physics: {ps.colliders} colliders, {ps.activePairs} pairs in contact, {ps.pairTests} pair tests of {ps.pairCandidates} candidates, {ps.enters} contacts began and {ps.exits} ended in the last step");
         }
+        Console.WriteLine($"play fingerprint after the measured frames: {Fingerprint(scene, map):x16} (kills {ctx.Stats.kills - kills0}; equal for two builds that play alike)");
         // The measured stretch's thread CPU time (includes the sampling every 30th frame, a small share).
         double cpuMs = cpu0 < 0 ? 0 : (ThreadCpu.Nanoseconds() - cpu0) / 1e6;
         int kills = ctx.Stats.kills - kills0;

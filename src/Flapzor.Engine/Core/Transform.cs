@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Flapzor.Engine;
 
@@ -339,7 +340,35 @@ public class Transform : EngineObject
         return worldRot == Quaternion.Identity && worldScale == Vector3.One;
     }
 
+    // Most reads find the world values current: that is checked here, small enough to sit in the caller,
+    // and only a stale transform pays for the rebuild (whose frame, with its matrix temporaries, is large).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureWorld()
+    {
+        var p = parent;
+        if (p is null)
+        {
+            if (worldDirty) RebuildWorld();
+        }
+        else if (worldDirty || parentVersion != p.version || !p.IsWorldCurrent()) RebuildWorld();
+    }
+
+    /// <summary>Whether the world values of this transform and of every ancestor are current: none has a
+    /// local change pending and each was built from its parent's present version.</summary>
+    private bool IsWorldCurrent()
+    {
+        for (var t = this; ; )
+        {
+            if (t.worldDirty) return false;
+            var p = t.parent;
+            if (p is null) return true;
+            if (t.parentVersion != p.version) return false;
+            t = p;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RebuildWorld()
     {
         var p = parent;
         if (p is null)
