@@ -307,6 +307,7 @@ public sealed class PhysicsWorld
         Array.Resize(ref notedSeen, n);
         Array.Resize(ref layerIndex, n);
         Array.Resize(ref freeSlots, n);
+        grid.EnsureSlots(n);
     }
 
     // ----- rigid bodies -----
@@ -412,7 +413,7 @@ public sealed class PhysicsWorld
         if (place == Place.Grid && e.place == Place.Grid && layer == e.layer)
         {
             // Moved to other cells of the same layer: only its cell listings change.
-            grid.Remove(s, layer, e.cx0, e.cz0, e.cx1, e.cz1);
+            grid.Remove(s);
             e.cx0 = cx0; e.cz0 = cz0; e.cx1 = cx1; e.cz1 = cz1;
             grid.Insert(s, layer, cx0, cz0, cx1, cz1);
             ExpandExtent(cx0, cz0, cx1, cz1);
@@ -457,7 +458,7 @@ public sealed class PhysicsWorld
         ref var e = ref entries[s];
         if (e.place == Place.Grid)
         {
-            grid.Remove(s, e.layer, e.cx0, e.cz0, e.cx1, e.cz1);
+            grid.Remove(s);
             var members = layerSlots[e.layer];
             int last = --layerGridded[e.layer];
             int moved = members[last];

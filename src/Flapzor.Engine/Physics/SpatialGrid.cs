@@ -14,6 +14,11 @@ internal sealed class SpatialGrid
     public int[] head;
     /// <summary>Per node: the collider slot listed, and the next node of the same bucket (-1 ends).</summary>
     public int[] slotOf, next;
+    // Per node: the node before it in its bucket (-1 when it is the first), its bucket, and the next node
+    // listing the same slot; per slot its first node. A slot's listings are taken out without searching
+    // the buckets (a crowd of colliders in a few cells makes long buckets).
+    private int[] prev, bucketOf, slotNext;
+    private int[] slotFirst = new int[256];
     private int freeNode = -1;
     private int nodeHighWater;
     private int mask;
@@ -32,6 +37,10 @@ internal sealed class SpatialGrid
         mask = n - 1;
         slotOf = new int[4096];
         next = new int[4096];
+        prev = new int[4096];
+        bucketOf = new int[4096];
+        slotNext = new int[4096];
+        Array.Fill(slotFirst, -1);
     }
 
     public int BucketCount => head.Length;
@@ -48,8 +57,26 @@ internal sealed class SpatialGrid
         if (slotOf.Length >= entries) return;
         int n = slotOf.Length;
         while (n < entries) n <<= 1;
+        GrowNodes(n);
+    }
+
+    private void GrowNodes(int n)
+    {
         Array.Resize(ref slotOf, n);
         Array.Resize(ref next, n);
+        Array.Resize(ref prev, n);
+        Array.Resize(ref bucketOf, n);
+        Array.Resize(ref slotNext, n);
+    }
+
+    /// <summary>Room for the listings of slots below <paramref name="slots"/>.</summary>
+    public void EnsureSlots(int slots)
+    {
+        if (slotFirst.Length >= slots) return;
+        int old = slotFirst.Length, n = old;
+        while (n < slots) n <<= 1;
+        Array.Resize(ref slotFirst, n);
+        Array.Fill(slotFirst, -1, old, n - old);
     }
 
     /// <summary>Empties every bucket, optionally growing the table to at least <paramref name="buckets"/>.</summary>
@@ -63,6 +90,7 @@ internal sealed class SpatialGrid
             mask = n - 1;
         }
         Array.Fill(head, -1);
+        Array.Fill(slotFirst, -1);
         freeNode = -1;
         nodeHighWater = 0;
         EntryCount = 0;
@@ -85,6 +113,7 @@ internal sealed class SpatialGrid
 
     public void Insert(int slot, int layer, int cx0, int cz0, int cx1, int cz1)
     {
+        if (slot >= slotFirst.Length) EnsureSlots(slot + 1);
         for (int cx = cx0; cx <= cx1; cx++)
             for (int cz = cz0; cz <= cz1; cz++)
             {
@@ -94,35 +123,37 @@ internal sealed class SpatialGrid
                 else
                 {
                     n = nodeHighWater++;
-                    if (n == slotOf.Length)
-                    {
-                        Array.Resize(ref slotOf, n * 2);
-                        Array.Resize(ref next, n * 2);
-                    }
+                    if (n == slotOf.Length) GrowNodes(n * 2);
                 }
                 slotOf[n] = slot;
-                next[n] = head[b];
+                int first = head[b];
+                next[n] = first;
+                if (first >= 0) prev[first] = n;
+                prev[n] = -1;
+                bucketOf[n] = b;
                 head[b] = n;
+                slotNext[n] = slotFirst[slot];
+                slotFirst[slot] = n;
             }
         EntryCount += (cx1 - cx0 + 1) * (cz1 - cz0 + 1);
     }
 
-    public void Remove(int slot, int layer, int cx0, int cz0, int cx1, int cz1)
+    /// <summary>Takes out every listing of <paramref name="slot"/> (the cells it was inserted with); the other
+    /// listings of each bucket keep their order.</summary>
+    public void Remove(int slot)
     {
-        for (int cx = cx0; cx <= cx1; cx++)
-            for (int cz = cz0; cz <= cz1; cz++)
-            {
-                int b = Bucket(cx, cz, layer);
-                int prev = -1;
-                for (int n = head[b]; n >= 0; prev = n, n = next[n])
-                {
-                    if (slotOf[n] != slot) continue;
-                    if (prev < 0) head[b] = next[n]; else next[prev] = next[n];
-                    next[n] = freeNode;
-                    freeNode = n;
-                    EntryCount--;
-                    break;
-                }
-            }
+        if (slot >= slotFirst.Length) return;
+        for (int n = slotFirst[slot]; n >= 0;)
+        {
+            int following = slotNext[n];
+            int p = prev[n], q = next[n];
+            if (p >= 0) next[p] = q; else head[bucketOf[n]] = q;
+            if (q >= 0) prev[q] = p;
+            next[n] = freeNode;
+            freeNode = n;
+            EntryCount--;
+            n = following;
+        }
+        slotFirst[slot] = -1;
     }
 }
