@@ -22,7 +22,18 @@ public static class SceneInstance<T> where T : Component, new()
     /// stored); else a new scene object named <paramref name="objectName"/> carrying a new one.
     /// <paramref name="prepare"/> sets up a new one before it wakes.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static T FindOrCreate(string objectName, Action<T>? prepare = null, bool includeInactive = true)
+    {
+        // The stored instance, read where the accessor names its type (the managers' Instance, read by
+        // many objects every frame): a service slot's read, with no look-up for the type at run time.
+        var stored = Scene.Current?.GetService<T>();
+        if (EngineObject.IsAlive(stored))
+            return stored!;
+        return FindOrCreateIn(objectName, prepare, includeInactive);
+    }
+
+    private static T FindOrCreateIn(string objectName, Action<T>? prepare, bool includeInactive)
     {
         var scene = Scene.RequireCurrent();
         var found = Find(scene, includeInactive);
