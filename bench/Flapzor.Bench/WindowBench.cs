@@ -265,16 +265,22 @@ public static class WindowBench
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             double c0 = ThreadCpuMs();
             long t0 = Stopwatch.GetTimestamp();
-            long tScene = 0, tUi = 0, bScene = b0;
+            long tScene = 0, tUi = 0, bScene = b0, tPrep = 0, bPrep = 0;
+            double prepCpu = 0;
             try
             {
-                // As the frame renderer draws, with the scene's and the UI's parts timed apart.
+                // As the frame renderer draws, with the scene's and the UI's parts timed apart (the UI's
+                // preparing, before the scene, counts as the UI's).
                 Screen.SetSize(Width, Height);
                 GraphicsDevice.SetRenderTarget(null);
+                renderer.Ui.Prepare(run.Scene);
+                tPrep = Stopwatch.GetTimestamp() - t0;
+                prepCpu = ThreadCpuMs() - c0;
+                bPrep = GC.GetAllocatedBytesForCurrentThread() - b0;
                 GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(20, 24, 32));
                 renderer.Scenes.Render(run.Scene, null);
                 tScene = Stopwatch.GetTimestamp();
-                lastSceneCpuMs = ThreadCpuMs() - c0;
+                lastSceneCpuMs = ThreadCpuMs() - c0 - prepCpu;
                 bScene = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Ui.Draw(run.Scene);
                 tUi = Stopwatch.GetTimestamp();
@@ -292,10 +298,10 @@ public static class WindowBench
             {
                 drawTicks += t1 - t0;
                 drawCpuMs += c1 - c0;
-                sceneTicks += tScene - t0;
-                sceneBytes += bScene - b0;
-                uiBytes += GC.GetAllocatedBytesForCurrentThread() - bScene;
-                uiTicks += tUi - tScene;
+                sceneTicks += tScene - t0 - tPrep;
+                sceneBytes += bScene - b0 - bPrep;
+                uiBytes += GC.GetAllocatedBytesForCurrentThread() - bScene + bPrep;
+                uiTicks += tUi - tScene + tPrep;
                 var st = renderer.Scenes.Stats;
                 gatherMs += st.GatherMilliseconds;
                 helperMs += st.GatherHelperMilliseconds;
@@ -321,7 +327,7 @@ public static class WindowBench
                     steadyFrames++;
                     if (frameBytes > 0 && allocatingFrames.Count < 40)
                         allocatingFrames.Add(string.Create(CultureInfo.InvariantCulture,
-                            $"window   steady frame {frame - Warmup} allocated {frameBytes} bytes: step {stepped0} ({costs.AllocatingParts()}), scene draw {bScene - b0}"));
+                            $"window   steady frame {frame - Warmup} allocated {frameBytes} bytes: step {stepped0} ({costs.AllocatingParts()}), scene draw {bScene - b0 - bPrep}"));
                 }
                 costs.EndFrame(steady);
             }

@@ -55,6 +55,8 @@ public sealed class FrameRenderer : IDisposable
     {
         Screen.SetSize(width, height);
         device.SetRenderTarget(target);
+        // The UI's new textures first, while nothing is queued to draw (see UiRenderer.Prepare).
+        uiRenderer.Prepare(scene);
         device.Clear(EmptyColor);
         sceneRenderer.Render(scene, target);
         uiRenderer.Draw(scene);

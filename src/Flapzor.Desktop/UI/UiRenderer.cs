@@ -66,9 +66,20 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Images and texts drawn by the last <see cref="Draw"/>.</summary>
     public int LastItems { get; private set; }
 
-    /// <summary>Lays out and draws every canvas of the scene into the current render target.</summary>
-    public void Draw(Scene scene)
+    // The scene, frame and target size the last Prepare was for; Draw does it itself otherwise.
+    private Scene? preparedScene;
+    private int preparedFrame, preparedWidth, preparedHeight;
+
+    /// <summary>
+    /// Lays out the scene's canvases for this frame and makes the textures the UI is about to draw from and
+    /// lacks: glyphs made ahead, shape cells of new sizes (a panel growing in, the iris ring shrinking),
+    /// pictures. Call it first in a frame's drawing, before the scene: every texture write makes the driver
+    /// finish all the drawing queued before it (at a full arena, the whole scene: 15-25 ms); with nothing
+    /// queued it costs only the copy. <see cref="Draw"/> prepares for itself when this was not called.
+    /// </summary>
+    public void Prepare(Scene scene)
     {
+        preparedScene = null;
         var sys = UiSystem.Find(scene);
         if (sys is null) return;
         var vp = device.Viewport;
@@ -84,6 +95,25 @@ public sealed class UiRenderer : IDisposable
             }
         }
         sys.UpdateLayout();
+        PrepareItems(canvases, vp.Width, vp.Height);
+        preparedScene = scene;
+        preparedFrame = scene.Time.frameCount;
+        preparedWidth = vp.Width;
+        preparedHeight = vp.Height;
+    }
+
+    /// <summary>Lays out (unless <see cref="Prepare"/> did this frame) and draws every canvas of the scene into
+    /// the current render target.</summary>
+    public void Draw(Scene scene)
+    {
+        var sys = UiSystem.Find(scene);
+        if (sys is null) return;
+        var vp = device.Viewport;
+        if (vp.Width <= 0 || vp.Height <= 0) return;
+        if (!ReferenceEquals(preparedScene, scene) || preparedFrame != scene.Time.frameCount || preparedWidth != vp.Width || preparedHeight != vp.Height)
+            Prepare(scene);
+        preparedScene = null;
+        var canvases = sys.Canvases;
         batch.Begin();
         int drawn = 0;
         for (int ci = 0; ci < canvases.Count; ci++)
@@ -128,6 +158,55 @@ public sealed class UiRenderer : IDisposable
         batch.End();
         LastDrawCalls = batch.DrawCalls;
         LastItems = drawn;
+    }
+
+    /// <summary>Makes the shape cells of this frame's rings and outlined discs and the textures of its pictures
+    /// that are not made yet, with the sizes the draw will ask for.</summary>
+    private void PrepareItems(IReadOnlyList<Canvas> canvases, int width, int height)
+    {
+        for (int ci = 0; ci < canvases.Count; ci++)
+        {
+            var size = canvases[ci].Size;
+            if (size.X <= 0) continue;
+            float px = width / size.X;
+            var canvasToPixels = new NMatrix(px, 0, 0, -px, 0, height);
+            var items = canvases[ci].DrawItems;
+            for (int i = 0; i < items.Length; i++)
+            {
+                ref readonly var it = ref items[i];
+                if (it.alpha <= 0.001f) continue;
+                try
+                {
+                    if (it.graphic is Image { sprite: { } sprite } img)
+                    {
+                        if (sprite.shape is not (SpriteShape.Ring or SpriteShape.RimmedCircle or SpriteShape.Texture)) continue;
+                        var r = img.GetDrawRect(it.rect);
+                        if (r.width <= 0 || r.height <= 0) continue;
+                        toPixels = it.matrix * canvasToPixels;
+                        float ppu = PixelsPerUnit();
+                        float pixels = MathF.Max(r.width, r.height) * ppu;
+                        if (sprite.shape == SpriteShape.Texture)
+                        {
+                            if (img.type == Image.Type.Sliced && sprite.border != System.Numerics.Vector4.Zero) PictureTexture(sprite);
+                            else PictureTexture(sprite, r.width * ppu, r.height * ppu);
+                        }
+                        else if (sprite.shape == SpriteShape.Ring
+                            || !shapes.TryRimmedCircle(ToX(img.DrawColor, 1f), ToX(sprite.rimColor, 1f), sprite.discFraction, sprite.ringThickness, pixels, out _))
+                            shapes.Ring(sprite.ringThickness, pixels);
+                    }
+                    else if (it.graphic is RawImage { texture: null, picture: { } picture })
+                    {
+                        toPixels = it.matrix * canvasToPixels;
+                        float ppu = PixelsPerUnit();
+                        PictureTexture(picture, it.rect.width * ppu, it.rect.height * ppu);
+                    }
+                }
+                catch (Exception)
+                {
+                    // Left to the draw, which reports it once and stops drawing the graphic.
+                }
+            }
+        }
     }
 
     // ----- colours and vertices -----
