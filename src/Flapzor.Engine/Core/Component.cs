@@ -14,6 +14,9 @@ public abstract class Component : EngineObject
     internal bool started;
     internal bool enabledCalled;
     internal bool startQueued;
+    /// <summary>Set once this component has scheduled a call or started a routine: cancelling and stopping
+    /// those of one that never did looks at nothing.</summary>
+    internal bool scheduledAny, routinesAny;
     internal int updateSlot = -1;
     internal int lateSlot = -1;
 

@@ -70,6 +70,7 @@ public sealed class Scheduler
 
     internal void Schedule(Component owner, string name, Action action, float delay, float interval)
     {
+        owner.scheduledAny = true;
         if (callCount == calls.Length) Compact(true);
         if (callCount == calls.Length) Array.Resize(ref calls, calls.Length * 2);
         calls[callCount++] = new Call
@@ -82,18 +83,21 @@ public sealed class Scheduler
 
     internal void Cancel(Component owner, string name)
     {
+        if (!owner.scheduledAny) return;
         for (int i = 0; i < callCount; i++)
             if (calls[i].live && calls[i].owner == owner && calls[i].name == name) calls[i].live = false;
     }
 
     internal void CancelAll(Component owner)
     {
+        if (!owner.scheduledAny) return;
         for (int i = 0; i < callCount; i++)
             if (calls[i].live && calls[i].owner == owner) calls[i].live = false;
     }
 
     internal bool IsInvoking(Component owner, string? name)
     {
+        if (!owner.scheduledAny) return false;
         for (int i = 0; i < callCount; i++)
             if (calls[i].live && calls[i].owner == owner && (name is null || calls[i].name == name)) return true;
         return false;
@@ -102,6 +106,7 @@ public sealed class Scheduler
     internal Routine StartRoutine(Component owner, IEnumerator body)
     {
         var r = new Routine { owner = owner, body = body };
+        owner.routinesAny = true;
         // Runs at once up to its first wait, as callers expect.
         Advance(r);
         if (r.running) (stepping ? newRoutines : routines).Add(r);
@@ -110,6 +115,7 @@ public sealed class Scheduler
 
     internal void StopRoutines(Component owner)
     {
+        if (!owner.routinesAny) return;
         foreach (var r in routines) if (r.owner == owner) r.Stop();
         foreach (var r in newRoutines) if (r.owner == owner) r.Stop();
     }
