@@ -95,7 +95,10 @@ public sealed class PhysicsWorld
     private int stampCounter;
     private int nextId = 1;
 
-    private Collider?[] moved = new Collider?[256];
+    // The moved colliders wait in an array of plain structs: a store into it is a plain write, where one
+    // into an array of a class with subclasses (the collider kinds) is checked against the array's type.
+    private struct MovedCollider { public Collider? collider; }
+    private MovedCollider[] moved = new MovedCollider[256];
     private int movedCount;
     private int[] oversize = new int[16];
     private int oversizeCount;
@@ -279,7 +282,7 @@ public sealed class PhysicsWorld
         if (c.queued) return;
         c.queued = true;
         if (movedCount == moved.Length) Array.Resize(ref moved, moved.Length * 2);
-        moved[movedCount++] = c;
+        moved[movedCount++].collider = c;
     }
 
     private int NextId()
@@ -375,8 +378,8 @@ public sealed class PhysicsWorld
     {
         for (int i = 0; i < movedCount; i++)
         {
-            var c = moved[i]!;
-            moved[i] = null;
+            var c = moved[i].collider!;
+            moved[i].collider = null;
             c.queued = false;
             if (Holds(c)) Refresh(c.slot, c);
         }
