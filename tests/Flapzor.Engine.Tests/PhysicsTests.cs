@@ -114,6 +114,44 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ContactsOfAMovingCrowdFollowTheOverlapsStepAfterStep()
+    {
+        // Eighty spheres jumping about a few cells: hundreds of contacts begin and end every step, and
+        // the reported ones must always be exactly the overlapping pairs (each begun once, ended once).
+        var rng = new Random(5);
+        var balls = new List<GameObject>();
+        for (int i = 0; i < 80; i++)
+            balls.Add(Sphere("s" + i, Vector3.Zero, radius: 0.3f + (float)rng.NextDouble(), layer: i % 3 == 0 ? 8 : 9));
+        World.SetLayerCollision(8, 8, false);
+        var inContact = new HashSet<(string, string)>();
+        for (int step = 0; step < 40; step++)
+        {
+            foreach (var b in balls)
+                if (step == 0 || rng.Next(3) == 0)
+                    b.transform.position = new Vector3((float)rng.NextDouble() * 14f - 7f, 0f, (float)rng.NextDouble() * 14f - 7f);
+            log.Clear();
+            run.Step();
+            foreach (var entry in log)
+            {
+                int at = entry.IndexOfAny(new[] { '+', '-' });
+                var pair = (entry[..at], entry[(at + 1)..]);
+                Assert.True(entry[at] == '+' ? inContact.Add(pair) : inContact.Remove(pair), $"step {step}: {entry}");
+            }
+            var expected = new HashSet<(string, string)>();
+            foreach (var a in balls)
+                foreach (var b in balls)
+                {
+                    if (a == b || (a.Layer == 8 && b.Layer == 8)) continue;
+                    float reach = a.GetComponent<SphereCollider>()!.radius + b.GetComponent<SphereCollider>()!.radius;
+                    if (Vector3.DistanceSquared(a.transform.position, b.transform.position) < reach * reach)
+                        expected.Add((a.name, b.name));
+                }
+            Assert.True(expected.SetEquals(inContact), $"step {step}: {expected.Count} overlapping, {inContact.Count} in contact");
+            Assert.Equal(expected.Count / 2, World.Stats.activePairs);
+        }
+    }
+
+    [Fact]
     public void ACrowdOnALayerThatIgnoresItselfIsOnlyPairedAcrossLayers()
     {
         // 200 enemies heaped on one spot and three bullets among them: 600 candidate pairs, not the

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Flapzor.Engine;
 
@@ -109,7 +108,7 @@ public sealed class PhysicsWorld
     private int bodyHoles;
     internal int BodyEpoch { get; private set; }
 
-    private readonly Dictionary<long, Pair> pairs = new(256);
+    private readonly PairTable<Pair> pairs = new(256);
     private long[] enterKeys = new long[256];
     private long[] exitKeys = new long[256];
     private int enterCount, exitCount;
@@ -546,12 +545,14 @@ public sealed class PhysicsWorld
             long p0 = Stopwatch.GetTimestamp();
             FindPairs();
             pairSearchMs = (Stopwatch.GetTimestamp() - p0) * 1000.0 / Stopwatch.Frequency;
-            foreach (var kv in pairs)
+            for (int i = 0, n = pairs.Capacity; i < n; i++)
             {
-                var p = kv.Value;
+                long key = pairs.KeyAt(i);
+                if (key == 0) continue;
+                ref var p = ref pairs.ValueAt(i);
                 if (p.seen == frame) continue;
-                if (p.noted > 0 && notedKey[p.noted - 1] == kv.Key && notedSeen[p.noted - 1] == frame) continue;
-                Push(ref exitKeys, ref exitCount, kv.Key);
+                if (p.noted > 0 && notedKey[p.noted - 1] == key && notedSeen[p.noted - 1] == frame) continue;
+                Push(ref exitKeys, ref exitCount, key);
             }
             DispatchExits();
             DispatchEnters();
@@ -703,7 +704,7 @@ public sealed class PhysicsWorld
             notedSeen[note] = frame;
             return;
         }
-        ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool exists);
+        ref var p = ref pairs.GetValueRefOrAddDefault(key, out bool exists);
         if (!exists)
         {
             p.a = slots[aLow ? a : b]!;
@@ -1091,23 +1092,26 @@ public sealed class PhysicsWorld
         var seen = new HashSet<Collider>(ReferenceEqualityComparer.Instance);
         for (int s = 0; s < highWater; s++)
             if (slots[s] is { } c && seen.Add(c)) known.Add(c);
-        foreach (var kv in pairs)
+        var old = new List<Pair>(pairs.Count);
+        for (int i = 0; i < pairs.Capacity; i++)
         {
-            if (seen.Add(kv.Value.a)) known.Add(kv.Value.a);
-            if (seen.Add(kv.Value.b)) known.Add(kv.Value.b);
+            if (pairs.KeyAt(i) == 0) continue;
+            var p = pairs.ValueAt(i);
+            old.Add(p);
+            if (seen.Add(p.a)) known.Add(p.a);
+            if (seen.Add(p.b)) known.Add(p.b);
         }
         known.Sort(static (x, y) => x.id.CompareTo(y.id));
         for (int i = 0; i < known.Count; i++) known[i].id = i + 1;
         for (int s = 0; s < highWater; s++)
             if (slots[s] is { } c) entries[s].id = c.id;
-        var old = pairs.Values.ToArray();
         pairs.Clear();
         // The notes hold the old keys: the pairs are found through the table again, and noted anew.
         Array.Clear(notedKey);
         foreach (var p in old)
         {
             long key = ((long)p.a.id << 32) | (p.trigger ? 0L : 1L << 31) | (uint)p.b.id;
-            pairs[key] = p with { noted = 0 };
+            pairs.GetValueRefOrAddDefault(key, out _) = p with { noted = 0 };
         }
         nextId = known.Count + 1;
     }
