@@ -200,8 +200,8 @@ public sealed partial class SceneRenderer
         // Off-screen particles are left out: the distance from the view's centre along the camera's right
         // and up axes against the half extents (orthographic; a perspective view keeps them all).
         bool cull = camOrtho && FrustumCulling;
-        var centre = camPos;
-        float hw = halfW, hh = halfH;
+        var centre = camPos + camRight * ((openX0 + openX1) * 0.5f * halfW) + camUp * ((openY0 + openY1) * 0.5f * halfH);
+        float hw = (openX1 - openX0) * 0.5f * halfW, hh = (openY1 - openY0) * 0.5f * halfH;
         var uvA = new XVector2(0.5f, ParticleCorner.TopV);
         var uvB = new XVector2(ParticleCorner.LeftU, ParticleCorner.BottomV);
         var uvC = new XVector2(ParticleCorner.RightU, ParticleCorner.BottomV);

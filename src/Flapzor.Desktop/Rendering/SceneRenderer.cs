@@ -91,6 +91,9 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
     private Vector3 camPos, camRight, camUp, camForward;
     private bool camOrtho;
     private float halfW, halfH, tanX, tanY, near, far;
+    // The part of the view that is seen, in normalised device units (-1..1, y up): all of it, or the
+    // screen's opening (OpenArea) for a camera drawing to the screen.
+    private float openX0 = -1f, openX1 = 1f, openY0 = -1f, openY1 = 1f;
     private int targetW, targetH;
     private bool grayPass;
     private Vector3 lightDir, sun, ambSky, ambGround;
@@ -126,6 +129,12 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
 
     /// <summary>Desaturates every colour drawn while on (the pause and game-over look).</summary>
     public bool Grayscale { get; set; }
+
+    /// <summary>The part of the screen left open by what is drawn over the scene (an iris closing over it), in
+    /// pixels of the screen target; null: all of it. Cameras drawing to the screen leave out the meshes and
+    /// particles wholly outside it, and draw nothing after their clear when it is empty; what is inside
+    /// comes out as without it.</summary>
+    public Microsoft.Xna.Framework.Rectangle? OpenArea { get; set; }
 
     /// <summary>Skips meshes whose bounds are outside a camera's view.</summary>
     public bool FrustumCulling { get; set; } = true;
@@ -273,6 +282,16 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
                 break;
         }
 
+        openX0 = openY0 = -1f;
+        openX1 = openY1 = 1f;
+        if (cam.targetTexture is null && OpenArea is { } open && targetW > 0 && targetH > 0)
+        {
+            if (open.Width <= 0 || open.Height <= 0) return; // all covered
+            openX0 = Math.Max(-1f, open.Left * 2f / targetW - 1f);
+            openX1 = Math.Min(1f, open.Right * 2f / targetW - 1f);
+            openY0 = Math.Max(-1f, 1f - open.Bottom * 2f / targetH);
+            openY1 = Math.Min(1f, 1f - open.Top * 2f / targetH);
+        }
         SetupCamera(cam, world.Settings);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         GatherMeshes(world, cam);
@@ -494,10 +513,13 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
     private bool Outside(Vector3 vc, float r)
     {
         if (vc.Z + r < near || vc.Z - r > far) return true;
-        if (camOrtho) return MathF.Abs(vc.X) - r > halfW || MathF.Abs(vc.Y) - r > halfH;
+        if (camOrtho)
+            return vc.X - r > openX1 * halfW || vc.X + r < openX0 * halfW || vc.Y - r > openY1 * halfH || vc.Y + r < openY0 * halfH;
         float z = MathF.Max(vc.Z, 0f);
-        return MathF.Abs(vc.X) > z * tanX + r * MathF.Sqrt(1f + tanX * tanX)
-            || MathF.Abs(vc.Y) > z * tanY + r * MathF.Sqrt(1f + tanY * tanY);
+        float kx = r * MathF.Sqrt(1f + tanX * tanX * MathF.Max(openX0 * openX0, openX1 * openX1));
+        float ky = r * MathF.Sqrt(1f + tanY * tanY * MathF.Max(openY0 * openY0, openY1 * openY1));
+        return vc.X > z * tanX * openX1 + kx || vc.X < z * tanX * openX0 - kx
+            || vc.Y > z * tanY * openY1 + ky || vc.Y < z * tanY * openY0 - ky;
     }
 
     /// <summary>How many pixels of a <paramref name="targetHeight"/>-pixel target a sphere of
