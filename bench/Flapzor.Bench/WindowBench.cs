@@ -274,6 +274,7 @@ public static class WindowBench
                 Screen.SetSize(Width, Height);
                 GraphicsDevice.SetRenderTarget(null);
                 renderer.Ui.Prepare(run.Scene);
+                renderer.Scenes.OpenArea = renderer.Ui.SceneOpening;
                 tPrep = Stopwatch.GetTimestamp() - t0;
                 prepCpu = ThreadCpuMs() - c0;
                 bPrep = GC.GetAllocatedBytesForCurrentThread() - b0;

@@ -57,6 +57,7 @@ public sealed class FrameRenderer : IDisposable
         device.SetRenderTarget(target);
         // The UI's new textures first, while nothing is queued to draw (see UiRenderer.Prepare).
         uiRenderer.Prepare(scene);
+        sceneRenderer.OpenArea = uiRenderer.SceneOpening;
         device.Clear(EmptyColor);
         sceneRenderer.Render(scene, target);
         uiRenderer.Draw(scene);

@@ -1,4 +1,5 @@
 using Flapzor.Engine;
+using Flapzor.Frontend;
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
 using EColor = Flapzor.Engine.Color;
@@ -80,6 +81,7 @@ public sealed class UiRenderer : IDisposable
     public void Prepare(Scene scene)
     {
         preparedScene = null;
+        SceneOpening = null;
         var sys = UiSystem.Find(scene);
         if (sys is null) return;
         var vp = device.Viewport;
@@ -96,10 +98,36 @@ public sealed class UiRenderer : IDisposable
         }
         sys.UpdateLayout();
         PrepareItems(canvases, vp.Width, vp.Height);
+        SceneOpening = Opening(scene, vp.Width, vp.Height);
         preparedScene = scene;
         preparedFrame = scene.Time.frameCount;
         preparedWidth = vp.Width;
         preparedHeight = vp.Height;
+    }
+
+    /// <summary>The part of the target, in pixels, the UI leaves open over the scene, found by the last
+    /// <see cref="Prepare"/>: the iris's hole while it is on screen (empty when it is shut); null while
+    /// nothing covers the scene.</summary>
+    public XRect? SceneOpening { get; private set; }
+
+    private static XRect? Opening(Scene scene, int width, int height)
+    {
+        var iris = UIManager.Find(scene)?.mainScreen?.holeInOut;
+        if (iris is null || !iris.TryGetOpening(out var square) || (iris.transform as RectTransform)?.RootCanvas is not { } canvas)
+            return null;
+        float px = canvas.Size.X > 0 ? width / canvas.Size.X : 0f;
+        if (px <= 0f)
+            return null;
+        // The ring's soft inner edge, a texel or so of its cell (at most 256 texels for the ring's drawn
+        // size), stays inside the opening.
+        float margin = 2f + square.width * 2f * px / 64f;
+        int x0 = Math.Max(0, (int)MathF.Floor(square.xMin * px - margin));
+        int x1 = Math.Min(width, (int)MathF.Ceiling(square.xMax * px + margin));
+        int y0 = Math.Max(0, (int)MathF.Floor(height - square.yMax * px - margin));
+        int y1 = Math.Min(height, (int)MathF.Ceiling(height - square.yMin * px + margin));
+        if (x0 == 0 && y0 == 0 && x1 == width && y1 == height)
+            return null;
+        return x1 > x0 && y1 > y0 ? new XRect(x0, y0, x1 - x0, y1 - y0) : XRect.Empty;
     }
 
     /// <summary>Lays out (unless <see cref="Prepare"/> did this frame) and draws every canvas of the scene into

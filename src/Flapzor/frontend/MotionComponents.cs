@@ -197,6 +197,37 @@ public sealed class HoleInOut : Component
         return unmaskedHole.DOScale(Vector3.Zero, animateDuration).SetEase(Ease.OutQuint);
     }
 
+    /// <summary>
+    /// While the iris is on screen: the square around its see-through hole, in canvas units (origin at the
+    /// canvas's lower-left corner); everything outside the hole is opaque black, so the host need not draw
+    /// the world there. False while the iris is off or not opaque.
+    /// </summary>
+    public bool TryGetOpening(out Rect square)
+    {
+        square = default;
+        if (!gameObject.ActiveInHierarchy || unmaskedHole is null || unmaskedHole.ChildCount == 0)
+            return false;
+        if (unmaskedHole.GetChild(0) is not RectTransform ring || !ring.gameObject.ActiveInHierarchy)
+            return false;
+        var image = ring.gameObject.GetComponent<Image>();
+        if (image is null || !image.enabled || image.sprite is not { shape: SpriteShape.Ring } sprite || image.DrawColor.a < 1f)
+            return false;
+        for (var t = transform; t is not null; t = t.Parent)
+            if (t.gameObject.GetComponent<CanvasGroup>() is { } group && group.alpha < 1f)
+                return false;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        ring.GetCanvasCorners(corners);
+        float x0 = MathF.Min(MathF.Min(corners[0].X, corners[1].X), MathF.Min(corners[2].X, corners[3].X));
+        float x1 = MathF.Max(MathF.Max(corners[0].X, corners[1].X), MathF.Max(corners[2].X, corners[3].X));
+        float y0 = MathF.Min(MathF.Min(corners[0].Y, corners[1].Y), MathF.Min(corners[2].Y, corners[3].Y));
+        float y1 = MathF.Max(MathF.Max(corners[0].Y, corners[1].Y), MathF.Max(corners[2].Y, corners[3].Y));
+        // The ring's inner edge bounds the hole.
+        float half = MathF.Max(x1 - x0, y1 - y0) * 0.5f * (1f - sprite.ringThickness);
+        float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
+        square = Rect.MinMaxRect(cx - half, cy - half, cx + half, cy + half);
+        return true;
+    }
+
     /// <summary>The hole grows from nothing to full size (in-quint). The opening iris lets presses through
     /// to what it reveals.</summary>
     public Tween? HoleOut()

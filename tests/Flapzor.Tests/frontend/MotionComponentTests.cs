@@ -135,6 +135,53 @@ public class MotionComponentTests
         Assert.Equal(0.75f, iris.GetDuration());
     }
 
+    [Fact]
+    public void HoleInOut_ReportsItsOpening_AndCoversTheCanvasOutsideIt()
+    {
+        // The host leaves the world undrawn outside the opening: every point of the canvas outside it
+        // has to lie under the ring or a wall, however far the iris has closed.
+        var (runner, canvas) = UiScene();
+        var iris = FrontEndLayouts.Iris(canvas);
+        Assert.False(iris.TryGetOpening(out _)); // off
+        iris.gameObject.SetActive(true);
+        iris.HoleIn();
+        var ring = (RectTransform)iris.unmaskedHole!.GetChild(0);
+        var walls = iris.GetComponent<IrisWalls>()!;
+        var size = canvas.rect.size;
+        foreach (float seconds in new[] { 0.05f, 0.15f, 0.3f, 0.5f, 0.8f })
+        {
+            while (runner.Scene.Time.time < seconds) runner.Step();
+            Assert.True(iris.TryGetOpening(out var open));
+            Assert.Equal(size.X * 0.5f, open.center.X, 2);
+            Assert.Equal(size.Y * 0.5f, open.center.Y, 2);
+            Span<Vector2> c = stackalloc Vector2[4];
+            ring.GetCanvasCorners(c);
+            var ringCentre = (c[0] + c[2]) * 0.5f;
+            float outer = MathF.Abs(c[2].X - c[0].X) * 0.5f, inner = outer * 0.5f;
+            for (float x = 0.5f; x < size.X; x += 7f)
+                for (float y = 0.5f; y < size.Y; y += 7f)
+                {
+                    var p = new Vector2(x, y);
+                    if (p.X > open.xMin - 0.5f && p.X < open.xMax + 0.5f && p.Y > open.yMin - 0.5f && p.Y < open.yMax + 0.5f) continue;
+                    float d = Vector2.Distance(p, ringCentre);
+                    bool covered = d >= inner && d <= outer
+                        || Inside(walls.left!, p) || Inside(walls.right!, p) || Inside(walls.top!, p) || Inside(walls.bottom!, p);
+                    Assert.True(covered, $"at {seconds} s the point {p} is outside the opening {open} and uncovered");
+                }
+        }
+        Assert.True(iris.TryGetOpening(out var shut));
+        Assert.True(shut.width <= 0.01f); // closed: nothing of the world shows
+        iris.gameObject.SetActive(false);
+        Assert.False(iris.TryGetOpening(out _));
+    }
+
+    private static bool Inside(RectTransform rt, Vector2 p)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetCanvasCorners(c);
+        return p.X >= MathF.Min(c[0].X, c[2].X) && p.X <= MathF.Max(c[0].X, c[2].X) && p.Y >= MathF.Min(c[0].Y, c[2].Y) && p.Y <= MathF.Max(c[0].Y, c[2].Y);
+    }
+
     [Theory]
     [InlineData(typeof(ScaleBackForth))]
     [InlineData(typeof(AnchorMoveBackForth))]
