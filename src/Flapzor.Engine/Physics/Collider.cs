@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Flapzor.Engine;
 
@@ -70,6 +71,7 @@ public abstract class Collider : Component
     internal abstract Shape ComputeShape();
 
     /// <summary>World centre of the volume: the local offset taken through the transform.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected Vector3 WorldCenter(Transform t) =>
         centerField == Vector3.Zero ? t.position : Vector3.Transform(centerField, t.LocalToWorld);
 

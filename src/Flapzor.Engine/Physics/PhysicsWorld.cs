@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Flapzor.Engine;
 
@@ -198,6 +199,7 @@ public sealed class PhysicsWorld
 
     // ----- registration -----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool Holds(Collider c)
     {
         int s = c.slot;
@@ -865,6 +867,7 @@ public sealed class PhysicsWorld
         return n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int LiveLayer(int s)
     {
         int l = slots[s]!.gameObject.layer;

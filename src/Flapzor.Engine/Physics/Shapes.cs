@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Flapzor.Engine;
 
@@ -13,9 +14,12 @@ internal struct Shape
     public float radius;       // sphere radius
     public bool isBox;
 
-    public readonly bool IsFinite =>
-        float.IsFinite(min.X) && float.IsFinite(min.Y) && float.IsFinite(min.Z) &&
-        float.IsFinite(max.X) && float.IsFinite(max.Y) && float.IsFinite(max.Z);
+    public readonly bool IsFinite
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => float.IsFinite(min.X) && float.IsFinite(min.Y) && float.IsFinite(min.Z) &&
+            float.IsFinite(max.X) && float.IsFinite(max.Y) && float.IsFinite(max.Z);
+    }
 
     public static Shape Sphere(Vector3 c, float r)
     {
@@ -49,6 +53,7 @@ internal struct Shape
         z = new Vector3(xz + wy, yz - wx, 1f - xx - yy);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool BoundsOverlap(in Shape o) =>
         min.X <= o.max.X && max.X >= o.min.X &&
         min.Z <= o.max.Z && max.Z >= o.min.Z &&

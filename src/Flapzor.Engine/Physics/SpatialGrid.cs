@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Flapzor.Engine;
 
 /// <summary>Uniform hash grid on the horizontal X/Z plane, one layer of cells per physics layer. Each collider
@@ -96,6 +97,7 @@ internal sealed class SpatialGrid
         EntryCount = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Cell(float v)
     {
         float c = MathF.Floor(v * InvCellSize);
@@ -104,6 +106,7 @@ internal sealed class SpatialGrid
         return (int)c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Bucket(int cx, int cz, int layer)
     {
         uint h = (uint)cx * 73856093u ^ (uint)cz * 19349663u ^ (uint)layer * 83492791u;
