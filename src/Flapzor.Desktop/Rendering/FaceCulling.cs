@@ -30,6 +30,16 @@ public sealed class FaceCulling
         public Mesh? shared;
         public int sharedVersion = -1;
         public bool seenChanged;
+        /// <summary>The mesh's pictures (see <see cref="MeshPictures"/>), made on first use.</summary>
+        public object? pictures;
+    }
+
+    /// <summary>Where the pictures of <paramref name="mesh"/> are kept (with its face planes). Call on the
+    /// drawing thread.</summary>
+    internal static ref object? PictureSlot(Mesh mesh)
+    {
+        FacePlanes(mesh);
+        return ref ((Planes)mesh.HostData!).pictures;
     }
 
     /// <summary>The form of <paramref name="mesh"/> to draw without lighting: faces that meet at a corner of

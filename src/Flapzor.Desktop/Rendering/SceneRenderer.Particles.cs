@@ -133,6 +133,7 @@ public sealed partial class SceneRenderer
             spriteEffect.CurrentTechnique.Passes[0].Apply();
             device.DrawIndexedPrimitives(PrimitiveType.TriangleList, run.vertexStart, run.indexStart, run.indexCount / 3);
             stats.DrawCalls++;
+            stats.Triangles += run.indexCount / 3;
         }
     }
 

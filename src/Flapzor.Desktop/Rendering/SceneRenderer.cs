@@ -18,9 +18,13 @@ public struct RenderStats
     public int MeshesCulled;
     /// <summary>Meshes drawn in a simpler form because they covered few pixels.</summary>
     public int SimplerForms;
+    /// <summary>Meshes drawn as a picture of themselves (see <see cref="MeshPictures"/>).</summary>
+    public int Pictures;
     public int Batches;
     public int DrawCalls;
     public int Vertices;
+    /// <summary>Triangles handed to the driver for meshes, pictures, particles and lines (texts not counted).</summary>
+    public int Triangles;
     public int Particles;
     /// <summary>Particles left out: off screen, fully transparent or of no size.</summary>
     public int ParticlesCulled;
@@ -119,7 +123,10 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
         if (threads > 1) workers = new GatherWorkers(threads - 1, "Scene gather");
         transparentStream = new GeometryStream<VertexPositionColor>(device);
         quadStream = new GeometryStream<VertexPositionColorTexture>(device);
+        pictures = new MeshPictures(device);
     }
+
+    private readonly MeshPictures pictures;
 
     public GraphicsDevice Device => device;
 
@@ -146,6 +153,10 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
     /// <summary>Draws a mesh's simpler form (see <see cref="Mesh.SimplerForms"/>) while it covers few pixels.</summary>
     public bool LevelOfDetail { get; set; } = true;
 
+    /// <summary>Draws small unlit meshes in an orthographic view as camera-facing pictures of themselves
+    /// (see <see cref="MeshPictures"/>).</summary>
+    public bool Pictures { get; set; } = true;
+
     /// <summary>Multisampling of the surfaces made for cameras' target textures (0 = none).</summary>
     public int TargetMultiSampleCount { get; set; }
 
@@ -153,7 +164,7 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
 
     /// <summary>Times the renderer has grown a vertex stream, buffer or scratch array (a frame in which
     /// this changed allocated for growth, not for its own drawing).</summary>
-    public static int Growths => GeometryStream<VertexPositionColor>.Growths + GeometryStream<VertexPositionColorTexture>.Growths + Flapzor.Desktop.Rendering.FaceCulling.Growths + TextLayout.Growths + GlyphQuads.Growths + scratchGrowths;
+    public static int Growths => GeometryStream<VertexPositionColor>.Growths + GeometryStream<VertexPositionColorTexture>.Growths + Flapzor.Desktop.Rendering.FaceCulling.Growths + TextLayout.Growths + GlyphQuads.Growths + MeshPictures.Growths + scratchGrowths;
 
     private static int scratchGrowths;
 
@@ -168,6 +179,15 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
         var world = RenderWorld.Of(scene);
         world.Capture ??= this;
         world.GetCamerasInDrawOrder(cameraOrder);
+        // The pictures asked for last frame go into their textures before anything is drawn with them.
+        try
+        {
+            pictures.Bake();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"SceneRenderer: making mesh pictures failed: {e.Message}");
+        }
         for (int i = 0; i < cameraOrder.Count; i++)
         {
             var cam = cameraOrder[i];
@@ -351,6 +371,7 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
 
         SetupEffect(meshEffect, xView, xProj, settings);
         SetupEffect(spriteEffect, xView, xProj, settings);
+        pictures.BeginPass(xView, xProj, settings.fog, ToXV(Gray(settings.fogColor, grayPass)), settings.fogStart, MathF.Max(settings.fogEnd, settings.fogStart + 0.01f));
     }
 
     private void SetupEffect(BasicEffect fx, in XMatrix xView, in XMatrix xProj, RenderSettings settings)
@@ -390,9 +411,11 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
             var vc = Vector3.Transform(centre, view);
             if (FrustumCulling && Outside(vc, radius)) { stats.MeshesCulled++; continue; }
             stats.MeshesDrawn++;
+            float pixels = -1f;
             if (mesh.SimplerForms.Length > 0 && LevelOfDetail)
             {
-                var form = mesh.FormFor(PixelsAcross(radius, vc.Z, camOrtho, halfH, tanY, targetH));
+                pixels = PixelsAcross(radius, vc.Z, camOrtho, halfH, tanY, targetH);
+                var form = mesh.FormFor(pixels);
                 if (!ReferenceEquals(form, mesh) && form.IsDrawable) { mesh = form; stats.SimplerForms++; }
             }
             if (mesh.vertexCount > GeometryStream<VertexPositionColor>.MaxRunVertices)
@@ -402,7 +425,22 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
                 continue;
             }
             // Unlit, faces meeting at a corner of one colour share its vertex.
-            if (!mat.lit || !mesh.HasNormals) mesh = Flapzor.Desktop.Rendering.FaceCulling.UnlitForm(mesh);
+            if (!mat.lit || !mesh.HasNormals)
+            {
+                mesh = Flapzor.Desktop.Rendering.FaceCulling.UnlitForm(mesh);
+                // Small and opaque in an orthographic view: a camera-facing picture of it, once made.
+                if (Pictures && camOrtho && !mat.IsBlended)
+                {
+                    if (pixels < 0f) pixels = PixelsAcross(radius, vc.Z, camOrtho, halfH, tanY, targetH);
+                    if (MeshPictures.Fit(mesh, mat, in m, camOrtho, grayPass, pixels, out float uniformScale) == PictureFit.Fits
+                        && pictures.TryAdd(mesh, mat, in m, uniformScale, camForward, targetH / (2f * halfH)))
+                    {
+                        stats.Pictures++;
+                        stats.Vertices += 4;
+                        continue;
+                    }
+                }
+            }
             // Face planes are made here, on this thread; the gather slices only read them.
             if (FaceCulling && !mat.doubleSided) Flapzor.Desktop.Rendering.FaceCulling.FacePlanes(mesh);
 
@@ -656,6 +694,7 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
         device.DepthStencilState = DepthStencilState.Default;
         for (int k = 0; k < usedSlices; k++) DrawStream(gather[k].Solid);
         for (int k = 0; k < usedSlices; k++) DrawStream(gather[k].TwoSided);
+        pictures.Draw(ref stats.DrawCalls, ref stats.Triangles);
     }
 
     private void DrawStream(GeometryStream<VertexPositionColor> s)
@@ -701,6 +740,7 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
             fx.CurrentTechnique.Passes[0].Apply();
             device.DrawIndexedPrimitives(PrimitiveType.TriangleList, run.vertexStart, run.indexStart, run.indexCount / 3);
             stats.DrawCalls++;
+            stats.Triangles += run.indexCount / 3;
         }
     }
 
@@ -777,6 +817,7 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
         foreach (var g in gather) { g.Solid.Dispose(); g.TwoSided.Dispose(); }
         transparentStream.Dispose();
         quadStream.Dispose();
+        pictures.Dispose();
         for (int i = 0; i < ownedTargets.Count; i++) ownedTargets[i].Dispose();
         ownedTargets.Clear();
         captureSurface?.Dispose();
