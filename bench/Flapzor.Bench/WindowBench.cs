@@ -160,7 +160,7 @@ public static class WindowBench
         private long sceneTicks, uiTicks, sceneBytes, uiBytes, stepBytes;
         private double gatherMs, helperMs, submitMs, quadMs, textMs;
         private int slicesMax;
-        private long meshes, culled, texts, vertices, uiItems, uiCalls, particles, particlesCulled, simpler;
+        private long meshes, culled, texts, vertices, triangles, pictures, uiItems, uiCalls, particles, particlesCulled, simpler;
         private double drawCpuMs, lastDrawCpuMs, stageWorstDrawCpu, stepCpuMs;
         private readonly List<(string what, int frames)> stages = new();
         private int stage = -1, stageFrame;
@@ -208,6 +208,9 @@ public static class WindowBench
                 if (Environment.GetEnvironmentVariable("FLAPZOR_WINDOW_PROFILE") != "0")
                     scene.Profiler = costs;
                 scene.SetService<ITextMeasurer>(renderer.Ui.Measurer);
+                // FLAPZOR_PICTURES=0: small unlit meshes are drawn as meshes, not pictures.
+                if (Environment.GetEnvironmentVariable("FLAPZOR_PICTURES") == "0")
+                    renderer.Scenes.Pictures = false;
             }
             catch (Exception e)
             {
@@ -317,6 +320,8 @@ public static class WindowBench
                 culled += st.MeshesCulled;
                 texts += st.Texts;
                 vertices += st.Vertices;
+                triangles += st.Triangles;
+                pictures += st.Pictures;
                 uiItems += renderer.Ui.LastItems;
                 uiCalls += renderer.Ui.LastDrawCalls;
                 frameBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
@@ -352,7 +357,7 @@ public static class WindowBench
                     $"window at mission {mission} ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms (thread CPU {stepCpuMs / Measured:0.000} ms), draw build {Outcome.drawMs:0.000} ms (thread CPU {drawCpuMs / Measured:0.000} ms; with the gather helper threads' CPU {(drawCpuMs + helperMs) / Measured:0.000} ms), {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes per steady frame ({steadyFrames} of {Measured})"));
                 double f = Stopwatch.Frequency / 1000.0 * Measured;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000} with {helperMs / Measured:0.000} more on helper threads in up to {slicesMax} pieces, submit {submitMs / Measured:0.000}, particles and lines {quadMs / Measured:0.000}, texts {textMs / Measured:0.000}; {meshes / Measured} meshes drawn ({simpler / Measured} in a simpler form), {culled / Measured} culled, {vertices / Measured} vertices, {particles / Measured} particles ({particlesCulled / Measured} off screen), {texts / Measured} texts), UI {uiTicks / f:0.000} ms ({uiItems / Measured} items, {uiCalls / Measured} draw calls); bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));
+                    $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000} with {helperMs / Measured:0.000} more on helper threads in up to {slicesMax} pieces, submit {submitMs / Measured:0.000}, particles and lines {quadMs / Measured:0.000}, texts {textMs / Measured:0.000}; {meshes / Measured} meshes drawn ({simpler / Measured} in a simpler form), {culled / Measured} culled, {vertices / Measured} vertices, {triangles / Measured} triangles, {pictures / Measured} pictures, {particles / Measured} particles ({particlesCulled / Measured} off screen), {texts / Measured} texts), UI {uiTicks / f:0.000} ms ({uiItems / Measured} items, {uiCalls / Measured} draw calls); bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));
                 costs.Print(Measured, 8);
                 foreach (var line in allocatingFrames)
                     Console.WriteLine(line);
