@@ -168,7 +168,7 @@ public sealed class MeshPictures : IDisposable
     private int askedCount;
     private bool disposed;
 
-    /// <summary>Times sets, pages or scratch arrays were made or grown, or pictures made (not a steady frame).</summary>
+    /// <summary>Times sets, pages or scratch arrays were made or grown, or pictures made (frames that are not steady).</summary>
     public static int Growths;
 
     public MeshPictures(GraphicsDevice device)
@@ -320,6 +320,9 @@ public sealed class MeshPictures : IDisposable
     {
         if (disposed || askedCount == 0) return;
         int taken = Math.Min(askedCount, MostBakesPerFrame);
+        // Making pictures is warm-up work that allocates (uploading part of a texture does): a frame that
+        // makes any is one of growth, not a steady one.
+        Growths++;
         for (int q = 0; q < taken; q++)
         {
             var (set, step) = asked[q];
