@@ -210,6 +210,9 @@ public static class MissionBench
             run.Step();
             songFrames++;
         }
+        // The effect clips render on worker threads too: a clip still missing when a sound asks for it is
+        // made on the frame's thread. The measured frames come after they are all made.
+        Flapzor.Content.SoundLibrary.PreloadEffects().Wait();
         Console.WriteLine($"arena filled, songs rendered: {Stopwatch.GetElapsedTime(fill0).TotalSeconds:0.0} s ({songFrames} frames waited for the songs)");
         run.StepFrames(o.Warmup);
         if (!o.Profile)
