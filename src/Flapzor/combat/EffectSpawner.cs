@@ -30,6 +30,23 @@ public static class EffectSpawner
         return scene.Instantiate(template, position, rotation, parent is not null && !parent.IsDestroyedOrPending ? parent : null);
     }
 
+    /// <summary>
+    /// Takes back the short effects still showing under <paramref name="gun"/> (muzzle flashes, a beam's
+    /// sparks), for a gun being switched off: its aircraft died, went back to its pool or is about to be
+    /// destroyed. Switched off with the gun, an effect would never time out, would show again when the gun
+    /// comes back, and would be destroyed with it, lost to its pool. The gun's own components are switched
+    /// off before its children are walked, so its children can leave from its OnDisable.
+    /// </summary>
+    public static void ReturnEffectsUnder(Transform gun)
+    {
+        for (int i = gun.ChildCount - 1; i >= 0; i--)
+        {
+            var child = gun.GetChild(i).gameObject;
+            if (!child.IsDestroyedOrPending && child.GetComponent<PooledEffect>() is not null)
+                Remove(child);
+        }
+    }
+
     /// <summary>Returns a pooled copy to its pool, or destroys a copy that no pool handed out.</summary>
     public static void Remove(GameObject obj)
     {

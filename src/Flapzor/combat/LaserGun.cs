@@ -51,6 +51,9 @@ public sealed class LaserGun : Component
 
     protected override void OnEnable() => nextFire = Scene.Time.time + firstDelay;
 
+    /// <summary>The sparks of the beam's hits, which hang under the gun, go back to their pool when it is switched off.</summary>
+    protected override void OnDisable() => EffectSpawner.ReturnEffectsUnder(transform);
+
     protected override void LateUpdate()
     {
         var gm = GameManager.Instance;

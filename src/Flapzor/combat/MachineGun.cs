@@ -43,22 +43,8 @@ public sealed class MachineGun : Weapon
         }
     }
 
-    /// <summary>
-    /// The flashes still showing under a gun that is switched off (its aircraft died, went back to its
-    /// pool or is about to be destroyed) go back to their pool now: switched off with the gun they would
-    /// never time out, would flash again when the gun comes back, and would be destroyed with it. The
-    /// gun's own components are switched off before its children are walked, so they can leave here.
-    /// </summary>
-    protected override void OnDisable()
-    {
-        var t = transform;
-        for (int i = t.ChildCount - 1; i >= 0; i--)
-        {
-            var child = t.GetChild(i).gameObject;
-            if (!child.IsDestroyedOrPending && child.GetComponent<PooledEffect>() is not null)
-                EffectSpawner.Remove(child);
-        }
-    }
+    /// <summary>The flashes still showing under the gun go back to their pool when it is switched off (see <see cref="EffectSpawner.ReturnEffectsUnder"/>).</summary>
+    protected override void OnDisable() => EffectSpawner.ReturnEffectsUnder(transform);
 
     /// <summary>Takes a new bullet template if it carries a <see cref="Bullet"/>; counts as an upgrade.</summary>
     public void ChangeBullet(GameObject? newBulletTemplate)

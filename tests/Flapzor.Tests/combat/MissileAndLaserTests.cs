@@ -193,6 +193,40 @@ public class MissileAndLaserTests
         Assert.True(beam.isPlayer);
     }
 
+    /// <summary>
+    /// The sparks of a beam's hits hang under its gun while they show: when the aircraft goes (switched
+    /// off, or replaced by a new game's) they go back to their pool instead of hanging on switched off or
+    /// being destroyed with it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sparks_showing_when_the_laser_goes_go_back_to_their_pool(bool newAircraft)
+    {
+        using var h = Harness.Combat().Pilot("manta").Invincible().Started();
+        h.Playing().Silenced(lasersToo: false);
+        h.Step(2);
+        var (gun, beam) = Laser(h);
+        var pool = PoolManager.GetPool(beam.hitParticleTemplate!)!;
+        for (int i = 0; i < 3; i++)
+        {
+            var e = h.SpawnEnemy(0, Ahead(h, 3f + i));
+            e.healthComponent!.SetMaxHealth(1e6f);
+            e.healthComponent.SetHealth(1e6f);
+        }
+        static int SparksUnder(Component c) => c.GetComponentsInChildren<PooledEffect>(includeInactive: true).Count;
+        Assert.True(h.StepUntil(() => SparksUnder(gun) > 0, 600), "the beam hits with a spark");
+        var player = h.Player;
+        if (newAircraft)
+            h.Game.SpawnPlayer();
+        else
+            player.gameObject.SetActive(false);
+        h.Step();
+        Assert.Equal(0, SparksUnder(player));
+        Assert.Equal(pool.CreatedCount, pool.m_FreeInstances.Count);
+        Assert.All(pool.m_FreeInstances, f => Assert.True(EngineObject.IsAlive(f) && !f.IsDestroyedOrPending, "a freed spark was destroyed"));
+    }
+
     /// <summary>An enemy laser neither fires nor counts down while frozen; it fires firstDelay after the freeze at the earliest.</summary>
     [Fact]
     public void Enemy_laser_holds_while_frozen()
