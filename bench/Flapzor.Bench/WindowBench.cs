@@ -171,6 +171,11 @@ public static class WindowBench
         private bool actionPending;
         private double lastStepMs, lastStepCpuMs, lastSceneCpuMs;
         private int frameGlyphs0, frameGcs0;
+        // The frame loop around the step and the draw build: the present (swap), and what MonoGame does
+        // between the present and the next step (events, timing); GL time inside the draw build.
+        private long presentTicks, gapTicks, drawGlTicks, drawGlCalls, presentEndTicks;
+        private double presentCpuMs;
+        private (long ticks, long calls)[]? glAtStart;
 
         public Exception? Failure;
         public Result Outcome;
@@ -211,6 +216,13 @@ public static class WindowBench
                 // FLAPZOR_PICTURES=0: small unlit meshes are drawn as meshes, not pictures.
                 if (Environment.GetEnvironmentVariable("FLAPZOR_PICTURES") == "0")
                     renderer.Scenes.Pictures = false;
+                // FLAPZOR_WINDOW_GL=0: no clock around the GL calls.
+                if (Environment.GetEnvironmentVariable("FLAPZOR_WINDOW_GL") != "0" && !GlCallTimer.TryInstall(out var problem))
+                    Console.WriteLine("window   GL calls not timed: " + problem);
+                // FLAPZOR_PRESENT=now: each frame presented when drawn; FLAPZOR_FLUSH_TRIANGLES: the flush cadence.
+                presenter = new FramePresenter(GraphicsDevice, deferred: Environment.GetEnvironmentVariable("FLAPZOR_PRESENT") != "now");
+                if (int.TryParse(Environment.GetEnvironmentVariable("FLAPZOR_FLUSH_TRIANGLES"), out var every))
+                    DriverFlush.FlushTriangles = every;
             }
             catch (Exception e)
             {
@@ -224,6 +236,8 @@ public static class WindowBench
             if (Failure is not null || run is null)
                 return;
             frameStartTicks = Stopwatch.GetTimestamp();
+            if (frame >= Warmup && frame < Warmup + Measured && presentEndTicks != 0)
+                gapTicks += frameStartTicks - presentEndTicks;
             frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
             frameCopies = PoolCopies();
             frameGlyphs0 = Flapzor.Desktop.Text.OutlineGlyphs.Rendered;
@@ -267,6 +281,9 @@ public static class WindowBench
                 return;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             double c0 = ThreadCpuMs();
+            long gl0 = GlCallTimer.TotalTicks, glCalls0 = GlCallTimer.TotalCalls;
+            if (frame == Warmup)
+                glAtStart = GlCallTimer.Snapshot();
             long t0 = Stopwatch.GetTimestamp();
             long tScene = 0, tUi = 0, bScene = b0, tPrep = 0, bPrep = 0;
             double prepCpu = 0;
@@ -302,6 +319,8 @@ public static class WindowBench
             {
                 drawTicks += t1 - t0;
                 drawCpuMs += c1 - c0;
+                drawGlTicks += GlCallTimer.TotalTicks - gl0;
+                drawGlCalls += GlCallTimer.TotalCalls - glCalls0;
                 sceneTicks += tScene - t0 - tPrep;
                 sceneBytes += bScene - b0 - bPrep;
                 uiBytes += GC.GetAllocatedBytesForCurrentThread() - bScene + bPrep;
@@ -341,7 +360,11 @@ public static class WindowBench
                 costs.EndFrame(false);
             base.Draw(gameTime);
             if (frame == Warmup)
+            {
                 frameTicks0 = Stopwatch.GetTimestamp();
+                rasterCpu0 = RasteriserCpuMs();
+                flushes0 = DriverFlush.Flushes;
+            }
             frame++;
             if (frame == Warmup + Measured)
             {
@@ -359,6 +382,7 @@ public static class WindowBench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000} with {helperMs / Measured:0.000} more on helper threads in up to {slicesMax} pieces, submit {submitMs / Measured:0.000}, particles and lines {quadMs / Measured:0.000}, texts {textMs / Measured:0.000}; {meshes / Measured} meshes drawn ({simpler / Measured} in a simpler form), {culled / Measured} culled, {vertices / Measured} vertices, {triangles / Measured} triangles, {pictures / Measured} pictures, {particles / Measured} particles ({particlesCulled / Measured} off screen), {texts / Measured} texts), UI {uiTicks / f:0.000} ms ({uiItems / Measured} items, {uiCalls / Measured} draw calls); bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));
                 costs.Print(Measured, 8);
+                PrintFrameLoop();
                 foreach (var line in allocatingFrames)
                     Console.WriteLine(line);
                 // Listing slow switch frames names their costliest part, at the price of profiling them.
@@ -372,6 +396,95 @@ public static class WindowBench
                 double ms = (Stopwatch.GetTimestamp() - frameStartTicks) * 1000.0 / Stopwatch.Frequency;
                 lastDrawCpuMs = c1 - c0;
                 StageFrame(ms, lastStepMs + (t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            }
+        }
+
+        protected override void EndDraw()
+        {
+            // frame was counted up in Draw: the frame handed over here is frame - 1.
+            bool measured = frame - 1 >= Warmup && frame - 1 < Warmup + Measured;
+            long t = Stopwatch.GetTimestamp();
+            double c = ThreadCpuMs();
+            presenter!.EndDraw();
+            presentEndTicks = Stopwatch.GetTimestamp();
+            if (!measured)
+                return;
+            if (presenter.Deferred)
+                flushTicks += presentEndTicks - t;
+            else
+                CountPresent(t, c, presentEndTicks - t);
+        }
+
+        protected override bool BeginDraw()
+        {
+            if (presenter is { Pending: true })
+            {
+                bool measured = frame >= Warmup && frame < Warmup + Measured;
+                long t = Stopwatch.GetTimestamp();
+                double c = ThreadCpuMs();
+                // The wait for the rasteriser apart from the swap itself (the copy to the X server).
+                DriverFlush.WaitForDriver();
+                long waited = Stopwatch.GetTimestamp() - t;
+                presenter.PresentPending();
+                if (measured)
+                    CountPresent(t, c, waited);
+            }
+            return base.BeginDraw();
+        }
+
+        private void CountPresent(long start, double cpuStart, long waited)
+        {
+            presentTicks += Stopwatch.GetTimestamp() - start;
+            presentCpuMs += ThreadCpuMs() - cpuStart;
+            waitTicks += waited;
+            presents++;
+        }
+
+        private FramePresenter? presenter;
+        private int presents;
+        private long waitTicks, flushTicks;
+        private double rasterCpu0;
+        private long flushes0;
+
+        /// <summary>Where a measured frame's wall time goes: step, draw build (our code and the GL calls
+        /// in it), present (the wait for the rasteriser and the swap), and the rest of MonoGame's loop.</summary>
+        private void PrintFrameLoop()
+        {
+            double f = Stopwatch.Frequency / 1000.0;
+            double step = stepTicks / f / Measured, draw = drawTicks / f / Measured, gl = drawGlTicks / f / Measured;
+            int n = Math.Max(1, presents);
+            double present = presentTicks / f / n, gap = gapTicks / f / n;
+            double raster = RasteriserCpuMs() - rasterCpu0;
+            string glPart = GlCallTimer.Installed
+                ? FormattableString.Invariant($"our code {draw - gl:0.000} ms + inside GL calls {gl:0.000} ms in {drawGlCalls / (double)Measured:0} calls: {GlCallTimer.Top(glAtStart!, Measured, 3)}")
+                : "GL calls not timed";
+            string order = presenter!.Deferred
+                ? FormattableString.Invariant($"presented after the next step, {(DriverFlush.Flushes - flushes0) / (double)Measured:0.0} flushes a frame (every {DriverFlush.FlushTriangles} triangles), the last {flushTicks / f / Measured:0.000} ms")
+                : "presented when drawn";
+            Console.WriteLine(FormattableString.Invariant(
+                $"window   frame loop ({order}): {1000.0 / Outcome.fps:0.000} ms a frame = step {step:0.000} + draw build {draw:0.000} ({glPart}) + present {present:0.000} (waiting for the rasteriser {waitTicks / f / n:0.000}, thread CPU {presentCpuMs / n:0.000}) + between frames {gap:0.000}; the rasteriser threads' CPU {(raster < 0 ? "unknown" : FormattableString.Invariant($"{raster / Measured:0.0} ms a frame"))}"));
+        }
+
+        /// <summary>CPU time of the driver's rasteriser threads (named llvmpipe-N) so far, in ms; -1 when unknown.</summary>
+        private static double RasteriserCpuMs()
+        {
+            try
+            {
+                long jiffies = 0;
+                foreach (var task in Directory.GetDirectories("/proc/self/task"))
+                {
+                    var comm = File.ReadAllText(Path.Combine(task, "comm")).Trim();
+                    if (!comm.StartsWith("llvmpipe", StringComparison.Ordinal))
+                        continue;
+                    var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    jiffies += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                }
+                return jiffies * 10.0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                return -1;
             }
         }
 

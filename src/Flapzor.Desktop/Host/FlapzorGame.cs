@@ -9,7 +9,7 @@ namespace Flapzor.Desktop.Host;
 /// <summary>
 /// The window: a MonoGame game stepping the scene at a fixed 60 Hz. Each Update writes the frame's
 /// input and steps the scene once through <see cref="HostLoop"/>; each Draw renders the scene and
-/// then its UI. F11 toggles fullscreen. When the run is over (frame limit, the game quits) the last
+/// then its UI; the frame is presented after the next step (<see cref="FramePresenter"/>). F11 toggles fullscreen. When the run is over (frame limit, the game quits) the last
 /// frame is drawn, saved as PNG when --screenshot asks, and the window closes.
 /// </summary>
 public sealed class FlapzorGame : Game
@@ -22,6 +22,7 @@ public sealed class FlapzorGame : Game
     private DesktopInput? input;
     private FrameRenderer? renderer;
     private FrameAllocations? allocations;
+    private FramePresenter? presenter;
     private bool finishing;
     // Set when the window loses or regains focus; the scene hears of it at the start of the next frame.
     private readonly FocusSignals focus;
@@ -122,6 +123,7 @@ public sealed class FlapzorGame : Game
         try
         {
             input = new DesktopInput(Window);
+            presenter = new FramePresenter(GraphicsDevice);
             renderer = new FrameRenderer(GraphicsDevice, context.Fonts ??= FontLibrary.Load());
             context.TextMeasurer = renderer.Ui.Measurer;
             context.SetScreenSize(BackBufferWidth, BackBufferHeight);
@@ -214,6 +216,26 @@ public sealed class FlapzorGame : Game
         renderer.BadgePaused = watched.Paused;
     }
 
+    /// <summary>The frame drawn last time is presented now, after this frame's step (see <see cref="FramePresenter"/>).</summary>
+    protected override bool BeginDraw()
+    {
+        presenter?.PresentPending();
+        return base.BeginDraw();
+    }
+
+    protected override void EndDraw()
+    {
+        if (presenter is null)
+        {
+            base.EndDraw();
+            return;
+        }
+        presenter.EndDraw();
+        // The last frame of the run is not left waiting.
+        if (finishing || Failure is not null)
+            presenter.PresentPending();
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         if (loop is null || renderer is null || Failure is not null)
@@ -279,6 +301,7 @@ public sealed class FlapzorGame : Game
 
     private void ToggleFullscreen()
     {
+        presenter?.PresentPending();
         if (!graphics.IsFullScreen)
         {
             windowedWidth = BackBufferWidth;
@@ -307,6 +330,7 @@ public sealed class FlapzorGame : Game
             ToggleFullscreen();
         if (gameWindow.TakeSize(out int w, out int h) && !graphics.IsFullScreen && (w != BackBufferWidth || h != BackBufferHeight))
         {
+            presenter?.PresentPending();
             resizing = true;
             try
             {
@@ -326,6 +350,7 @@ public sealed class FlapzorGame : Game
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
         if (b.Width == BackBufferWidth && b.Height == BackBufferHeight) return;
+        presenter?.PresentPending();
         resizing = true;
         try
         {

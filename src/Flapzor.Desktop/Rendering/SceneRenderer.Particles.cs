@@ -132,6 +132,7 @@ public sealed partial class SceneRenderer
             if (run.indexCount == 0) continue;
             spriteEffect.CurrentTechnique.Passes[0].Apply();
             device.DrawIndexedPrimitives(PrimitiveType.TriangleList, run.vertexStart, run.indexStart, run.indexCount / 3);
+            Host.DriverFlush.Submitted(run.indexCount / 3);
             stats.DrawCalls++;
             stats.Triangles += run.indexCount / 3;
         }

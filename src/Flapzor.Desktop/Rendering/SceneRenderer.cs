@@ -739,6 +739,7 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
             ApplyMode(run.mode);
             fx.CurrentTechnique.Passes[0].Apply();
             device.DrawIndexedPrimitives(PrimitiveType.TriangleList, run.vertexStart, run.indexStart, run.indexCount / 3);
+            Host.DriverFlush.Submitted(run.indexCount / 3);
             stats.DrawCalls++;
             stats.Triangles += run.indexCount / 3;
         }

@@ -73,6 +73,8 @@ public class WindowTests : IDisposable
     {
         var run = WindowRun.Start(dir, "shot", 120, click: null, alsoftConf: WriteFile("none.conf", "[general]\ndrivers = none-such\n"));
         Assert.True(run.ExitCode == 0, run.Describe());
+        // The shot is drawn off screen at the end of the run, between a frame's draw and its present.
+        Assert.Equal(0, run.CountInLog(FramePresenter.PresentFailedMessage));
         var (w, h, px) = PngImage.Read(run.Screenshot);
         Assert.Equal((Width, Height), (w, h));
 
