@@ -123,7 +123,7 @@ internal static class GlCallTimer
     }
 
     /// <summary>The costliest entry points since <paramref name="since"/>, per frame ("DrawElements 5.12 ms in 310 calls").</summary>
-    public static string Top((long ticks, long calls)[] since, int frames, int n)
+    public static string Top((long ticks, long calls)[] since, int frames, int n, bool byCalls = false)
     {
         var list = new List<(string name, long ticks, long calls)>();
         for (int i = 0; i < slots.Count; i++)
@@ -132,7 +132,10 @@ internal static class GlCallTimer
             if (c > 0)
                 list.Add((slots[i].Name, t, c));
         }
-        list.Sort(static (a, b) => b.ticks.CompareTo(a.ticks));
+        if (byCalls)
+            list.Sort(static (a, b) => b.calls.CompareTo(a.calls));
+        else
+            list.Sort(static (a, b) => b.ticks.CompareTo(a.ticks));
         var parts = new List<string>();
         foreach (var (name, t, c) in list.Take(n))
             parts.Add(FormattableString.Invariant($"{name} {t * 1000.0 / Stopwatch.Frequency / frames:0.000} ms in {c / (double)frames:0.#} calls"));

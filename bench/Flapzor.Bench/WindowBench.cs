@@ -235,6 +235,8 @@ public static class WindowBench
         {
             if (Failure is not null || run is null)
                 return;
+            if (frame == Warmup)
+                glAtStart = GlCallTimer.Snapshot();
             frameStartTicks = Stopwatch.GetTimestamp();
             if (frame >= Warmup && frame < Warmup + Measured && presentEndTicks != 0)
                 gapTicks += frameStartTicks - presentEndTicks;
@@ -282,8 +284,6 @@ public static class WindowBench
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             double c0 = ThreadCpuMs();
             long gl0 = GlCallTimer.TotalTicks, glCalls0 = GlCallTimer.TotalCalls;
-            if (frame == Warmup)
-                glAtStart = GlCallTimer.Snapshot();
             long t0 = Stopwatch.GetTimestamp();
             long tScene = 0, tUi = 0, bScene = b0, tPrep = 0, bPrep = 0;
             double prepCpu = 0;
@@ -383,6 +383,12 @@ public static class WindowBench
                     $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000} with {helperMs / Measured:0.000} more on helper threads in up to {slicesMax} pieces, submit {submitMs / Measured:0.000}, particles and lines {quadMs / Measured:0.000}, texts {textMs / Measured:0.000}; {meshes / Measured} meshes drawn ({simpler / Measured} in a simpler form), {culled / Measured} culled, {vertices / Measured} vertices, {triangles / Measured} triangles, {pictures / Measured} pictures, {particles / Measured} particles ({particlesCulled / Measured} off screen), {texts / Measured} texts), UI {uiTicks / f:0.000} ms ({uiItems / Measured} items, {uiCalls / Measured} draw calls); bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));
                 costs.Print(Measured, 8);
                 PrintFrameLoop();
+                // FLAPZOR_WINDOW_SWITCHES=0: the frame figures only, without the switches after them.
+                if (Environment.GetEnvironmentVariable("FLAPZOR_WINDOW_SWITCHES") == "0")
+                {
+                    Exit();
+                    return;
+                }
                 foreach (var line in allocatingFrames)
                     Console.WriteLine(line);
                 // Listing slow switch frames names their costliest part, at the price of profiling them.
@@ -461,6 +467,8 @@ public static class WindowBench
             string order = presenter!.Deferred
                 ? FormattableString.Invariant($"presented after the next step, {(DriverFlush.Flushes - flushes0) / (double)Measured:0.0} flushes a frame (every {DriverFlush.FlushTriangles} triangles), the last {flushTicks / f / Measured:0.000} ms")
                 : "presented when drawn";
+            if (Environment.GetEnvironmentVariable("FLAPZOR_GL_CALLS") == "1")
+                Console.WriteLine("window   GL calls a frame: " + GlCallTimer.Top(glAtStart!, Measured, 40, byCalls: true));
             Console.WriteLine(FormattableString.Invariant(
                 $"window   frame loop ({order}): {1000.0 / Outcome.fps:0.000} ms a frame = step {step:0.000} + draw build {draw:0.000} ({glPart}) + present {present:0.000} (waiting for the rasteriser {waitTicks / f / n:0.000}, thread CPU {presentCpuMs / n:0.000}) + between frames {gap:0.000}; the rasteriser threads' CPU {(raster < 0 ? "unknown" : FormattableString.Invariant($"{raster / Measured:0.0} ms a frame"))}"));
         }

@@ -9,8 +9,9 @@ namespace Flapzor.Desktop.Host;
 /// <summary>
 /// The window: a MonoGame game stepping the scene at a fixed 60 Hz. Each Update writes the frame's
 /// input and steps the scene once through <see cref="HostLoop"/>; each Draw renders the scene and
-/// then its UI; the frame is presented after the next step (<see cref="FramePresenter"/>). F11 toggles fullscreen. When the run is over (frame limit, the game quits) the last
-/// frame is drawn, saved as PNG when --screenshot asks, and the window closes.
+/// then its UI, and the frame is presented after the next step (<see cref="FramePresenter"/>).
+/// F11 toggles fullscreen. When the run is over (frame limit, the game quits) the last frame is
+/// drawn, saved as PNG when --screenshot asks, presented, and the window closes.
 /// </summary>
 public sealed class FlapzorGame : Game
 {
