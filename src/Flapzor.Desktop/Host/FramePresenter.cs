@@ -16,7 +16,7 @@ public static class DriverFlush
     /// <summary>Triangles submitted between two flushes; 0 flushes only when the frame is handed over.</summary>
     public static int FlushTriangles { get; set; } = DefaultFlushTriangles;
 
-    public const int DefaultFlushTriangles = 3000;
+    public const int DefaultFlushTriangles = 8000;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void GlVoid();
