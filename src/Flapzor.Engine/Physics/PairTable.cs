@@ -31,6 +31,12 @@ internal sealed class PairTable<TValue> where TValue : struct
 
     public ref TValue ValueAt(int place) => ref values[place];
 
+    /// <summary>The key of every place (0: empty), to walk them in one tight loop.</summary>
+    public ReadOnlySpan<long> Keys => keys;
+
+    /// <summary>The value of every place, by the same index as <see cref="Keys"/>.</summary>
+    public Span<TValue> Values => values;
+
     /// <summary>Room for <paramref name="entries"/> entries without growing.</summary>
     public void EnsureCapacity(int entries)
     {

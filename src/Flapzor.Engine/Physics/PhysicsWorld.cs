@@ -547,11 +547,13 @@ public sealed class PhysicsWorld
             long p0 = Stopwatch.GetTimestamp();
             FindPairs();
             pairSearchMs = (Stopwatch.GetTimestamp() - p0) * 1000.0 / Stopwatch.Frequency;
-            for (int i = 0, n = pairs.Capacity; i < n; i++)
+            var keys = pairs.Keys;
+            var values = pairs.Values;
+            for (int i = 0; i < keys.Length; i++)
             {
-                long key = pairs.KeyAt(i);
+                long key = keys[i];
                 if (key == 0) continue;
-                ref var p = ref pairs.ValueAt(i);
+                ref var p = ref values[i];
                 if (p.seen == frame) continue;
                 if (p.noted > 0 && notedKey[p.noted - 1] == key && notedSeen[p.noted - 1] == frame) continue;
                 Push(ref exitKeys, ref exitCount, key);
