@@ -306,6 +306,46 @@ public class UiTests
     }
 
     [Fact]
+    public void A_texts_layout_stamp_changes_with_what_it_shows_and_only_then()
+    {
+        // The host makes a text's glyphs again only when this stamp moves: a missed change would draw
+        // glyphs made while the scene is queued, a spurious one remakes them every frame.
+        var ui = new Ui(640, 640);
+        var t = GameObject.Create<RectTransform>("t", ui.Root).AddComponent<Text>();
+        var other = GameObject.Create<RectTransform>("o", ui.Root).AddComponent<Text>();
+        t.rectTransform.sizeDelta = new Vector2(100, 200);
+        t.fontSize = 20;
+        t.text = "score";
+        other.text = "score";
+        var changes = new (string what, Action change)[]
+        {
+            ("string", () => t.text = "level"),
+            ("number", () => t.SetNumber(41)),
+            ("next number", () => t.SetNumber(42)),
+            ("size", () => t.fontSize = 24),
+            ("width", () => t.rectTransform.sizeDelta = new Vector2(40, 200)),
+            ("string after number", () => t.text = "42 pts"),
+        };
+        int stamp = t.GetLayout().BuildStamp;
+        Assert.NotEqual(other.GetLayout().BuildStamp, stamp);
+        foreach (var (what, change) in changes)
+        {
+            change();
+            int now = t.GetLayout().BuildStamp;
+            Assert.True(now != stamp, what);
+            stamp = now;
+            // Unchanged: the same stamp, frame after frame, also for the same number or string set again.
+            Assert.Equal(stamp, t.GetLayout().BuildStamp);
+        }
+        t.text = string.Concat("42", " pts");
+        Assert.Equal(stamp, t.GetLayout().BuildStamp);
+        t.SetNumber(7);
+        stamp = t.GetLayout().BuildStamp;
+        t.SetNumber(7);
+        Assert.Equal(stamp, t.GetLayout().BuildStamp);
+    }
+
+    [Fact]
     public void Text_wraps_cuts_long_words_and_best_fit_shrinks()
     {
         var ui = new Ui(640, 640);

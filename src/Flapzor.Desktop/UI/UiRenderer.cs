@@ -197,6 +197,7 @@ public sealed class UiRenderer : IDisposable
             var size = canvases[ci].Size;
             if (size.X <= 0) continue;
             float px = width / size.X;
+            canvasPixels = px;
             var canvasToPixels = new NMatrix(px, 0, 0, -px, 0, height);
             var items = canvases[ci].DrawItems;
             for (int i = 0; i < items.Length; i++)
@@ -205,7 +206,12 @@ public sealed class UiRenderer : IDisposable
                 if (it.alpha <= 0.001f) continue;
                 try
                 {
-                    if (it.graphic is Image { sprite: { } sprite } img)
+                    if (it.graphic is Flapzor.Engine.Text txt)
+                    {
+                        toPixels = it.matrix * canvasToPixels;
+                        PrepareGlyphs(txt);
+                    }
+                    else if (it.graphic is Image { sprite: { } sprite } img)
                     {
                         if (sprite.shape is not (SpriteShape.Ring or SpriteShape.RimmedCircle or SpriteShape.Texture)) continue;
                         var r = img.GetDrawRect(it.rect);
@@ -697,6 +703,68 @@ public sealed class UiRenderer : IDisposable
             : MathF.Abs(scale - lastScale) > MathF.Max(lastScale, scale) * 0.002f;
         if (!moving) return still;
         return lastSize > 0f ? lastSize : RasterSize(fontSize * canvasPixels, canvasPixels, canvasPixels);
+    }
+
+    /// <summary>Makes the glyphs (and outline glyphs) the draw of <paramref name="txt"/> will ask for under
+    /// <see cref="toPixels"/>, when its lines, font or outline changed since they were last made: the font
+    /// writes new glyphs into its atlas texture here, before the scene is queued, instead of in the draw.</summary>
+    private void PrepareGlyphs(Flapzor.Engine.Text txt)
+    {
+        var layout = txt.GetLayout();
+        int n = layout.LineCount;
+        if (n == 0) return;
+        var ax = new NVector2(toPixels.M11, toPixels.M12);
+        var ay = new NVector2(toPixels.M21, toPixels.M22);
+        float k = (ax.Length() + ay.Length()) * 0.5f;
+        if (k <= 0) return;
+        // The size the draw will pick, without moving the text's remembered size on.
+        float px = MovingRasterSize(layout.FontSize, k, canvasPixels, txt.HostRasterScale, txt.HostRasterSize);
+        var font = fonts(px, txt.bold);
+        bool outline = txt.outlineWidth > 0 && txt.outlineColor.a > 0;
+        int grow = outline
+            ? Flapzor.Desktop.Text.OutlineGlyphs.Amount(txt.outlineWidth * (font.FontSize > 0 ? font.FontSize : layout.FontSize * k) / layout.FontSize)
+            : -1;
+        if (txt.HostGlyphBuild == layout.BuildStamp && ReferenceEquals(txt.HostGlyphFont, font) && txt.HostGlyphGrow == grow) return;
+        txt.HostGlyphBuild = layout.BuildStamp;
+        txt.HostGlyphFont = font;
+        txt.HostGlyphGrow = grow;
+        GlyphsMade++;
+        for (int i = 0; i < n; i++)
+        {
+            var chars = layout.GetBufferedLine(i);
+            if (chars is not null)
+            {
+                if (chars.Length == 0) continue;
+                font.DrawText(glyphSink, chars, XVector2.Zero, XColor.White);
+                if (grow > 0)
+                    font.DrawText(glyphSink, chars, XVector2.Zero, XColor.White, 0f, XVector2.Zero, XVector2.One, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
+                continue;
+            }
+            string line = layout.GetLine(i);
+            if (line.Length == 0) continue;
+            font.DrawText(glyphSink, line, XVector2.Zero, XColor.White);
+            if (grow > 0)
+                font.DrawText(glyphSink, line, XVector2.Zero, XColor.White, 0f, XVector2.Zero, XVector2.One, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, grow);
+        }
+    }
+
+    /// <summary>Texts whose glyphs <see cref="Prepare"/> went through again (a new string, size or outline).</summary>
+    public int GlyphsMade { get; private set; }
+
+    private GlyphSink? sink;
+    private GlyphSink glyphSink => sink ??= new GlyphSink(device);
+
+    /// <summary>Takes the glyph quads and draws nothing: only the font atlases are filled.</summary>
+    private sealed class GlyphSink : FontStashSharp.Interfaces.IFontStashRenderer2
+    {
+        public GlyphSink(GraphicsDevice device) => GraphicsDevice = device;
+
+        public GraphicsDevice GraphicsDevice { get; }
+
+        public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+            ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+        {
+        }
     }
 
     private SpriteFontBase FontFor(Flapzor.Engine.Text txt, float fontSize, float scale, out float residual)

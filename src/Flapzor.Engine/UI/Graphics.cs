@@ -31,6 +31,11 @@ public abstract class Graphic : Component
     /// the first draw) and the pixel size it rasterised them at. Kept here so a first draw stores nothing
     /// of its own; engine code never reads them.</summary>
     public float HostRasterScale = -1f, HostRasterSize;
+
+    /// <summary>What the host last made this graphic's glyphs for (its layout's build, font and outline
+    /// grow), so it makes them again only after a change; engine code never reads them.</summary>
+    public int HostGlyphBuild, HostGlyphGrow;
+    public object? HostGlyphFont;
 }
 
 /// <summary>A sprite (or a plain colour) in the rectangle: simple, 9-sliced, or filled for bars and timers.</summary>

@@ -70,6 +70,12 @@ public sealed class TextLayout
     /// <summary>Height of one line box.</summary>
     public float LineHeight { get; internal set; }
     public float Width { get; internal set; }
+
+    /// <summary>Different after every build of any layout (never the same for two builds): a host that made
+    /// something from a layout keeps this to see whether the layout changed since.</summary>
+    public int BuildStamp { get; private set; }
+    private static int builds;
+
     public float Height => lines.Count == 0 ? 0 : LineHeight + (lines.Count - 1) * LineStep;
 
     /// <summary>Top-left corner of line <paramref name="i"/> inside <paramref name="rect"/> (local space, y up).</summary>
@@ -87,6 +93,7 @@ public sealed class TextLayout
     /// <summary>Empties the layout and sets the measures of a line at <paramref name="size"/>.</summary>
     private void Reset(float size, bool bold, float spacing, ITextMeasurer m)
     {
+        BuildStamp = ++builds;
         lines.Clear();
         widths.Clear();
         bufferedLine = null;
