@@ -47,6 +47,48 @@ public sealed partial class SceneRenderer
             catch (Exception) { bucketFonts[k] = null; }
         }
         bucketsUsed = 0;
+        LayOutChangedTexts(world, cam, provider);
+    }
+
+    /// <summary>Lays out again, here on the drawing thread before the meshes are queued, every text whose
+    /// characters, size or outline changed: a text's first glyphs are written into the font's atlas then,
+    /// and a texture write once the scene is queued makes the driver finish all of it first. Culling is
+    /// looser than the gather's (depth and size only): a text just off screen is laid out too.</summary>
+    private void LayOutChangedTexts(RenderWorld world, Camera cam, Func<float, SpriteFontBase>? provider)
+    {
+        if (provider is null) return;
+        var texts = world.Texts;
+        float pixelsPerUnitOrtho = targetH / (2f * halfH);
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (t.IsEmpty || !cam.DrawsLayer(t.gameObject.Layer)) continue;
+            float z = Vector3.Transform(t.transform.position, view).Z;
+            if (z < near || z > far) continue;
+            float ppu = camOrtho ? pixelsPerUnitOrtho : targetH / (2f * z * tanY);
+            var it = new TextItem { text = t, pixelSize = t.WorldLineHeight * ppu };
+            if (it.pixelSize < 1f) continue;
+            int bucket = FontBucketIndex(it.pixelSize);
+            try
+            {
+                var font = bucketFonts[bucket] ??= provider(BucketSizes[bucket]);
+                if (font is null) continue;
+                Prepare(ref it, font, out var chars, out var str);
+                if (t.HostData is not TextLayout layout)
+                {
+                    layout = new TextLayout();
+                    t.HostData = layout;
+                    scratchGrowths++;
+                }
+                if (!layout.Matches(str, chars, font, it.scale, t.anchor, it.grow))
+                    layout.Record(str, chars, font, it.scale, t.anchor, it.grow, device);
+            }
+            catch (Exception)
+            {
+                // Left to the draw, which reports it.
+                bucketFonts[bucket] = null;
+            }
+        }
     }
 
     /// <summary>Places, culls and sorts the camera's texts and moves the kept quads of those laid out
