@@ -73,15 +73,7 @@ public sealed partial class SceneRenderer
             {
                 var font = bucketFonts[bucket] ??= provider(BucketSizes[bucket]);
                 if (font is null) continue;
-                Prepare(ref it, font, out var chars, out var str);
-                if (t.HostData is not TextLayout layout)
-                {
-                    layout = new TextLayout();
-                    t.HostData = layout;
-                    scratchGrowths++;
-                }
-                if (!layout.Matches(str, chars, font, it.scale, t.anchor, it.grow))
-                    layout.Record(str, chars, font, it.scale, t.anchor, it.grow, device);
+                EnsureLayout(ref it, font);
             }
             catch (Exception)
             {
@@ -167,6 +159,23 @@ public sealed partial class SceneRenderer
         }
     }
 
+    /// <summary>The text's kept layout, laid out again only when its text, font, size, anchor or outline
+    /// changed (the first layout of a text is counted as growth).</summary>
+    private TextLayout EnsureLayout(ref TextItem it, SpriteFontBase font)
+    {
+        var t = it.text;
+        Prepare(ref it, font, out var chars, out var str);
+        if (t.HostData is not TextLayout layout)
+        {
+            layout = new TextLayout();
+            t.HostData = layout;
+            scratchGrowths++;
+        }
+        if (!layout.Matches(str, chars, font, it.scale, t.anchor, it.grow))
+            layout.Record(str, chars, font, it.scale, t.anchor, it.grow, device);
+        return layout;
+    }
+
     /// <summary>The scale, outline grow and characters <paramref name="font"/> lays the item out with.</summary>
     private static void Prepare(ref TextItem it, SpriteFontBase font, out System.Text.StringBuilder? chars, out string? str)
     {
@@ -225,17 +234,7 @@ public sealed partial class SceneRenderer
             try { font = provider(bucket); }
             catch (Exception e) { Log.Warning($"SceneRenderer: no font for size {bucket}: {e.Message}"); ClearTextItems(i, n); break; }
             if (font is null) { it.text = null!; continue; }
-            Prepare(ref it, font, out var chars, out var str);
-            if (t.HostData is not TextLayout layout)
-            {
-                layout = new TextLayout();
-                t.HostData = layout;
-                scratchGrowths++;
-            }
-            // The glyphs are laid out again only when the text, font, size, anchor or outline changed.
-            if (!layout.Matches(str, chars, font, it.scale, t.anchor, it.grow))
-                layout.Record(str, chars, font, it.scale, t.anchor, it.grow, device);
-            DrawLayout(layout, ref it, textBatch);
+            DrawLayout(EnsureLayout(ref it, font), ref it, textBatch);
             it.text = null!;
             stats.Texts++;
         }
