@@ -9,7 +9,7 @@ namespace Flapzor.Desktop.Host;
 /// <summary>
 /// The window: a MonoGame game stepping the scene at a fixed 60 Hz. Each Update writes the frame's
 /// input and steps the scene once through <see cref="HostLoop"/>; each Draw renders the scene and
-/// then its UI, and the frame is presented after the next step (<see cref="FramePresenter"/>).
+/// then its UI; under a software renderer the frame is presented after the next step (<see cref="FramePresenter"/>).
 /// F11 toggles fullscreen. When the run is over (frame limit, the game quits) the last frame is
 /// drawn, saved as PNG when --screenshot asks, presented, and the window closes.
 /// </summary>
@@ -124,14 +124,15 @@ public sealed class FlapzorGame : Game
         try
         {
             input = new DesktopInput(Window);
-            presenter = new FramePresenter(GraphicsDevice);
+            presenter = new FramePresenter(GraphicsDevice, deferred: FramePresenter.IsSoftwareRenderer(GraphicsDevice.Adapter.Description));
             renderer = new FrameRenderer(GraphicsDevice, context.Fonts ??= FontLibrary.Load());
             context.TextMeasurer = renderer.Ui.Measurer;
             context.SetScreenSize(BackBufferWidth, BackBufferHeight);
             var scene = SceneRegistry.Build(context.Options.SceneName, context);
             loop = new HostLoop(context, scene);
             allocations = new FrameAllocations(context.Fonts);
-            Log.Info($"Window {BackBufferWidth}x{BackBufferHeight}{(graphics.IsFullScreen ? " fullscreen" : "")}, graphics {GraphicsDevice.Adapter.Description}");
+            Log.Info($"Window {BackBufferWidth}x{BackBufferHeight}{(graphics.IsFullScreen ? " fullscreen" : "")}, graphics {GraphicsDevice.Adapter.Description}"
+                + (presenter.Deferred ? " (software renderer: each frame is presented after the next step)" : ""));
         }
         catch (Exception e)
         {

@@ -94,7 +94,8 @@ public static class DriverFlush
 /// Presents each frame after the next game step instead of right after its draw: the draw ends with a
 /// flush, the rasteriser shades it while the game steps, and the swap before the next draw finds it
 /// (nearly) done. The picture reaches the screen one step later than it would; input is still read
-/// every step. With <see cref="Deferred"/> off, each frame is presented when its draw ends.
+/// every step. With <see cref="Deferred"/> off (the window turns it on only for a software renderer,
+/// see <see cref="IsSoftwareRenderer"/>), each frame is presented when its draw ends.
 /// </summary>
 public sealed class FramePresenter
 {
@@ -111,6 +112,22 @@ public sealed class FramePresenter
     }
 
     public bool Deferred { get; }
+
+    /// <summary>
+    /// Whether the graphics device named <paramref name="renderer"/> (its adapter description) rasterises
+    /// on the CPU. Only such a renderer gains from presenting after the next step; a GPU driver queues the
+    /// swap itself, so there each frame is presented when drawn and reaches the screen a step sooner.
+    /// </summary>
+    public static bool IsSoftwareRenderer(string? renderer)
+    {
+        if (string.IsNullOrEmpty(renderer)) return false;
+        foreach (var name in SoftwareRenderers)
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase))
+                return true;
+        return false;
+    }
+
+    private static readonly string[] SoftwareRenderers = { "llvmpipe", "softpipe", "swiftshader", "software rasterizer", "gdi generic" };
 
     /// <summary>A drawn frame waits to be presented.</summary>
     public bool Pending => pending;
