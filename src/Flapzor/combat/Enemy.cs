@@ -86,6 +86,23 @@ public class Enemy : Character
 
     protected static bool PlayerIsDead(GameManager gm) => IsAlive(gm.player) && gm.player!.IsDead();
 
+    /// <summary>
+    /// Out of the arena at once, whatever the player's state: no effect, no score, its escorts gone without
+    /// theirs, its engine quiet; then back to its pool.
+    /// </summary>
+    public void PutAway()
+    {
+        for (int i = 0; i < drones.Count; i++)
+        {
+            var d = drones[i];
+            if (IsAlive(d) && !d.IsDestroyedOrPending)
+                d.DieWithFx(false);
+        }
+        drones.Clear();
+        StopEngineSound();
+        RemoveFromPoolOrDestroy();
+    }
+
     /// <summary>Back to its pool (or destroyed when no pool handed it out); the path is cleared.</summary>
     public void RemoveFromPoolOrDestroy()
     {

@@ -104,15 +104,27 @@ public sealed partial class GameManager
             PlaceSpawned(copy);
     }
 
-    /// <summary>The bosses of the loaded boss mission: the kind by the boss mission's number, one more for every round through the kinds.</summary>
+    /// <summary>
+    /// The bosses of the loaded boss mission: the kind by the boss mission's number, one more for every
+    /// round through the kinds. Bosses still in the arena go back to their pools first, and their escorts
+    /// go, without effects.
+    /// </summary>
     public void SpawnBoss()
     {
         if (mapContainer is not null)
         {
             for (int i = mapContainer.ChildCount - 1; i >= 0; i--)
             {
+                if (i >= mapContainer.ChildCount)
+                    continue;
                 var child = mapContainer.GetChild(i).gameObject;
-                if (child.CompareTag(Tags.Boss))
+                if (!child.CompareTag(Tags.Boss) || child.IsDestroyedOrPending)
+                    continue;
+                if (child.GetComponent<Enemy>() is { } leftover)
+                    leftover.PutAway();
+                else if (child.GetComponent<Drone>() is { } escort) // an escort carries its master's tag
+                    escort.DieWithFx(false);
+                else
                     Destroy(child);
             }
         }
