@@ -45,7 +45,17 @@ public sealed class Scene
     private readonly List<Component> pendingStarts = new();
     private readonly List<Component> startBatch = new();
     private readonly List<Component> prewarmBatch = new();
-    private int prewarmDepth;
+    private int prewarmDepth, readying;
+
+    /// <summary>
+    /// True while objects are readied ahead of use (by <see cref="Prewarm"/>, or copies a pool makes between
+    /// <see cref="BeginReadying"/> and <see cref="EndReadying"/>): they are switched on without being shown.
+    /// </summary>
+    public bool IsReadying => readying > 0;
+
+    public void BeginReadying() => readying++;
+
+    public void EndReadying() => readying = Math.Max(0, readying - 1);
     private readonly List<EngineObject> pendingDestroys = new();
     private readonly List<(EngineObject obj, float at)> delayedDestroys = new();
     private bool inFrame;
@@ -174,6 +184,7 @@ public sealed class Scene
         if (go.destroyed || go.destroyPending || go.isTemplate) return;
         var previous = current;
         current = this;
+        readying++;
         try
         {
             bool wasOn = go.activeSelf;
@@ -221,6 +232,7 @@ public sealed class Scene
         }
         finally
         {
+            readying--;
             current = previous ?? this;
         }
     }

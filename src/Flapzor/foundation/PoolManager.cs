@@ -74,13 +74,21 @@ public sealed class Pooler
     {
         int made = 0;
         var scene = Scene.RequireCurrent();
-        while (CreatedCount < total)
+        scene.BeginReadying();
+        try
         {
-            var copy = NewCopy();
-            scene.Prewarm(copy);
-            copy.SetActive(false);
-            m_FreeInstances.Push(copy);
-            made++;
+            while (CreatedCount < total)
+            {
+                var copy = NewCopy();
+                scene.Prewarm(copy);
+                copy.SetActive(false);
+                m_FreeInstances.Push(copy);
+                made++;
+            }
+        }
+        finally
+        {
+            scene.EndReadying();
         }
         return made;
     }
