@@ -210,6 +210,11 @@ public sealed class ParticleEmitter : Component
     public bool destroyWhenFinished;
     /// <summary>0: seeded from the scene's random generator when first enabled; otherwise this seed, used again at every Play.</summary>
     public int randomSeed;
+    /// <summary>With <see cref="randomSeed"/> 0: a new seed from the scene's generator every time it is shown, not
+    /// only at its first enable, and none while a pool readies it (<see cref="Scene.IsReadying"/>). A pooled copy shown
+    /// again then plays as a new copy would, and the scene's generator gives the same numbers to the rest of the
+    /// game whether the pool had a free copy, made one, or readied some ahead.</summary>
+    public bool reseedOnEnable;
 
     // ----- emission -----
     /// <summary>Particles a second while the cycle runs.</summary>
@@ -322,7 +327,7 @@ public sealed class ParticleEmitter : Component
     protected internal override void OnEnable()
     {
         RenderWorld.Of(Scene).Add(this);
-        if (randomSeed == 0 && rng == 0) rng = (uint)Scene.Random.Range(1, int.MaxValue);
+        if (randomSeed == 0 && (reseedOnEnable ? !Scene.IsReadying : rng == 0)) rng = (uint)Scene.Random.Range(1, int.MaxValue);
         if (playOnAwake) { Clear(); Play(); }
     }
 

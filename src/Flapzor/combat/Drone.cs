@@ -35,8 +35,7 @@ public sealed class Drone : Component
 
     public void Explode()
     {
-        if (explosionTemplate is not null)
-            Scene.Instantiate(explosionTemplate, transform.position, transform.rotation, transform.Parent);
+        EffectSpawner.Spawn(explosionTemplate, transform.position, transform.rotation, transform.Parent);
         if (explosionSounds.Count > 0)
         {
             var rng = Scene.Random;

@@ -30,6 +30,8 @@ public sealed record ParticlePreset
     public ParticleSpace Space { get; init; }
     public bool Additive { get; init; }
     public bool DestroyWhenFinished { get; init; }
+    /// <summary>A new seed at every showing of a pooled copy (see <see cref="ParticleEmitter.reseedOnEnable"/>).</summary>
+    public bool Reseed { get; init; }
     /// <summary>World units outside the main camera's view beyond which the system rests; null: never rests.</summary>
     public float? CullMargin { get; init; }
     /// <summary>Multiplies each particle's colour over its life; null leaves it as born.</summary>
@@ -60,6 +62,7 @@ public sealed record ParticlePreset
         e.simulationSpace = Space;
         e.additive = Additive;
         e.destroyWhenFinished = DestroyWhenFinished;
+        e.reseedOnEnable = Reseed;
         e.cullOffScreen = CullMargin.HasValue;
         if (CullMargin is { } margin)
             e.cullMargin = margin;
@@ -113,6 +116,7 @@ public sealed record ParticlePreset
             Space = space,
             Additive = r.OptionalBool("additive", false),
             DestroyWhenFinished = r.OptionalBool("destroyWhenFinished", false),
+            Reseed = r.OptionalBool("reseed", false),
             CullMargin = r.Has("cullMargin") ? r.Float("cullMargin", 0f, 1000f) : null,
             ColourOverLife = r.Has("colourOverLife") ? ReadGradient(r) : null,
             SizeOverLife = r.Has("sizeOverLife") ? ReadCurve(r) : null,
