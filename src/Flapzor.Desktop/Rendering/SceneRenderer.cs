@@ -45,6 +45,12 @@ public struct RenderStats
     public double QuadMilliseconds;
     /// <summary>CPU time spent laying out and drawing 3D texts (all cameras).</summary>
     public double TextMilliseconds;
+    /// <summary>The part of <see cref="GatherMilliseconds"/> spent placing, culling and listing the meshes
+    /// before their pieces are moved and lit.</summary>
+    public double PlaceMilliseconds;
+    /// <summary>The parts of <see cref="SubmitMilliseconds"/>, <see cref="QuadMilliseconds"/> and
+    /// <see cref="TextMilliseconds"/> spent inside the driver, when <see cref="SceneRenderer.DriverClock"/> is set.</summary>
+    public double SubmitDriverMilliseconds, QuadDriverMilliseconds, TextDriverMilliseconds;
 }
 
 /// <summary>Draws a scene's render description with MonoGame: every enabled camera in depth order, into its
@@ -277,6 +283,12 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
     // one camera
     // =====================================================================================
 
+    /// <summary>Stopwatch ticks spent inside the driver so far, when something counts them (the benchmark
+    /// does): the stats then tell the renderer's own time from the driver's.</summary>
+    public static Func<long>? DriverClock { get; set; }
+
+    private static double DriverMilliseconds() => (DriverClock?.Invoke() ?? 0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
     private void RenderCamera(RenderWorld world, Camera cam, RenderTarget2D? screen)
     {
         RenderTarget2D? target = screen;
@@ -318,11 +330,13 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
         // The particles are built on the helper threads while this one submits the meshes.
         BeginParticles(world, cam);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp(), t2;
+        double d1 = DriverMilliseconds(), d2 = d1;
         try
         {
             DrawOpaque();
             DrawTransparent(world);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            d2 = DriverMilliseconds();
             stats.GatherMilliseconds += (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
             stats.SubmitMilliseconds += (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
             DrawQuads(world, cam);
@@ -333,8 +347,12 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
             FinishParticles();
         }
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        double d3 = DriverMilliseconds();
         DrawTexts(world, cam);
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        stats.SubmitDriverMilliseconds += d2 - d1;
+        stats.QuadDriverMilliseconds += d3 - d2;
+        stats.TextDriverMilliseconds += DriverMilliseconds() - d3;
         stats.QuadMilliseconds += (t3 - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         stats.TextMilliseconds += (t4 - t3) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
@@ -394,9 +412,18 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
     {
         int transparentCount = 0, opaqueCount = 0;
         long cost = 0;
+        long placing = System.Diagnostics.Stopwatch.GetTimestamp();
         var list = world.Renderers;
-        for (int i = 0; i < list.Count; i++)
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
         {
+            // Each renderer, its object and its transform are far apart in memory and rarely in the cache:
+            // they (and the transform's parent) are asked for a few renderers ahead, each once the one it is
+            // read from has arrived.
+            if (i + PrefetchAhead < count) Prefetch(list[i + PrefetchAhead], 1);
+            if (i + PrefetchAhead / 2 < count) Prefetch(list[i + PrefetchAhead / 2].gameObject, 1);
+            if (i + PrefetchAhead / 4 < count) Prefetch(list[i + PrefetchAhead / 4].gameObject?.transform, 4);
+            if (i + PrefetchAhead / 8 < count) Prefetch(list[i + PrefetchAhead / 8].gameObject?.transform?.Parent, 4);
             var r = list[i];
             var mesh = r.mesh;
             if (mesh is null || !mesh.IsDrawable) continue;
@@ -456,6 +483,7 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
         }
         this.transparentCount = transparentCount;
         this.opaqueCount = opaqueCount;
+        stats.PlaceMilliseconds += (System.Diagnostics.Stopwatch.GetTimestamp() - placing) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
         // The opaque meshes are moved and lit in pieces of about equal cost, in their order, each into its
         // own pair of streams: the drawing thread and the helper threads take the next piece while any is left.
@@ -480,6 +508,18 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
             if (g.Failure is { } e) { g.Failure = null; Log.Error($"SceneRenderer: gathering meshes failed: {e.Message}"); }
         }
         if (usedSlices > 1) stats.GatherSlices = Math.Max(stats.GatherSlices, usedSlices);
+    }
+
+    /// <summary>How many renderers ahead of the one placed its renderer is asked for.</summary>
+    private const int PrefetchAhead = 16;
+
+    /// <summary>Asks for the first <paramref name="lines"/> cache lines of an object (nothing when null).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(object? o, int lines)
+    {
+        if (o is null || !System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        byte* at = (byte*)System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref o);
+        for (int k = 0; k < lines; k++) System.Runtime.Intrinsics.X86.Sse.Prefetch0(at + 64 * k);
     }
 
     /// <summary>Moves and lights one piece of the opaque meshes into its streams (on any thread: it reads
