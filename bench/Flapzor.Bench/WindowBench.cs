@@ -159,6 +159,7 @@ public static class WindowBench
         }
         private long sceneTicks, uiTicks, sceneBytes, uiBytes, stepBytes;
         private double gatherMs, helperMs, submitMs, quadMs, textMs;
+        private double placeMs, submitGlMs, quadGlMs, textGlMs, uiGlMs, lastUiGlMs;
         private int slicesMax;
         private long meshes, culled, texts, vertices, triangles, pictures, uiItems, uiCalls, particles, particlesCulled, simpler;
         private double drawCpuMs, lastDrawCpuMs, stageWorstDrawCpu, stepCpuMs;
@@ -219,6 +220,8 @@ public static class WindowBench
                 // FLAPZOR_WINDOW_GL=0: no clock around the GL calls.
                 if (Environment.GetEnvironmentVariable("FLAPZOR_WINDOW_GL") != "0" && !GlCallTimer.TryInstall(out var problem))
                     Console.WriteLine("window   GL calls not timed: " + problem);
+                if (GlCallTimer.Installed)
+                    Flapzor.Desktop.Rendering.SceneRenderer.DriverClock = () => GlCallTimer.TotalTicks;
                 // FLAPZOR_PRESENT=now: each frame presented when drawn; FLAPZOR_FLUSH_TRIANGLES: the flush cadence.
                 presenter = new FramePresenter(GraphicsDevice, deferred: Environment.GetEnvironmentVariable("FLAPZOR_PRESENT") != "now");
                 if (int.TryParse(Environment.GetEnvironmentVariable("FLAPZOR_FLUSH_TRIANGLES"), out var every))
@@ -303,8 +306,10 @@ public static class WindowBench
                 tScene = Stopwatch.GetTimestamp();
                 lastSceneCpuMs = ThreadCpuMs() - c0 - prepCpu;
                 bScene = GC.GetAllocatedBytesForCurrentThread();
+                long uiGl0 = GlCallTimer.TotalTicks;
                 renderer.Ui.Draw(run.Scene);
                 tUi = Stopwatch.GetTimestamp();
+                lastUiGlMs = (GlCallTimer.TotalTicks - uiGl0) * 1000.0 / Stopwatch.Frequency;
             }
             catch (Exception e)
             {
@@ -330,6 +335,11 @@ public static class WindowBench
                 helperMs += st.GatherHelperMilliseconds;
                 slicesMax = Math.Max(slicesMax, st.GatherSlices);
                 submitMs += st.SubmitMilliseconds;
+                placeMs += st.PlaceMilliseconds;
+                submitGlMs += st.SubmitDriverMilliseconds;
+                quadGlMs += st.QuadDriverMilliseconds;
+                textGlMs += st.TextDriverMilliseconds;
+                uiGlMs += lastUiGlMs;
                 quadMs += st.QuadMilliseconds;
                 textMs += st.TextMilliseconds;
                 particles += st.Particles;
@@ -381,6 +391,9 @@ public static class WindowBench
                 double f = Stopwatch.Frequency / 1000.0 * Measured;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000} with {helperMs / Measured:0.000} more on helper threads in up to {slicesMax} pieces, submit {submitMs / Measured:0.000}, particles and lines {quadMs / Measured:0.000}, texts {textMs / Measured:0.000}; {meshes / Measured} meshes drawn ({simpler / Measured} in a simpler form), {culled / Measured} culled, {vertices / Measured} vertices, {triangles / Measured} triangles, {pictures / Measured} pictures, {particles / Measured} particles ({particlesCulled / Measured} off screen), {texts / Measured} texts), UI {uiTicks / f:0.000} ms ({uiItems / Measured} items, {uiCalls / Measured} draw calls); bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));
+                if (GlCallTimer.Installed)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"window   draw, our own code of it: gather {gatherMs / Measured:0.000} (placing {placeMs / Measured:0.000}), submit {(submitMs - submitGlMs) / Measured:0.000}, particles and lines {(quadMs - quadGlMs) / Measured:0.000}, texts {(textMs - textGlMs) / Measured:0.000}, UI {(uiTicks / f) - uiGlMs / Measured:0.000} ms"));
                 costs.Print(Measured, 8);
                 PrintFrameLoop();
                 // FLAPZOR_WINDOW_SWITCHES=0: the frame figures only, without the switches after them.
