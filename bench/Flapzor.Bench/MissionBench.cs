@@ -123,6 +123,14 @@ public static class MissionBench
         long load0 = Stopwatch.GetTimestamp();
         g.LoadLevel(mission);
         Console.WriteLine($"mission {mission} loaded in {Stopwatch.GetElapsedTime(load0).TotalMilliseconds:0.0} ms");
+        // As a new game is loaded behind the iris or the start-up splash: what the load made goes to the
+        // collector's old generation while the screen is covered (FLAPZOR_SETTLE=0: left young).
+        if (Environment.GetEnvironmentVariable("FLAPZOR_SETTLE") != "0")
+        {
+            long settle0 = Stopwatch.GetTimestamp();
+            g.SettleHeap();
+            Console.WriteLine($"what the load made moved to the old generation in {Stopwatch.GetElapsedTime(settle0).TotalMilliseconds:0.0} ms");
+        }
         bool clamped = false;
         if (g.maxEnemiesOnScreen > EnemyCap)
         {

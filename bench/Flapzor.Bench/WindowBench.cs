@@ -167,6 +167,13 @@ public static class WindowBench
         private int stage = -1, stageFrame;
         private double stageWorst, stageWorstWhole, stageWorstStep, worstStepOverall, stageWorstCpu, loadWorst, loadWorstCpu;
         private string worstName = "";
+        // Whether the last two pictures drawn showed the iris shut over the whole screen: a frame's step
+        // and draw then run while the screen shows a still black picture (with the present after the next
+        // step, the one before last), so its length is not seen.
+        private bool shutBefore, shutBeforeThat, shutNow;
+        private int stageHidden, visibleOver25, hiddenOver25, switchCollections;
+        private double stageHiddenWorst;
+        private long stageBytes0, stageCollections0;
         private double worstOverall;
         private long frameStartTicks;
         private bool actionPending;
@@ -208,8 +215,17 @@ public static class WindowBench
                 scene.Input.SetScreen(Width, Height, InputState.DefaultDpi);
                 // The arena fills without drawing (a few enemies a second), then the drawn warm-up.
                 var gm = GameManager.Instance;
+                if (ListSlowFrames)
+                {
+                    Console.WriteLine("window   heap with the mission loaded: " + GcTrace.Heap());
+                    GcTrace.Mark();
+                }
                 run.StepUntil(() => gm.CountEnemiesAroundPlayer() >= gm.maxEnemiesOnScreen, 60 * 180);
+                if (ListSlowFrames)
+                    Console.WriteLine("window   collections while the arena filled: " + GcTrace.Since());
                 run.StepFrames(600);
+                if (ListSlowFrames)
+                    Console.WriteLine("window   heap with the arena full: " + GcTrace.Heap() + "; collections: " + GcTrace.Since());
                 // FLAPZOR_WINDOW_PROFILE=0: the measured steps run without the per-part timing.
                 if (Environment.GetEnvironmentVariable("FLAPZOR_WINDOW_PROFILE") != "0")
                     scene.Profiler = costs;
@@ -298,6 +314,8 @@ public static class WindowBench
                 GraphicsDevice.SetRenderTarget(null);
                 renderer.Ui.Prepare(run.Scene);
                 renderer.Scenes.OpenArea = renderer.Ui.SceneOpening;
+                shutNow = UIManager.Find(run.Scene)?.mainScreen?.holeInOut is { } iris && iris.TryGetOpening(out var hole)
+                    && hole.width * Width / 640f < 1f;
                 tPrep = Stopwatch.GetTimestamp() - t0;
                 prepCpu = ThreadCpuMs() - c0;
                 bPrep = GC.GetAllocatedBytesForCurrentThread() - b0;
@@ -407,6 +425,11 @@ public static class WindowBench
                 // Listing slow switch frames names their costliest part, at the price of profiling them.
                 if (!ListSlowFrames)
                     run.Scene.Profiler = null;
+                if (ListSlowFrames)
+                {
+                    Console.WriteLine("window   heap before the switches: " + GcTrace.Heap());
+                    GcTrace.Mark();
+                }
                 PlanSwitches();
             }
             else if (frame > Warmup + Measured)
@@ -540,7 +563,12 @@ public static class WindowBench
                 string load = loadWorst > 0
                     ? FormattableString.Invariant($"; its load (the arena before it cleared, the mission started) {loadWorst:0.0} ms (thread CPU {loadWorstCpu:0.0} ms)")
                     : "";
-                Console.WriteLine(FormattableString.Invariant($"window   {stages[stage].what}: worst game step {stageWorstStep:0.0} ms, worst frame with its draw {stageWorst:0.0} ms (thread CPU {stageWorstCpu:0.0} ms; worst draw build thread CPU {stageWorstDrawCpu:0.0} ms){load}"));
+                string hidden = stageHidden > 0
+                    ? FormattableString.Invariant($"; {stageHidden} frames under the shut iris, worst {stageHiddenWorst:0.0} ms")
+                    : "";
+                long collections = GC.CollectionCount(0) - stageCollections0;
+                switchCollections += (int)collections;
+                Console.WriteLine(FormattableString.Invariant($"window   {stages[stage].what}: worst game step {stageWorstStep:0.0} ms, worst frame with its draw {stageWorst:0.0} ms (thread CPU {stageWorstCpu:0.0} ms; worst draw build thread CPU {stageWorstDrawCpu:0.0} ms){load}{hidden}; allocated {(GC.GetAllocatedBytesForCurrentThread() - stageBytes0) / 1024.0:0} KB, {collections} collections"));
             }
             stage++;
             stageFrame = 0;
@@ -549,8 +577,13 @@ public static class WindowBench
             stageWorstWhole = 0;
             stageWorstStep = 0;
             stageWorstDrawCpu = 0;
+            stageHidden = 0;
+            stageHiddenWorst = 0;
+            stageBytes0 = GC.GetAllocatedBytesForCurrentThread();
+            stageCollections0 = GC.CollectionCount(0);
             if (stage >= stages.Count)
             {
+                Console.WriteLine(FormattableString.Invariant($"window   switch frames over 25 ms with their draw: {visibleOver25} seen, {hiddenOver25} under the shut iris; {switchCollections} collections in the switches"));
                 Outcome = Outcome with { switchWorstMs = worstOverall, switchWorstStepMs = worstStepOverall, worstSwitch = worstName };
                 Exit();
                 return;
@@ -606,22 +639,39 @@ public static class WindowBench
                 return;
             // The first frames of mission 1 are its load (behind the loading screen in the game).
             bool load = stages[stage].what == "mission 1 plays" && stageFrame < 5;
+            bool hidden = shutBefore && shutBeforeThat;
+            shutBeforeThat = shutBefore;
+            shutBefore = shutNow;
             double threadCpu = lastStepCpuMs + lastDrawCpuMs;
-            if (load)
+            if (!load && cpu > 25)
+            {
+                if (hidden) hiddenOver25++;
+                else visibleOver25++;
+            }
+            if (hidden && !load)
+            {
+                stageHidden++;
+                stageHiddenWorst = Math.Max(stageHiddenWorst, cpu);
+            }
+            else if (load)
             {
                 loadWorst = Math.Max(loadWorst, cpu);
                 loadWorstCpu = Math.Max(loadWorstCpu, threadCpu);
             }
             else if (cpu > stageWorst)
                 stageWorst = cpu;
-            if (!load && threadCpu > stageWorstCpu)
+            bool seen = !load && !hidden;
+            if (seen && threadCpu > stageWorstCpu)
                 stageWorstCpu = threadCpu;
-            if (!load && lastStepMs > stageWorstStep)
+            if (seen && lastStepMs > stageWorstStep)
                 stageWorstStep = lastStepMs;
-            if (!load && lastDrawCpuMs > stageWorstDrawCpu)
+            if (seen && lastDrawCpuMs > stageWorstDrawCpu)
                 stageWorstDrawCpu = lastDrawCpuMs;
             if (whole > stageWorstWhole)
                 stageWorstWhole = whole;
+            if (ListSlowFrames && GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000 != frameGcs0)
+                Console.WriteLine(FormattableString.Invariant(
+                    $"window     collection in frame {stageFrame} of '{stages[stage].what}' (step and draw build {cpu:0.0} ms): {GcTrace.Since()}"));
             if (cpu > SlowFrameMs)
             {
                 // What the frame did, in thread CPU time (the wall clock also counts a busy machine's waits).
@@ -630,11 +680,11 @@ public static class WindowBench
                     ? FormattableString.Invariant($"; costliest parts of the step {lastTopParts}")
                     : "";
                 Console.WriteLine(FormattableString.Invariant(
-                    $"window     frame {stageFrame} of '{stages[stage].what}': step and draw build {cpu:0.0} ms (step {lastStepMs:0.0} ms), whole frame {whole:0.0} ms; thread CPU: step {lastStepCpuMs:0.0}, scene draw {lastSceneCpuMs:0.0}, UI draw {lastDrawCpuMs - lastSceneCpuMs:0.0} ms; glyphs made {Flapzor.Desktop.Text.OutlineGlyphs.Rendered - frameGlyphs0}, collections gen0/1/2 {gcs % 100}/{gcs / 100 % 100}/{gcs / 10000}{top}"));
+                    $"window     frame {stageFrame} of '{stages[stage].what}'{(hidden ? " (under the shut iris)" : "")}: step and draw build {cpu:0.0} ms (step {lastStepMs:0.0} ms), whole frame {whole:0.0} ms; thread CPU: step {lastStepCpuMs:0.0}, scene draw {lastSceneCpuMs:0.0}, UI draw {lastDrawCpuMs - lastSceneCpuMs:0.0} ms; glyphs made {Flapzor.Desktop.Text.OutlineGlyphs.Rendered - frameGlyphs0}, collections gen0/1/2 {gcs % 100}/{gcs / 100 % 100}/{gcs / 10000}{top}"));
             }
-            if (!load && cpu > worstOverall)
+            if (seen && cpu > worstOverall)
                 worstOverall = cpu;
-            if (!load && lastStepMs > worstStepOverall)
+            if (seen && lastStepMs > worstStepOverall)
             {
                 worstStepOverall = lastStepMs;
                 worstName = stages[stage].what;

@@ -73,6 +73,8 @@ public sealed class LoadingPanel : Component
         seq.AppendCallback(() =>
         {
             GameManager.Instance.NewGame();
+            // The splash still covers everything: what the new game made goes to the old generation now.
+            GameManager.Instance.SettleHeap();
             // From here the splash fades off a screen that invites taps: they go through to it.
             if (canvasGroup is not null)
             {

@@ -363,6 +363,8 @@ public sealed partial class GameManager : Component, IApplicationPauseHandler
         {
             NewGame();
             then?.Invoke();
+            // The iris is shut: what the new game made goes to the old generation now, not in a later frame.
+            SettleHeap();
             var opening = hole.HoleOut();
             if (opening is null)
                 hole.gameObject.SetActive(false);

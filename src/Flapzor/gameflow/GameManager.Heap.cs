@@ -1,0 +1,36 @@
+namespace Flapzor.GameFlow;
+
+// What a mission's load makes (the pools' copies with their meshes, colliders and emitters, the map's and
+// the scene's grown lists) lives as long as the pools do. Left in the collector's young generations, the
+// first collection after the load has to mark and move all of it: at mission 200 about 14 MB, a 15-30 ms
+// pause on whichever later frame crosses the allocation budget (a panel opening, the menu coming back).
+// Moved into the old generation while the screen is covered, it is out of the way of every later young
+// collection, which then sees only what was made since.
+public sealed partial class GameManager
+{
+    /// <summary>How many times what was alive was moved into the old generation under a cover.</summary>
+    public int HeapSettles { get; private set; }
+
+    /// <summary>
+    /// Moves everything alive into the collector's old generation now: young collections, each promoting
+    /// what survives by one generation, until the middle generation is left (nearly) empty. A collection
+    /// the runtime turns into a background one of the whole heap promotes nothing, hence a few tries.
+    /// Costs a pause as long as what was made since the last collection (at mission 200 after a fresh
+    /// start 20-40 ms, after a game at the same mission a few ms): called only while the screen is covered
+    /// (the iris shut, the start-up splash), right after a new game was loaded there.
+    /// </summary>
+    public void SettleHeap()
+    {
+        HeapSettles++;
+        for (int i = 0; i < 4; i++)
+        {
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+            var info = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+            if (info.Index > 0 && info.GenerationInfo[1].SizeAfterBytes < SettledYoungBytes && info.GenerationInfo[0].SizeAfterBytes < SettledYoungBytes)
+                break;
+        }
+    }
+
+    /// <summary>The young generations count as empty below this (what the collector keeps for itself).</summary>
+    private const long SettledYoungBytes = 256 * 1024;
+}
