@@ -112,6 +112,8 @@ public static class WindowBench
     /// <param name="mission">The mission shown (its chapter picks the ground theme).</param>
     public static int RunHere(int mission = 200)
     {
+        // As the game does, before the GL context exists.
+        GlThread.Apply();
         using var game = new BenchGame(mission);
         game.Run();
         if (game.Failure is not null)
@@ -240,6 +242,7 @@ public static class WindowBench
                     Flapzor.Desktop.Rendering.SceneRenderer.DriverClock = () => GlCallTimer.TotalTicks;
                 // FLAPZOR_PRESENT=now: each frame presented when drawn; FLAPZOR_FLUSH_TRIANGLES: the flush cadence.
                 presenter = new FramePresenter(GraphicsDevice, deferred: Environment.GetEnvironmentVariable("FLAPZOR_PRESENT") != "now");
+                Flapzor.Desktop.Rendering.MappedBuffers.Start(GraphicsDevice);
                 if (int.TryParse(Environment.GetEnvironmentVariable("FLAPZOR_FLUSH_TRIANGLES"), out var every))
                     DriverFlush.FlushTriangles = every;
             }
@@ -405,7 +408,7 @@ public static class WindowBench
                     fps = Measured * 1000.0 / wall,
                 };
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"window at mission {mission} ({Width}x{Height}, {GraphicsDevice.Adapter.Description}): step {Outcome.stepMs:0.000} ms (thread CPU {stepCpuMs / Measured:0.000} ms), draw build {Outcome.drawMs:0.000} ms ({(GlCallTimer.Installed ? FormattableString.Invariant($"our code {Outcome.drawMs - drawGlTicks * 1000.0 / Stopwatch.Frequency / Measured:0.000} ms, inside GL calls {drawGlTicks * 1000.0 / Stopwatch.Frequency / Measured:0.000} ms; ") : "")}thread CPU {drawCpuMs / Measured:0.000} ms; with the gather helper threads' CPU {(drawCpuMs + helperMs) / Measured:0.000} ms), {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes per steady frame ({steadyFrames} of {Measured})"));
+                    $"window at mission {mission} ({Width}x{Height}, {GraphicsDevice.Adapter.Description}, {(GlThread.On ? "GL thread on" : "GL thread off")}, mapped buffers {Flapzor.Desktop.Rendering.MappedBuffers.Status}): step {Outcome.stepMs:0.000} ms (thread CPU {stepCpuMs / Measured:0.000} ms), draw build {Outcome.drawMs:0.000} ms ({(GlCallTimer.Installed ? FormattableString.Invariant($"our code {Outcome.drawMs - drawGlTicks * 1000.0 / Stopwatch.Frequency / Measured:0.000} ms, inside GL calls {drawGlTicks * 1000.0 / Stopwatch.Frequency / Measured:0.000} ms; ") : "")}thread CPU {drawCpuMs / Measured:0.000} ms; with the gather helper threads' CPU {(drawCpuMs + helperMs) / Measured:0.000} ms), {Outcome.fps:0.0} frames/s unsynchronised, {Outcome.bytesPerFrame:0.0} bytes per steady frame ({steadyFrames} of {Measured})"));
                 double f = Stopwatch.Frequency / 1000.0 * Measured;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"window   draw: scene {sceneTicks / f:0.000} ms (gather {gatherMs / Measured:0.000} with {helperMs / Measured:0.000} more on helper threads in up to {slicesMax} pieces, submit {submitMs / Measured:0.000}, particles and lines {quadMs / Measured:0.000}, texts {textMs / Measured:0.000}; {meshes / Measured} meshes drawn ({simpler / Measured} in a simpler form), {culled / Measured} culled, {vertices / Measured} vertices, {triangles / Measured} triangles, {pictures / Measured} pictures, {particles / Measured} particles ({particlesCulled / Measured} off screen), {texts / Measured} texts), UI {uiTicks / f:0.000} ms ({uiItems / Measured} items, {uiCalls / Measured} draw calls); bytes/frame: step {stepBytes / (double)Measured:0.0}, scene draw {sceneBytes / (double)Measured:0.0}, UI draw {uiBytes / (double)Measured:0.0}"));
@@ -471,6 +474,7 @@ public static class WindowBench
                 if (measured)
                     CountPresent(t, c, waited);
             }
+            Flapzor.Desktop.Rendering.MappedBuffers.BeginFrame();
             return base.BeginDraw();
         }
 

@@ -125,6 +125,7 @@ public sealed class FlapzorGame : Game
         {
             input = new DesktopInput(Window);
             presenter = new FramePresenter(GraphicsDevice, deferred: FramePresenter.IsSoftwareRenderer(GraphicsDevice.Adapter.Description));
+            Rendering.MappedBuffers.Start(GraphicsDevice);
             renderer = new FrameRenderer(GraphicsDevice, context.Fonts ??= FontLibrary.Load());
             context.TextMeasurer = renderer.Ui.Measurer;
             context.SetScreenSize(BackBufferWidth, BackBufferHeight);
@@ -132,7 +133,8 @@ public sealed class FlapzorGame : Game
             loop = new HostLoop(context, scene);
             allocations = new FrameAllocations(context.Fonts);
             Log.Info($"Window {BackBufferWidth}x{BackBufferHeight}{(graphics.IsFullScreen ? " fullscreen" : "")}, graphics {GraphicsDevice.Adapter.Description}"
-                + (presenter.Deferred ? " (software renderer: each frame is presented after the next step)" : ""));
+                + (presenter.Deferred ? " (software renderer: each frame is presented after the next step)" : "")
+                + $", {(GlThread.On ? "GL thread on" : "GL thread off")}, mapped buffers {Rendering.MappedBuffers.Status}");
         }
         catch (Exception e)
         {
@@ -144,6 +146,7 @@ public sealed class FlapzorGame : Game
     {
         renderer?.Dispose();
         renderer = null;
+        Rendering.MappedBuffers.Stop();
         base.UnloadContent();
     }
 
@@ -222,6 +225,8 @@ public sealed class FlapzorGame : Game
     protected override bool BeginDraw()
     {
         presenter?.PresentPending();
+        // Right after the present nothing is queued: the moment to take note of the frames the driver finished.
+        Rendering.MappedBuffers.BeginFrame();
         return base.BeginDraw();
     }
 

@@ -229,6 +229,9 @@ public static class HostApp
 
     private static int RunWindow(HostOptions options, string dataFolder, PreferenceStore prefs, RunSummary summary, ReplaySession? replay)
     {
+        // Before the window and its GL context exist: the driver reads it when the context is made.
+        GlThread.Apply();
+        Log.Info("Graphics: " + GlThread.Decision);
         var audio = new MonoGameAudioDevice();
         var haptics = new GamepadHaptics();
         var context = new HostContext(options, dataFolder, prefs, audio, haptics, (IClock?)replay?.Clock ?? ClockFor(options), summary) { Replay = replay };

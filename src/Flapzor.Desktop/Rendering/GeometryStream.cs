@@ -22,8 +22,9 @@ public struct DrawRun
 /// <summary>Vertices and 16-bit indices gathered on the CPU for one frame, split into runs of at most
 /// 65,535 vertices (indices are relative to their run's first vertex) and uploaded to a dynamic vertex
 /// buffer and a dynamic index buffer (a few of each, used in turn). Arrays and buffers only grow;
-/// nothing is allocated once the frame's sizes have been seen.</summary>
-public sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct, IVertexType
+/// nothing is allocated once the frame's sizes have been seen. Where the driver maps buffers for good
+/// (<see cref="MappedBuffers"/>), the upload is a copy into a mapped pair of its own ring instead.</summary>
+public sealed class GeometryStream<TVertex> : IDisposable where TVertex : unmanaged, IVertexType
 {
     public const int MaxRunVertices = 65535;
 
@@ -46,8 +47,14 @@ public sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct
     private DynamicVertexBuffer? vb;
     private DynamicIndexBuffer? ib;
     private readonly GraphicsDevice device;
+    private readonly MappedRing<TVertex> mapped;
+    private bool uploadedMapped;
 
-    public GeometryStream(GraphicsDevice device) { this.device = device; }
+    public GeometryStream(GraphicsDevice device)
+    {
+        this.device = device;
+        mapped = new MappedRing<TVertex>(device, 1024, 2048);
+    }
 
     public void Clear()
     {
@@ -86,6 +93,8 @@ public sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct
     public void Upload()
     {
         if (VertexCount == 0 || IndexCount == 0) return;
+        uploadedMapped = mapped.Write(Vertices.AsSpan(0, VertexCount), Indices.AsSpan(0, IndexCount), append: false, out _, out _);
+        if (uploadedMapped) return;
         slot = (slot + 1) % vbs.Length;
         vb = vbs[slot];
         ib = ibs[slot];
@@ -110,7 +119,13 @@ public sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct
     /// <summary>Binds the buffers (after <see cref="Upload"/>).</summary>
     public bool Bind()
     {
-        if (vb is null || ib is null || VertexCount == 0 || IndexCount == 0) return false;
+        if (VertexCount == 0 || IndexCount == 0) return false;
+        if (uploadedMapped)
+        {
+            mapped.Bind();
+            return true;
+        }
+        if (vb is null || ib is null) return false;
         device.SetVertexBuffer(vb);
         device.Indices = ib;
         return true;
@@ -118,6 +133,8 @@ public sealed class GeometryStream<TVertex> : IDisposable where TVertex : struct
 
     public void Dispose()
     {
+        mapped.Dispose();
+        uploadedMapped = false;
         for (int k = 0; k < vbs.Length; k++)
         {
             vbs[k]?.Dispose();

@@ -1,13 +1,16 @@
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Flapzor.Desktop.Rendering;
 
 namespace Flapzor.Desktop.UI;
 
 /// <summary>
 /// Collects textured, vertex-coloured triangles in screen pixels and draws them with one BasicEffect call per
 /// run of the same texture and scissor rectangle. Colours are premultiplied. FontStashSharp draws its glyph
-/// quads straight into it, so text and shapes share one ordered stream.
+/// quads straight into it, so text and shapes share one ordered stream. Each batch is copied into a
+/// mapped buffer pair of its own ring (see <see cref="MappedBuffers"/>) and drawn from there; without
+/// mapped buffers it is drawn from client memory.
 /// </summary>
 internal sealed class UiBatcher : IFontStashRenderer2, IDisposable
 {
@@ -22,10 +25,13 @@ internal sealed class UiBatcher : IFontStashRenderer2, IDisposable
     private Texture2D? texture;
     private Rectangle scissor;
     private Rectangle viewport;
+    private readonly MappedRing<VertexPositionColorTexture> mapped;
 
     public UiBatcher(GraphicsDevice device)
     {
         this.device = device;
+        // A pair takes a few batches; a frame's batches go one after another into it.
+        mapped = new MappedRing<VertexPositionColorTexture>(device, MaxVertices * 2, MaxVertices * 3);
         effect = new BasicEffect(device)
         {
             TextureEnabled = true,
@@ -120,7 +126,14 @@ internal sealed class UiBatcher : IFontStashRenderer2, IDisposable
             effect.Texture = texture;
             effect.CurrentTechnique.Passes[0].Apply();
             device.SamplerStates[0] = SamplerState.LinearClamp;
-            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexCount, indices, 0, indexCount / 3);
+            if (mapped.Write(vertices.AsSpan(0, vertexCount), System.Runtime.InteropServices.MemoryMarshal.Cast<short, ushort>(indices.AsSpan(0, indexCount)),
+                    append: true, out int baseVertex, out int startIndex))
+            {
+                mapped.Bind();
+                device.DrawIndexedPrimitives(PrimitiveType.TriangleList, baseVertex, startIndex, indexCount / 3);
+            }
+            else
+                device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexCount, indices, 0, indexCount / 3);
             DrawCalls++;
         }
         vertexCount = indexCount = 0;
@@ -128,6 +141,7 @@ internal sealed class UiBatcher : IFontStashRenderer2, IDisposable
 
     public void Dispose()
     {
+        mapped.Dispose();
         effect.Dispose();
         raster.Dispose();
     }
