@@ -75,6 +75,12 @@ public class WindowTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Describe());
         // The shot is drawn off screen at the end of the run, between a frame's draw and its present.
         Assert.Equal(0, run.CountInLog(FramePresenter.PresentFailedMessage));
+        // The driver's GL thread was asked for before the context existed, and the buffers are mapped
+        // (unless whoever runs the tests chose otherwise).
+        if (Environment.GetEnvironmentVariable(GlThread.Variable) is null && Environment.GetEnvironmentVariable(GlThread.OptOut) is null)
+            Assert.True(run.CountInLog("GL thread on (mesa_glthread set by the game)") == 1, run.Describe());
+        if (Environment.GetEnvironmentVariable("FLAPZOR_MAPPED_BUFFERS") is null)
+            Assert.True(run.CountInLog("mapped buffers on") == 1, run.Describe());
         var (w, h, px) = PngImage.Read(run.Screenshot);
         Assert.Equal((Width, Height), (w, h));
 
