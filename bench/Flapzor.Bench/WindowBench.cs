@@ -394,6 +394,8 @@ public static class WindowBench
             {
                 frameTicks0 = Stopwatch.GetTimestamp();
                 rasterCpu0 = RasteriserCpuMs();
+                glThreadCpu0 = GlThreadCpuMs();
+                mappedWaits0 = Flapzor.Desktop.Rendering.MappedBuffers.Waits;
                 flushes0 = DriverFlush.Flushes;
             }
             frame++;
@@ -489,7 +491,8 @@ public static class WindowBench
         private FramePresenter? presenter;
         private int presents;
         private long waitTicks, flushTicks;
-        private double rasterCpu0;
+        private double rasterCpu0, glThreadCpu0;
+        private long mappedWaits0;
         private long flushes0;
 
         /// <summary>Where a measured frame's wall time goes: step, draw build (our code and the GL calls
@@ -501,6 +504,8 @@ public static class WindowBench
             int n = Math.Max(1, presents);
             double present = presentTicks / f / n, gap = gapTicks / f / n;
             double raster = RasteriserCpuMs() - rasterCpu0;
+            double glThread = GlThreadCpuMs() - glThreadCpu0;
+            long mappedWaits = Flapzor.Desktop.Rendering.MappedBuffers.Waits - mappedWaits0;
             string glPart = GlCallTimer.Installed
                 ? FormattableString.Invariant($"our code {draw - gl:0.000} ms + inside GL calls {gl:0.000} ms in {drawGlCalls / (double)Measured:0} calls: {GlCallTimer.Top(glAtStart!, Measured, 3)}")
                 : "GL calls not timed";
@@ -510,11 +515,16 @@ public static class WindowBench
             if (Environment.GetEnvironmentVariable("FLAPZOR_GL_CALLS") == "1")
                 Console.WriteLine("window   GL calls a frame: " + GlCallTimer.Top(glAtStart!, Measured, 40, byCalls: true));
             Console.WriteLine(FormattableString.Invariant(
-                $"window   frame loop ({order}): {1000.0 / Outcome.fps:0.000} ms a frame = step {step:0.000} + draw build {draw:0.000} ({glPart}) + present {present:0.000} (waiting for the rasteriser {waitTicks / f / n:0.000}, thread CPU {presentCpuMs / n:0.000}) + between frames {gap:0.000}; the rasteriser threads' CPU {(raster < 0 ? "unknown" : FormattableString.Invariant($"{raster / Measured:0.0} ms a frame"))}"));
+                $"window   frame loop ({order}): {1000.0 / Outcome.fps:0.000} ms a frame = step {step:0.000} + draw build {draw:0.000} ({glPart}) + present {present:0.000} (waiting for the rasteriser {waitTicks / f / n:0.000}, thread CPU {presentCpuMs / n:0.000}) + between frames {gap:0.000}; the rasteriser threads' CPU {(raster < 0 ? "unknown" : FormattableString.Invariant($"{raster / Measured:0.0} ms a frame"))}{(GlThread.On && glThread > 0 ? FormattableString.Invariant($", the GL thread's CPU {glThread / Measured:0.0} ms a frame") : "")}{(Flapzor.Desktop.Rendering.MappedBuffers.Enabled ? FormattableString.Invariant($", {mappedWaits} waits for a mapped buffer") : "")}"));
         }
 
         /// <summary>CPU time of the driver's rasteriser threads (named llvmpipe-N) so far, in ms; -1 when unknown.</summary>
-        private static double RasteriserCpuMs()
+        private static double RasteriserCpuMs() => ThreadsCpuMs("llvmpipe");
+
+        /// <summary>CPU time of the driver's GL thread (Mesa names it gl0, or process:gl0) so far, in ms; -1 when unknown.</summary>
+        private static double GlThreadCpuMs() => ThreadsCpuMs(":gl0", "gl0");
+
+        private static double ThreadsCpuMs(params string[] names)
         {
             try
             {
@@ -522,7 +532,10 @@ public static class WindowBench
                 foreach (var task in Directory.GetDirectories("/proc/self/task"))
                 {
                     var comm = File.ReadAllText(Path.Combine(task, "comm")).Trim();
-                    if (!comm.StartsWith("llvmpipe", StringComparison.Ordinal))
+                    bool named = false;
+                    foreach (var name in names)
+                        named |= name.StartsWith(':') ? comm.EndsWith(name, StringComparison.Ordinal) : comm.StartsWith(name, StringComparison.Ordinal);
+                    if (!named)
                         continue;
                     var stat = File.ReadAllText(Path.Combine(task, "stat"));
                     var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
