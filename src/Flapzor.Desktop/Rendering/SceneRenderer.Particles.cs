@@ -13,8 +13,8 @@ namespace Flapzor.Desktop.Rendering;
 public sealed partial class SceneRenderer
 {
     /// <summary>Lists the emitters this camera draws, with their placement read here, cuts them into pieces
-    /// of about equal particle counts and hands those to the helper threads (with none, they are built
-    /// when the quads are drawn).</summary>
+    /// of about equal particle counts and hands those, after the texts' piece, to the helper run the
+    /// meshes' pieces are in (with no helpers, they are built when the quads are drawn).</summary>
     private void BeginParticles(RenderWorld world, Camera cam)
     {
         BeginTexts(world, cam);
@@ -46,17 +46,12 @@ public sealed partial class SceneRenderer
         }
         quadPieces[piece].End = n;
         usedQuadPieces = piece + 1;
-        particlesBegun = workers is not null;
-        // Piece 0 places the texts (the longest, so it is taken first); the particle pieces follow.
-        if (particlesBegun) workers!.Begin(usedQuadPieces + 1, overlayJob ??= OverlayPiece);
-    }
-
-    private Action<int, bool>? overlayJob;
-
-    private void OverlayPiece(int index, bool onCaller)
-    {
-        if (index == 0) GatherTexts(onCaller);
-        else BuildParticles(index - 1, onCaller);
+        particlesBegun = helpersOpen;
+        if (!particlesBegun) return;
+        // The texts' piece (the longest, so it is taken first) follows the meshes'; the particle pieces follow it.
+        Volatile.Write(ref textPiece, usedSlices);
+        workers!.Publish(usedSlices + 1 + usedQuadPieces);
+        workers.Close();
     }
 
     /// <summary>Builds one piece of the particle triangles into its stream (on any thread: it reads the
@@ -81,7 +76,7 @@ public sealed partial class SceneRenderer
 
     private void DrawQuads(RenderWorld world, Camera cam)
     {
-        if (particlesBegun) FinishParticles();
+        if (particlesBegun) FinishHelpers();
         else for (int k = 0; k < usedQuadPieces; k++) BuildParticles(k, true);
         quadStream.Clear();
         var lines = world.Lines;
@@ -105,13 +100,6 @@ public sealed partial class SceneRenderer
         }
         for (int i = 0; i < emitterItems.Length && emitterItems[i].emitter is not null; i++) emitterItems[i].emitter = null!;
         DrawQuadStream(quadStream);
-    }
-
-    private void FinishParticles()
-    {
-        if (!particlesBegun) return;
-        particlesBegun = false;
-        workers!.Finish();
     }
 
     /// <summary>Draws a piece's particle triangles, blended and additive ones alike, in one call a run: their

@@ -121,11 +121,10 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
         textBatch = new Flapzor.Desktop.UI.UiBatcher(device);
         // A busy scene is gathered in a few pieces by this thread and some helpers (none on a small machine).
         int threads = Math.Clamp(gatherThreads ?? Environment.ProcessorCount / 3, 1, 4);
-        gather = new Slice[threads > 1 ? GatherPieces : 1];
+        gather = new Slice[threads > 1 ? MostGatherPieces : 1];
         for (int k = 0; k < gather.Length; k++) gather[k] = new Slice(device);
         for (int k = 0; k < quadPieces.Length; k++) quadPieces[k] = new QuadPiece(device);
-        gatherJob = GatherSlice;
-        particleJob = BuildParticles;
+        frameJob = FramePiece;
         if (threads > 1) workers = new GatherWorkers(threads - 1, "Scene gather");
         transparentStream = new GeometryStream<VertexPositionColor>(device);
         quadStream = new GeometryStream<VertexPositionColorTexture>(device);
@@ -325,14 +324,15 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
             openY1 = Math.Min(1f, 1f - open.Top * 2f / targetH);
         }
         SetupCamera(cam, world.Settings);
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        GatherMeshes(world, cam);
-        // The particles are built on the helper threads while this one submits the meshes.
-        BeginParticles(world, cam);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp(), t2;
-        double d1 = DriverMilliseconds(), d2 = d1;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), t1, t2;
+        double d1, d2;
         try
         {
+            // The meshes are moved and lit on the helper threads while this one places the later ones; the
+            // particles are built and the texts placed there while this one submits the meshes.
+            GatherMeshes(world, cam);
+            t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            d1 = d2 = DriverMilliseconds();
             DrawOpaque();
             DrawTransparent(world);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -343,8 +343,8 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
         }
         finally
         {
-            // Whatever failed, the helpers are done with this camera's particles before the next one.
-            FinishParticles();
+            // Whatever failed, the helpers are done with this camera's work before the next one.
+            FinishHelpers();
         }
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         double d3 = DriverMilliseconds();
@@ -411,8 +411,18 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
     private void GatherMeshes(RenderWorld world, Camera cam)
     {
         int transparentCount = 0, opaqueCount = 0;
-        long cost = 0;
+        long cost = 0, pieceCost = 0;
         long placing = System.Diagnostics.Stopwatch.GetTimestamp();
+        // With helpers, the opaque meshes are cut into pieces of about equal cost (vertices and a share per
+        // mesh) as they are listed, and each piece is handed out at once, so the helpers move and light the
+        // first pieces while this thread places the rest. The cost of a piece follows from last frame's
+        // total; a frame with much more than that goes on into a few more pieces, the last one takes the rest.
+        int slice = 0, lastSlice = gather.Length - 1;
+        long target = Math.Max(SliceCost, lastOpaqueCost / GatherPieces);
+        gather[0].Start = 0;
+        textPiece = int.MaxValue;
+        usedSlices = 0;
+        if (workers is not null) { workers.Open(frameJob); helpersOpen = true; }
         var list = world.Renderers;
         int count = list.Count;
         for (int i = 0; i < count; i++)
@@ -468,7 +478,8 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
                     }
                 }
             }
-            // Face planes are made here, on this thread; the gather slices only read them.
+            // Face planes (and the rest of a mesh's derived forms) are made here, on this thread, before any
+            // piece that draws the mesh is handed out; the pieces only read them.
             if (FaceCulling && !mat.doubleSided) Flapzor.Desktop.Rendering.FaceCulling.FacePlanes(mesh);
 
             if (mat.IsBlended)
@@ -477,29 +488,32 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
                 transparent[transparentCount++] = new TransparentItem { depth = vc.Z, order = r.sortingOrder, renderer = r, mesh = mesh, matrix = m };
                 continue;
             }
+            // A piece being moved and lit may read the list while it grows: the old array keeps what it had.
             if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaque.Length * 2); scratchGrowths++; }
             opaque[opaqueCount++] = new OpaqueItem { mesh = mesh, material = mat, matrix = m };
-            cost += mesh.vertexCount + ItemCost;
+            long itemCost = mesh.vertexCount + ItemCost;
+            cost += itemCost;
+            pieceCost += itemCost;
+            if (pieceCost >= target && slice < lastSlice)
+            {
+                gather[slice].End = opaqueCount;
+                gather[++slice].Start = opaqueCount;
+                pieceCost = 0;
+                workers!.Publish(slice);
+            }
         }
         this.transparentCount = transparentCount;
         this.opaqueCount = opaqueCount;
-        stats.PlaceMilliseconds += (System.Diagnostics.Stopwatch.GetTimestamp() - placing) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-
-        // The opaque meshes are moved and lit in pieces of about equal cost, in their order, each into its
-        // own pair of streams: the drawing thread and the helper threads take the next piece while any is left.
-        int slices = (int)Math.Clamp(cost / SliceCost, 1, workers is null ? 1 : gather.Length);
-        long share = cost / slices, sum = 0;
-        int slice = 0;
-        gather[0].Start = 0;
-        for (int i = 0; i < opaqueCount && slice < slices - 1; i++)
-        {
-            sum += opaque[i].mesh.vertexCount + ItemCost;
-            if (sum >= share * (slice + 1)) { gather[slice].End = i + 1; gather[++slice].Start = i + 1; }
-        }
+        lastOpaqueCost = cost;
         gather[slice].End = opaqueCount;
         usedSlices = slice + 1;
-        if (workers is not null) workers.Run(usedSlices, gatherJob);
+        stats.PlaceMilliseconds += (System.Diagnostics.Stopwatch.GetTimestamp() - placing) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        if (workers is not null) workers.Publish(usedSlices);
         else GatherSlice(0, true);
+
+        // The texts' layouts and the particles' emitters are seen to while the helpers finish the meshes.
+        BeginParticles(world, cam);
+        workers?.WaitFor(0, usedSlices);
         for (int k = 0; k < usedSlices; k++)
         {
             var g = gather[k];
@@ -508,6 +522,25 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
             if (g.Failure is { } e) { g.Failure = null; Log.Error($"SceneRenderer: gathering meshes failed: {e.Message}"); }
         }
         if (usedSlices > 1) stats.GatherSlices = Math.Max(stats.GatherSlices, usedSlices);
+    }
+
+    /// <summary>One piece of a camera's helper run: the pieces of the opaque meshes, then the texts (see
+    /// <see cref="textPiece"/>), then the particles.</summary>
+    private void FramePiece(int index, bool onCaller)
+    {
+        int texts = Volatile.Read(ref textPiece);
+        if (index < texts) GatherSlice(index, onCaller);
+        else if (index == texts) GatherTexts(onCaller);
+        else BuildParticles(index - texts - 1, onCaller);
+    }
+
+    /// <summary>Waits for the helpers to finish the camera's run (nothing when none is open).</summary>
+    private void FinishHelpers()
+    {
+        if (!helpersOpen) return;
+        helpersOpen = false;
+        particlesBegun = false;
+        workers!.Finish();
     }
 
     /// <summary>How many renderers ahead of the one placed its renderer is asked for.</summary>
@@ -552,8 +585,9 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
     private const int ItemCost = 24;
     /// <summary>The least cost (about vertices) worth a piece of its own.</summary>
     private const int SliceCost = 12000;
-    /// <summary>The most pieces a camera's opaque meshes are cut into when helpers share the work.</summary>
-    private const int GatherPieces = 8;
+    /// <summary>The pieces a camera's opaque meshes are cut into when helpers share the work (of about
+    /// equal cost by last frame's total), and the most there can be when a frame has more to draw.</summary>
+    private const int GatherPieces = 8, MostGatherPieces = 12;
 
     private struct OpaqueItem
     {
@@ -581,9 +615,15 @@ public sealed partial class SceneRenderer : IDisposable, ICameraCapture
 
     private OpaqueItem[] opaque = new OpaqueItem[256];
     private int opaqueCount, usedSlices = 1;
+    private long lastOpaqueCost;
+    /// <summary>The number of the helper run's piece that places the texts: the pieces before it are
+    /// the opaque meshes', those after it the particles' (none of the meshes' is handed out as long as
+    /// this is unset, at its highest value).</summary>
+    private int textPiece = int.MaxValue;
+    private bool helpersOpen;
     private readonly Slice[] gather;
     private readonly GatherWorkers? workers;
-    private readonly Action<int, bool> gatherJob, particleJob;
+    private readonly Action<int, bool> frameJob;
 
     private int transparentCount;
     private bool warnedHugeMesh;

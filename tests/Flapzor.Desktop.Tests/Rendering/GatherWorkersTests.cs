@@ -45,6 +45,53 @@ public class GatherWorkersTests
     }
 
     [Fact]
+    public void Pieces_handed_out_while_later_ones_are_made_are_done_once_each_and_only_once_handed_out()
+    {
+        const int Most = 12;
+        var stamp = new int[Most];
+        var runs = new int[Most];
+        var expected = new int[Most];
+        int frame = 0, early = 0, callerPastWait = 0, helperPieces = 0;
+        bool waiting = false;
+        int waitEnd = 0;
+        using var workers = new GatherWorkers(3, "test");
+        Action<int, bool> job = (i, onCaller) =>
+        {
+            // What a piece reads is written before it is handed out.
+            if (Volatile.Read(ref stamp[i]) != Volatile.Read(ref frame)) Interlocked.Increment(ref early);
+            // While the caller waits for the first pieces it leaves the later ones to the helpers.
+            if (onCaller && Volatile.Read(ref waiting) && i >= waitEnd) Interlocked.Increment(ref callerPastWait);
+            if (!onCaller) Interlocked.Increment(ref helperPieces);
+            Thread.SpinWait(2000);
+            Interlocked.Increment(ref runs[i]);
+        };
+        for (frame = 1; frame <= 300; frame++)
+        {
+            int n = 1 + frame % Most;
+            workers.Open(job);
+            for (int k = 0; k < n; k++)
+            {
+                // The next piece is made while the helpers may be at work on the ones before it.
+                Thread.SpinWait(frame % 3 * 1500);
+                Volatile.Write(ref stamp[k], frame);
+                workers.Publish(k + 1);
+            }
+            waitEnd = (n + 1) / 2;
+            waiting = true;
+            workers.WaitFor(0, waitEnd);
+            waiting = false;
+            for (int k = 0; k < waitEnd; k++) Assert.True(workers.IsDone(k), $"piece {k} of {n} done after the wait");
+            if (frame % 2 == 0) workers.Close();
+            workers.Finish();
+            for (int k = 0; k < n; k++) expected[k]++;
+            Assert.Equal(expected, runs);
+        }
+        Assert.Equal(0, early);
+        Assert.Equal(0, callerPastWait);
+        Assert.True(helperPieces > 0, "the helpers took part");
+    }
+
+    [Fact]
     public void After_disposal_every_piece_is_done_on_the_calling_thread()
     {
         var runs = new int[3];
