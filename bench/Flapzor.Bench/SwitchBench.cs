@@ -36,6 +36,8 @@ public static class SwitchBench
             run.StepUntil(() => gm.CountEnemiesAroundPlayer() >= gm.maxEnemiesOnScreen, 60 * 180);
             run.StepFrames(600);
             Console.WriteLine($"round {round}: {gm.mapContainer!.ChildCount} objects under the map, {gm.CountEnemiesAroundPlayer()} enemies");
+            Console.WriteLine("heap before the switches: " + GcTrace.Heap());
+            GcTrace.Mark();
             var costs = new FrameCosts { recording = true };
             scene.Profiler = costs;
             Stage(run, costs, "results open", 150, slowMs, () => gm.GameOver2());
@@ -78,6 +80,8 @@ public static class SwitchBench
             double cpu = WindowBench.ThreadCpuMs() - c0;
             if (ms > slowMs)
                 Console.WriteLine(FormattableString.Invariant($"  frame {f} of '{name}': step {ms:0.00} ms (thread CPU {cpu:0.00}; collections {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}); {costs.TopParts(5)}"));
+            if (GC.CollectionCount(0) != gc0)
+                Console.WriteLine(FormattableString.Invariant($"  collection in frame {f} of '{name}' (step {ms:0.00} ms): {GcTrace.Since()}"));
             costs.EndFrame(false);
             if (ms > worst)
             {

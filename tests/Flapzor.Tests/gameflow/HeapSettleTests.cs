@@ -39,4 +39,21 @@ public class HeapSettleTests
 
         Assert.True(h.StepUntil(() => !iris.gameObject.ActiveSelf, 120), "the iris opens");
     }
+
+    [Fact]
+    public void The_start_up_splash_leaves_the_first_games_pool_copies_in_the_old_generation_before_it_fades()
+    {
+        using var h = Harness.Game().Seed(5).FromLoadingScene().Mission(150).Started(3);
+        var g = h.Game;
+        Assert.True(LoadingPanel.IsShowing(h.Scene), "the splash is up");
+        int settles = g.HeapSettles;
+        Assert.True(h.StepUntil(() => g.HeapSettles > settles, 60 * 20), "the splash prepares the game behind it");
+        var splash = h.Scene.FindObjectOfType<LoadingPanel>()!;
+        Assert.True(splash.canvasGroup!.alpha > 0.999f, $"splash opacity {splash.canvasGroup.alpha}"); // it has just begun to fade
+
+        var copies = PoolManager.pool!.Values.SelectMany(p => p.m_FreeInstances).ToList();
+        Assert.True(copies.Count > 500, $"{copies.Count} copies for mission 150");
+        var young = copies.Where(c => GC.GetGeneration(c) < GC.MaxGeneration || GC.GetGeneration(c.transform) < GC.MaxGeneration).ToList();
+        Assert.True(young.Count == 0, $"{young.Count} of {copies.Count} copies young");
+    }
 }
