@@ -10,10 +10,10 @@ namespace Flapzor.Desktop.Rendering;
 
 /// <summary>3D texts: placed on screen from the camera, sorted by order then far before near, and drawn as
 /// glyph quads through the UI's quad batcher in one stream.
-/// <para>The placing, the sort and the quads of every text whose glyphs are laid out already are made on a
-/// helper thread while the meshes are submitted (it reads the texts' transforms while nothing else does,
-/// and fonts only from those fetched on the drawing thread); the drawing thread lays out the rest (font
-/// look-ups and glyphs touch the GPU) and draws them all in order.</para></summary>
+/// <para>The drawing thread places the texts and lays out those that changed (font look-ups and glyphs touch
+/// the GPU) while the helpers move and light the meshes; the sort and the quads of every text laid out are
+/// made on a helper thread while the meshes are submitted (with fonts only from those fetched on the drawing
+/// thread); the drawing thread draws them all in order.</para></summary>
 public sealed partial class SceneRenderer
 {
     private TextItem[] textItems = new TextItem[32];
@@ -25,19 +25,19 @@ public sealed partial class SceneRenderer
     private bool textOnHelper;
     private string? textFailure;
     private Camera? textCamera;
-    private RenderWorld? textWorld;
 
     // Fonts by size step, fetched on the drawing thread for the helper to use (it asks for no font itself).
     private readonly SpriteFontBase?[] bucketFonts = new SpriteFontBase?[BucketCount];
     private uint bucketsUsed;
 
-    /// <summary>Marks this camera's texts for gathering with the particles (on a helper thread when there are
-    /// helpers) and refreshes the fonts of the sizes the last frame used.</summary>
+    /// <summary>Places this camera's texts (here, on the drawing thread, which alone reads their transforms),
+    /// lays out again those that need it, and leaves their sort and quads to a helper thread (with the
+    /// particles); refreshes the fonts of the sizes the last frame used.</summary>
     private void BeginTexts(RenderWorld world, Camera cam)
     {
         textsGathered = false;
         textCount = 0;
-        textWorld = world;
+        textsCulled = 0;
         textCamera = cam;
         var provider = FontProvider;
         for (int k = 0; k < BucketCount; k++)
@@ -47,44 +47,62 @@ public sealed partial class SceneRenderer
             catch (Exception) { bucketFonts[k] = null; }
         }
         bucketsUsed = 0;
-        LayOutChangedTexts(world, cam, provider);
+        if (provider is not null) PlaceTexts(world, cam, provider);
     }
 
-    /// <summary>Lays out again, here on the drawing thread before the meshes are queued, every text whose
-    /// characters, size or outline changed: a text's first glyphs are written into the font's atlas then,
-    /// and a texture write once the scene is queued makes the driver finish all of it first. Culling is
-    /// looser than the gather's (depth and size only): a text just off screen is laid out too.</summary>
-    private void LayOutChangedTexts(RenderWorld world, Camera cam, Func<float, SpriteFontBase>? provider)
+    /// <summary>Lists the texts this camera shows, placed on screen, and lays out again, here before the
+    /// meshes are queued, every text whose characters, size or outline changed: a text's first glyphs are
+    /// written into the font's atlas then, and a texture write once the scene is queued makes the driver
+    /// finish all of it first. A text just off screen is laid out too (culling is by depth and size only
+    /// for that), so it is ready when it comes in.</summary>
+    private void PlaceTexts(RenderWorld world, Camera cam, Func<float, SpriteFontBase> provider)
     {
-        if (provider is null) return;
         var texts = world.Texts;
+        int count = texts.Count, n = 0, culled = 0;
         float pixelsPerUnitOrtho = targetH / (2f * halfH);
-        for (int i = 0; i < texts.Count; i++)
+        for (int i = 0; i < count; i++)
         {
+            // As for the meshes: each text, its object and its transform are asked for a few texts ahead.
+            if (i + PrefetchAhead < count) Prefetch(texts[i + PrefetchAhead], 2);
+            if (i + PrefetchAhead / 2 < count) Prefetch(texts[i + PrefetchAhead / 2].gameObject, 1);
+            if (i + PrefetchAhead / 4 < count) Prefetch(texts[i + PrefetchAhead / 4].gameObject?.transform, 4);
+            if (i + PrefetchAhead / 8 < count) Prefetch(texts[i + PrefetchAhead / 8].gameObject?.transform?.Parent, 4);
             var t = texts[i];
             if (t.IsEmpty || !cam.DrawsLayer(t.gameObject.Layer)) continue;
-            float z = Vector3.Transform(t.transform.position, view).Z;
-            if (z < near || z > far) continue;
-            float ppu = camOrtho ? pixelsPerUnitOrtho : targetH / (2f * z * tanY);
-            var it = new TextItem { text = t, pixelSize = t.WorldLineHeight * ppu };
+            var vc = Vector3.Transform(t.transform.position, view);
+            if (vc.Z < near || vc.Z > far) continue;
+            float ppu = camOrtho ? pixelsPerUnitOrtho : targetH / (2f * vc.Z * tanY);
+            var it = new TextItem { text = t, depth = vc.Z, order = t.sortingOrder, pixelSize = t.WorldLineHeight * ppu, firstQuad = -1 };
             if (it.pixelSize < 1f) continue;
             int bucket = FontBucketIndex(it.pixelSize);
+            it.bucket = bucket;
             try
             {
                 var font = bucketFonts[bucket] ??= provider(BucketSizes[bucket]);
-                if (font is null) continue;
-                EnsureLayout(ref it, font);
+                // Laid out with the font the helper will find for it: its quads can be moved there.
+                if (font is not null) { EnsureLayout(ref it, font); it.laidOut = true; }
             }
             catch (Exception)
             {
                 // Left to the draw, which reports it.
                 bucketFonts[bucket] = null;
             }
+            float sx, sy;
+            if (camOrtho) { sx = vc.X / halfW; sy = vc.Y / halfH; }
+            else { sx = vc.X / (vc.Z * tanX); sy = vc.Y / (vc.Z * tanY); }
+            // Off screen by more than a generous text width: not drawn.
+            float reach = 1f + 2f * MathF.Max(0.25f, 24f * it.pixelSize / MathF.Max(1f, targetW));
+            if (MathF.Abs(sx) > reach || MathF.Abs(sy) > reach) { culled++; continue; }
+            it.screen = new XVector2((sx * 0.5f + 0.5f) * targetW, (0.5f - sy * 0.5f) * targetH);
+            if (n == textItems.Length) { Array.Resize(ref textItems, n * 2); scratchGrowths++; }
+            textItems[n++] = it;
         }
+        textCount = n;
+        textsCulled = culled;
     }
 
-    /// <summary>Places, culls and sorts the camera's texts and moves the kept quads of those laid out
-    /// already (on any thread; it must not throw).</summary>
+    /// <summary>Sorts the camera's placed texts and moves the kept quads of those laid out already (on any
+    /// thread; it must not throw).</summary>
     private void GatherTexts(bool onCaller)
     {
         double t0 = onCaller ? 0 : ThreadTime.Milliseconds();
@@ -92,7 +110,6 @@ public sealed partial class SceneRenderer
         textsGathered = true;
         textQuads.Clear();
         textFailure = null;
-        textsCulled = 0;
         try
         {
             GatherTextItems();
@@ -100,6 +117,7 @@ public sealed partial class SceneRenderer
         catch (Exception e)
         {
             textFailure = e.Message;
+            ClearTextItems(0, textCount);
             textCount = 0;
         }
         textHelperMilliseconds = onCaller ? 0 : ThreadTime.Milliseconds() - t0;
@@ -107,52 +125,14 @@ public sealed partial class SceneRenderer
 
     private void GatherTextItems()
     {
-        var world = textWorld;
-        var cam = textCamera;
-        if (world is null || cam is null || FontProvider is null) return;
-        var texts = world.Texts;
-        int n = 0, culled = 0;
-        float pixelsPerUnitOrtho = targetH / (2f * halfH);
-        for (int i = 0; i < texts.Count; i++)
-        {
-            var t = texts[i];
-            if (t.IsEmpty || !cam.DrawsLayer(t.gameObject.Layer)) continue;
-            var vc = Vector3.Transform(t.transform.position, view);
-            if (vc.Z < near || vc.Z > far) continue;
-            float ppu = camOrtho ? pixelsPerUnitOrtho : targetH / (2f * vc.Z * tanY);
-            float px = t.WorldLineHeight * ppu;
-            if (px < 1f) continue;
-            float sx, sy;
-            if (camOrtho) { sx = vc.X / halfW; sy = vc.Y / halfH; }
-            else { sx = vc.X / (vc.Z * tanX); sy = vc.Y / (vc.Z * tanY); }
-            // Off screen by more than a generous text width: not drawn.
-            float reach = 1f + 2f * MathF.Max(0.25f, 24f * px / MathF.Max(1f, targetW));
-            if (MathF.Abs(sx) > reach || MathF.Abs(sy) > reach) { culled++; continue; }
-            if (n == textItems.Length) { Array.Resize(ref textItems, n * 2); Interlocked.Increment(ref scratchGrowths); }
-            textItems[n++] = new TextItem
-            {
-                text = t,
-                depth = vc.Z,
-                order = t.sortingOrder,
-                pixelSize = px,
-                screen = new XVector2((sx * 0.5f + 0.5f) * targetW, (0.5f - sy * 0.5f) * targetH),
-            };
-        }
-        textCount = n;
-        textsCulled = culled;
-        if (n == 0) return;
+        int n = textCount;
+        if (n == 0 || FontProvider is null) return;
         textItems.AsSpan(0, n).Sort(textOrder);
         for (int i = 0; i < n; i++)
         {
             ref var it = ref textItems[i];
-            it.firstQuad = -1;
-            int bucket = FontBucketIndex(it.pixelSize);
-            it.bucket = bucket;
-            var font = bucketFonts[bucket];
-            // No font of this size fetched, or no layout yet: left to the drawing thread.
-            if (font is null || it.text.HostData is not TextLayout layout) continue;
-            Prepare(ref it, font, out var chars, out var str);
-            if (!layout.Matches(str, chars, font, it.scale, it.text.anchor, it.grow)) continue;
+            // No font of this size fetched, or not laid out: left to the drawing thread.
+            if (!it.laidOut || bucketFonts[it.bucket] is null || it.text.HostData is not TextLayout layout) continue;
             it.firstQuad = textQuads.Count;
             DrawLayout(layout, ref it, textQuads);
             it.endQuad = textQuads.Count;
@@ -201,14 +181,10 @@ public sealed partial class SceneRenderer
     {
         var provider = FontProvider;
         if (provider is null) return;
-        if (!textsGathered || !ReferenceEquals(textCamera, cam))
-        {
-            textWorld = world;
-            textCamera = cam;
-            GatherTexts(true);
-        }
+        // Placed for another camera (or not at all): placed here.
+        if (!ReferenceEquals(textCamera, cam)) BeginTexts(world, cam);
+        if (!textsGathered) GatherTexts(true);
         textsGathered = false;
-        textWorld = null;
         textCamera = null;
         if (textOnHelper) stats.GatherHelperMilliseconds += textHelperMilliseconds;
         stats.TextsCulled += textsCulled;
@@ -285,6 +261,8 @@ public sealed partial class SceneRenderer
         public float scale;
         public int grow;
         public bool outlined;
+        /// <summary>Laid out on the drawing thread with its size step's font (its quads can be moved on a helper).</summary>
+        public bool laidOut;
         /// <summary>The item's quads in <see cref="textQuads"/> (-1: laid out on the drawing thread).</summary>
         public int firstQuad, endQuad;
     }
