@@ -191,6 +191,10 @@ public static class WindowBench
         public Result Outcome;
 
         private readonly int mission;
+        // FLAPZOR_LEAVE_OUT=kind,...: those kinds of drawing are left out of every frame.
+        private readonly LeaveOut? leaveOut = LeaveOut.FromEnvironment();
+        // FLAPZOR_PARTICLE_CENSUS=1: the particles' pixels by emitter.
+        private readonly ParticleCensus? census = ParticleCensus.FromEnvironment();
 
         public BenchGame(int mission)
         {
@@ -323,12 +327,23 @@ public static class WindowBench
                 prepCpu = ThreadCpuMs() - c0;
                 bPrep = GC.GetAllocatedBytesForCurrentThread() - b0;
                 GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(20, 24, 32));
-                renderer.Scenes.Render(run.Scene, null);
+                if (frame >= Warmup && frame < Warmup + Measured)
+                    census?.Count(run.Scene, Height);
+                leaveOut?.Hide(run.Scene);
+                try
+                {
+                    renderer.Scenes.Render(run.Scene, null);
+                }
+                finally
+                {
+                    leaveOut?.Restore();
+                }
                 tScene = Stopwatch.GetTimestamp();
                 lastSceneCpuMs = ThreadCpuMs() - c0 - prepCpu;
                 bScene = GC.GetAllocatedBytesForCurrentThread();
                 long uiGl0 = GlCallTimer.TotalTicks;
-                renderer.Ui.Draw(run.Scene);
+                if (leaveOut is not { Ui: true })
+                    renderer.Ui.Draw(run.Scene);
                 tUi = Stopwatch.GetTimestamp();
                 lastUiGlMs = (GlCallTimer.TotalTicks - uiGl0) * 1000.0 / Stopwatch.Frequency;
             }
@@ -419,6 +434,19 @@ public static class WindowBench
                         $"window   draw, our own code of it: gather {gatherMs / Measured:0.000} (placing {placeMs / Measured:0.000}), submit {(submitMs - submitGlMs) / Measured:0.000}, particles and lines {(quadMs - quadGlMs) / Measured:0.000}, texts {(textMs - textGlMs) / Measured:0.000}, UI {(uiTicks / f) - uiGlMs / Measured:0.000} ms"));
                 costs.Print(Measured, 8);
                 PrintFrameLoop();
+                // FLAPZOR_WINDOW_SCREENSHOT=FILE: a PNG of the frame after the measured ones, drawn as they were.
+                if (Environment.GetEnvironmentVariable("FLAPZOR_WINDOW_SCREENSHOT") is { Length: > 0 } shot)
+                {
+                    leaveOut?.Hide(run.Scene);
+                    try
+                    {
+                        renderer.SaveScreenshot(run.Scene, shot, Width, Height);
+                    }
+                    finally
+                    {
+                        leaveOut?.Restore();
+                    }
+                }
                 // FLAPZOR_WINDOW_SWITCHES=0: the frame figures only, without the switches after them.
                 if (Environment.GetEnvironmentVariable("FLAPZOR_WINDOW_SWITCHES") == "0")
                 {
@@ -516,6 +544,9 @@ public static class WindowBench
                 Console.WriteLine("window   GL calls a frame: " + GlCallTimer.Top(glAtStart!, Measured, 40, byCalls: true));
             Console.WriteLine(FormattableString.Invariant(
                 $"window   frame loop ({order}): {1000.0 / Outcome.fps:0.000} ms a frame = step {step:0.000} + draw build {draw:0.000} ({glPart}) + present {present:0.000} (waiting for the rasteriser {waitTicks / f / n:0.000}, thread CPU {presentCpuMs / n:0.000}) + between frames {gap:0.000}; the rasteriser threads' CPU {(raster < 0 ? "unknown" : FormattableString.Invariant($"{raster / Measured:0.0} ms a frame"))}{(GlThread.On && glThread > 0 ? FormattableString.Invariant($", the GL thread's CPU {glThread / Measured:0.0} ms a frame") : "")}{(Flapzor.Desktop.Rendering.MappedBuffers.Enabled ? FormattableString.Invariant($", {mappedWaits} waits for a mapped buffer") : "")}"));
+            if (leaveOut is not null)
+                Console.WriteLine("window   " + leaveOut.Describe());
+            census?.Print();
         }
 
         /// <summary>CPU time of the driver's rasteriser threads (named llvmpipe-N) so far, in ms; -1 when unknown.</summary>
