@@ -9,7 +9,8 @@
 #
 # SOAK_ARGS adds options to every start, e.g. SOAK_ARGS="--lang ja --window 960x540".
 #
-# Needs Xvfb, xdotool and python3; build first (dotnet build src/Flapzor.Desktop).
+# Needs Xvfb, xdotool, python3 and openbox (the window manager that makes fullscreen real); build first
+# (dotnet build src/Flapzor.Desktop).
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 leg=${1:-90}
@@ -32,6 +33,18 @@ display=":$(head -n 1 "$out/display" 2>/dev/null)"
 [ "$display" != ":" ] || { echo "Xvfb did not start, see $out/xvfb.log"; exit 2; }
 export DISPLAY=$display
 for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+# A window manager, as on a desktop: it is what makes a window fullscreen (F11, a stored fullscreen
+# choice). On a bare X server nobody does: the window keeps its size while the game draws the screen's,
+# and the picture is cut.
+wm=""
+if command -v openbox >/dev/null; then
+  openbox --sm-disable >"$out/wm.log" 2>&1 &
+  wm=$!
+  trap 'kill $wm 2>/dev/null; kill $xvfb 2>/dev/null' EXIT
+  for _ in $(seq 50); do xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q window && break; sleep 0.1; done
+else
+  echo "no window manager (apt-get install openbox): fullscreen is not honoured on this display"
+fi
 
 prefs_summary() {
   python3 - "${1:-$data/prefs.json}" <<'EOF'
