@@ -17,6 +17,9 @@ WINDOW="${2:-540x960}"
 LANG_CODE="${3:-en}"
 PARALLEL="${4:-4}"
 SCREENS="${SCREENS:-alert capture capture-open confirm credits daily delivery delivery-open gift hangar home hud intermission intro languages message missions options pause promo rate reminders results revive shop unlock}"
+# MODES names the two runs (default "off on"); a name starting with "on" runs with the GL thread, so
+# MODES="off off2" shows how far two runs of one kind differ.
+MODES="${MODES:-off on}"
 DLL="${FLAPZOR_DLL:-$ROOT/src/Flapzor.Desktop/bin/Debug/net10.0/Flapzor.Desktop.dll}"
 [ -f "$DLL" ] || { echo "build the desktop host first: $DLL is missing"; exit 2; }
 mkdir -p "$OUT"
@@ -57,18 +60,25 @@ seconds_for() {
   esac
 }
 
+# SHOT=settled takes each picture a second after the game scene settled (no panel moving), counted in
+# the game scene's own frames; the default takes it after a fixed number of seconds from the start.
+timing() {
+  if [ "${SHOT:-seconds}" = settled ]; then echo ""; else echo "--seconds $(seconds_for "$1")"; fi
+}
+
 shoot() {
   local screen=$1 mode=$2 data="$OUT/data-$1-$2"
   rm -rf "$data"
-  mesa_glthread=$([ "$mode" = on ] && echo true || echo false) on_own_display timeout 240 \
-    dotnet "$DLL" --window "$WINDOW" --lang "$LANG_CODE" --open "$screen" --seconds "$(seconds_for "$screen")" \
+  mesa_glthread=$(case $mode in on*) echo true ;; *) echo false ;; esac) on_own_display timeout 240 \
+    dotnet "$DLL" --window "$WINDOW" --lang "$LANG_CODE" --open "$screen" $(timing "$screen") \
     --seed 7 --invincible --data-dir "$data" --screenshot "$OUT/$screen-$mode.png" >"$OUT/$screen-$mode.log" 2>&1
 }
 
 status=0
 running=0
+read -r A B <<<"$MODES"
 for screen in $SCREENS; do
-  for mode in off on; do
+  for mode in $A $B; do
     shoot "$screen" "$mode" &
     running=$((running + 1))
     if [ "$running" -ge "$PARALLEL" ]; then wait -n; running=$((running - 1)); fi
@@ -77,14 +87,14 @@ done
 wait
 
 for screen in $SCREENS; do
-  a="$OUT/$screen-off.png" b="$OUT/$screen-on.png"
+  a="$OUT/$screen-$A.png" b="$OUT/$screen-$B.png"
   if [ ! -s "$a" ] || [ ! -s "$b" ]; then
-    echo "$screen: FAILED (no picture), see $OUT/$screen-off.log and $OUT/$screen-on.log"
+    echo "$screen: FAILED (no picture), see $OUT/$screen-$A.log and $OUT/$screen-$B.log"
     status=1
     continue
   fi
   ae=$(compare -metric AE "$a" "$b" "$OUT/$screen-diff.png" 2>&1 >/dev/null)
-  problems=$(cat "$OUT/$screen-off.log" "$OUT/$screen-on.log" | grep -E "\[ERROR\]|Unhandled|Exception" | grep -vc "running silent")
+  problems=$(cat "$OUT/$screen-$A.log" "$OUT/$screen-$B.log" | grep -E "\[ERROR\]|Unhandled|Exception" | grep -vc "running silent")
   where=""
   # Where they differ (a box WxH+X+Y), for a look: a clock's text ticking between the runs is not a fault.
   [ "$ae" != 0 ] && where=" in $(convert "$a" "$b" -compose difference -composite -threshold 0 -trim -format '%wx%h%O' info: 2>/dev/null)"
