@@ -1,14 +1,15 @@
 #!/usr/bin/env bash
-# Every screen --open can show, shot twice in the window: once with Mesa's GL thread off and once with it
+# Every screen --open can show, drawn twice in the window: once with Mesa's GL thread off and once with it
 # on (mesa_glthread=false / true, set before the game starts, so the game keeps it), then compared pixel
-# for pixel. The two runs step the same frames with the same seed, so the pictures must be equal:
-# a difference is a drawing fault (a draw lost, reordered or read back too early on the driver's thread).
+# for pixel. Two starts of the game do not show the same frames (the start-up's loading runs on the
+# clock, and so do the countdowns), so each screen is first recorded once (its replay), and the two
+# runs play that replay back in the window: they step and draw the same frames, so the last pictures
+# must be equal. A difference is a drawing fault (a draw lost, reordered or read too early).
 #
 #   tools/screens/glthread-compare.sh OUT_DIR [WxH] [language] [parallel]
 #
-# A countdown drawn from the real clock (energy refill, offers) can tick between the two runs: look at
-# the box printed for a differing screen and at OUT_DIR/NAME-diff.png. SCREENS picks the screens (default: all). Prints one line per screen (pixels that differ, AE) and
-# exits 1 when any picture differs or a run failed. OUT_DIR/NAME-off.png, NAME-on.png, NAME-diff.png
+# SCREENS picks the screens (default: all). Prints one line per screen (pixels that differ, AE, and the
+# box they lie in) and exits 1 when any picture differs or a run failed. OUT_DIR/NAME-off.png, NAME-on.png, NAME-diff.png
 # and each run's log are kept. Needs a built src/Flapzor.Desktop, Xvfb and ImageMagick (compare).
 set -uo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
@@ -60,19 +61,31 @@ seconds_for() {
   esac
 }
 
-# SHOT=settled takes each picture a second after the game scene settled (no panel moving), counted in
-# the game scene's own frames; the default takes it after a fixed number of seconds from the start.
-timing() {
-  if [ "${SHOT:-seconds}" = settled ]; then echo ""; else echo "--seconds $(seconds_for "$1")"; fi
+# The recording: the screen opened and the run ended after its seconds; the replay is kept.
+record() {
+  local screen=$1 data="$OUT/data-$1"
+  rm -rf "$data"
+  mesa_glthread=false on_own_display timeout 240 \
+    dotnet "$DLL" --window "$WINDOW" --lang "$LANG_CODE" --open "$screen" --seconds "$(seconds_for "$screen")" \
+    --seed 7 --invincible --data-dir "$data" --screenshot "$OUT/$screen-recorded.png" >"$OUT/$screen-recorded.log" 2>&1
+  cp "$(ls "$data"/Replays/run-*.flzreplay 2>/dev/null | head -n 1)" "$OUT/$screen.flzreplay" 2>/dev/null
 }
 
 shoot() {
-  local screen=$1 mode=$2 data="$OUT/data-$1-$2"
-  rm -rf "$data"
+  local screen=$1 mode=$2
+  [ -s "$OUT/$screen.flzreplay" ] || return 1
   mesa_glthread=$(case $mode in on*) echo true ;; *) echo false ;; esac) on_own_display timeout 240 \
-    dotnet "$DLL" --window "$WINDOW" --lang "$LANG_CODE" --open "$screen" $(timing "$screen") \
-    --seed 7 --invincible --data-dir "$data" --screenshot "$OUT/$screen-$mode.png" >"$OUT/$screen-$mode.log" 2>&1
+    dotnet "$DLL" --window "$WINDOW" --replay "$OUT/$screen.flzreplay" --data-dir "$OUT/data-$screen-$mode" \
+    --screenshot "$OUT/$screen-$mode.png" >"$OUT/$screen-$mode.log" 2>&1
 }
+
+running=0
+for screen in $SCREENS; do
+  record "$screen" &
+  running=$((running + 1))
+  if [ "$running" -ge "$PARALLEL" ]; then wait -n; running=$((running - 1)); fi
+done
+wait
 
 status=0
 running=0
@@ -89,7 +102,7 @@ wait
 for screen in $SCREENS; do
   a="$OUT/$screen-$A.png" b="$OUT/$screen-$B.png"
   if [ ! -s "$a" ] || [ ! -s "$b" ]; then
-    echo "$screen: FAILED (no picture), see $OUT/$screen-$A.log and $OUT/$screen-$B.log"
+    echo "$screen: FAILED (no picture), see $OUT/$screen-recorded.log, $OUT/$screen-$A.log and $OUT/$screen-$B.log"
     status=1
     continue
   fi
