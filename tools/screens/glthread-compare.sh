@@ -19,7 +19,8 @@ LANG_CODE="${3:-en}"
 PARALLEL="${4:-4}"
 SCREENS="${SCREENS:-alert capture capture-open confirm credits daily delivery delivery-open gift hangar home hud intermission intro languages message missions options pause promo rate reminders results revive shop unlock}"
 # MODES names the two runs (default "off on"); a name starting with "on" runs with the GL thread, so
-# MODES="off off2" shows how far two runs of one kind differ.
+# MODES="off off2" shows how far two runs of one kind differ. REUSE=1 plays the replays already in
+# OUT_DIR again instead of recording new ones.
 MODES="${MODES:-off on}"
 DLL="${FLAPZOR_DLL:-$ROOT/src/Flapzor.Desktop/bin/Debug/net10.0/Flapzor.Desktop.dll}"
 [ -f "$DLL" ] || { echo "build the desktop host first: $DLL is missing"; exit 2; }
@@ -81,6 +82,7 @@ shoot() {
 
 running=0
 for screen in $SCREENS; do
+  [ -n "${REUSE:-}" ] && [ -s "$OUT/$screen.flzreplay" ] && continue
   record "$screen" &
   running=$((running + 1))
   if [ "$running" -ge "$PARALLEL" ]; then wait -n; running=$((running - 1)); fi
