@@ -121,7 +121,7 @@ internal sealed class LeaveOut
 /// </summary>
 internal sealed class ParticleCensus
 {
-    private sealed class Row { public long particles, faint, invisible; public double pixels; }
+    private sealed class Row { public long particles, faint, invisible; public double pixels, pixels16, pixels40; }
 
     private readonly Dictionary<string, Row> rows = new();
     private long frames;
@@ -162,9 +162,12 @@ internal sealed class ParticleCensus
                 row.particles++;
                 float r = h * pxPerUnit;
                 // The particle's triangle: its disc is the inscribed circle.
-                row.pixels += 3f * MathF.Sqrt(3f) * r * r;
+                float area = 3f * MathF.Sqrt(3f) * r * r;
+                row.pixels += area;
                 var c = ps.Color(j);
                 float strength = e.additive ? MathF.Max(c.r, MathF.Max(c.g, c.b)) * c.a : c.a;
+                if (strength * 255f < 16f) row.pixels16 += area;
+                if (strength * 255f < 40f) row.pixels40 += area;
                 if (strength * 255f < 1f) row.invisible++;
                 else if (strength * 255f < 8f) row.faint++;
             }
@@ -179,6 +182,56 @@ internal sealed class ParticleCensus
         Console.WriteLine(FormattableString.Invariant($"window   particles on screen by emitter ({all / frames:0} pixels of triangles a frame):"));
         foreach (var (k, r) in rows.OrderByDescending(kv => kv.Value.pixels).Take(20))
             Console.WriteLine(FormattableString.Invariant(
-                $"window     {k,-44} {r.particles / (double)frames,7:0} particles {r.pixels / frames,9:0} pixels ({r.pixels / all * 100,4:0}%), {r.pixels / Math.Max(1, r.particles),6:0} px each; below 1/255: {r.invisible / (double)frames:0}, below 8/255: {r.faint / (double)frames:0}"));
+                $"window     {k,-44} {r.particles / (double)frames,7:0} particles {r.pixels / frames,9:0} pixels ({r.pixels / all * 100,4:0}%), {r.pixels / Math.Max(1, r.particles),6:0} px each; below 1/255: {r.invisible / (double)frames:0}, below 8/255: {r.faint / (double)frames:0}; pixels of those below 16/255 {r.pixels16 / r.pixels * 100:0}%, below 40/255 {r.pixels40 / r.pixels * 100:0}%"));
+    }
+}
+
+/// <summary>
+/// What the UI asks of the rasteriser (FLAPZOR_UI_CENSUS=1): the pixels its graphics cover a frame, the
+/// biggest first, with their opacity.
+/// </summary>
+internal sealed class UiCensus
+{
+    private sealed class Row { public long items; public double pixels, alpha; }
+
+    private readonly Dictionary<string, Row> rows = new();
+    private long frames;
+
+    public static UiCensus? FromEnvironment() =>
+        Environment.GetEnvironmentVariable("FLAPZOR_UI_CENSUS") == "1" ? new UiCensus() : null;
+
+    public void Count(Scene scene, int screenWidth)
+    {
+        var sys = UiSystem.Find(scene);
+        if (sys is null) return;
+        frames++;
+        foreach (var canvas in sys.Canvases)
+        {
+            if (canvas.Size.X <= 0) continue;
+            float px = screenWidth / canvas.Size.X;
+            foreach (ref readonly var it in canvas.DrawItems)
+            {
+                if (it.alpha <= 0.001f) continue;
+                var m = it.matrix;
+                float area = MathF.Abs(it.rect.width * it.rect.height * (m.M11 * m.M22 - m.M12 * m.M21)) * px * px;
+                var parent = it.graphic.transform.Parent;
+                string key = $"{it.graphic.GetType().Name} {it.graphic.gameObject.name}" + (parent is null ? "" : " in " + parent.gameObject.name);
+                if (!rows.TryGetValue(key, out var row)) rows[key] = row = new Row();
+                row.items++;
+                row.pixels += area;
+                row.alpha += it.alpha * it.graphic.color.a;
+            }
+        }
+    }
+
+    public void Print()
+    {
+        if (frames == 0) return;
+        double all = 0;
+        foreach (var r in rows.Values) all += r.pixels;
+        Console.WriteLine(FormattableString.Invariant($"window   UI graphics by name ({all / frames:0} pixels a frame):"));
+        foreach (var (k, r) in rows.OrderByDescending(kv => kv.Value.pixels).Take(20))
+            Console.WriteLine(FormattableString.Invariant(
+                $"window     {k,-52} {r.items / (double)frames,6:0.0} items {r.pixels / frames,9:0} pixels, opacity {r.alpha / r.items:0.00}"));
     }
 }

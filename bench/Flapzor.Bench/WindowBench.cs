@@ -195,6 +195,8 @@ public static class WindowBench
         private readonly LeaveOut? leaveOut = LeaveOut.FromEnvironment();
         // FLAPZOR_PARTICLE_CENSUS=1: the particles' pixels by emitter.
         private readonly ParticleCensus? census = ParticleCensus.FromEnvironment();
+        // FLAPZOR_UI_CENSUS=1: the UI's pixels by graphic.
+        private readonly UiCensus? uiCensus = UiCensus.FromEnvironment();
 
         public BenchGame(int mission)
         {
@@ -328,7 +330,10 @@ public static class WindowBench
                 bPrep = GC.GetAllocatedBytesForCurrentThread() - b0;
                 GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(20, 24, 32));
                 if (frame >= Warmup && frame < Warmup + Measured)
+                {
                     census?.Count(run.Scene, Height);
+                    uiCensus?.Count(run.Scene, Width);
+                }
                 leaveOut?.Hide(run.Scene);
                 try
                 {
@@ -547,6 +552,7 @@ public static class WindowBench
             if (leaveOut is not null)
                 Console.WriteLine("window   " + leaveOut.Describe());
             census?.Print();
+            uiCensus?.Print();
         }
 
         /// <summary>CPU time of the driver's rasteriser threads (named llvmpipe-N) so far, in ms; -1 when unknown.</summary>
