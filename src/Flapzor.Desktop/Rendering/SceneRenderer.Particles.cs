@@ -21,8 +21,13 @@ public sealed partial class SceneRenderer
         var emitters = world.Emitters;
         int n = 0;
         long total = 0;
-        for (int i = 0; i < emitters.Count; i++)
+        int count = emitters.Count;
+        for (int i = 0; i < count; i++)
         {
+            // Most emitters are idle: each is asked for a few ahead (and its object, for the layer) so the
+            // look at its particle count does not wait on memory.
+            if (i + PrefetchAhead < count) Prefetch(emitters[i + PrefetchAhead], 2);
+            if (i + PrefetchAhead / 2 < count) Prefetch(emitters[i + PrefetchAhead / 2].gameObject, 1);
             var e = emitters[i];
             if (e.particleCount == 0 || !cam.DrawsLayer(e.gameObject.Layer)) continue;
             if (n == emitterItems.Length) { Array.Resize(ref emitterItems, n * 2); scratchGrowths++; }
@@ -162,10 +167,10 @@ public sealed partial class SceneRenderer
     /// <summary>An emitter's cost in a piece beyond its particles.</summary>
     private const int EmitterCost = 8;
     /// <summary>The fewest particles worth a piece of their own.</summary>
-    private const int ParticlePieceCost = 1500;
+    private const int ParticlePieceCost = 1000;
 
     private EmitterItem[] emitterItems = new EmitterItem[64];
-    private readonly QuadPiece[] quadPieces = new QuadPiece[4];
+    private readonly QuadPiece[] quadPieces = new QuadPiece[8];
     private int usedQuadPieces;
     private bool particlesBegun;
 
