@@ -43,3 +43,21 @@ public class ParticleBlendTests
 
     private static float Byte(float v) => (int)Math.Clamp(v * 255f, 0f, 255f);
 }
+
+/// <summary>Particles too faint to show are left out; a faint colour on a strong alpha, or a dim additive
+/// glow that is still bright in one channel, is drawn.</summary>
+public class FaintParticleTests
+{
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.05f, false, false)] // a smoke puff at the end of its life
+    [InlineData(0.5f, 0.5f, 0.5f, 0.07f, false, true)]
+    [InlineData(0f, 0f, 0f, 0.07f, false, true)]        // black smoke darkens: its alpha counts
+    [InlineData(1f, 1f, 1f, 0f, false, false)]
+    [InlineData(1f, 0.1f, 0f, 0.1f, true, true)]        // additive: the red channel adds 25/255
+    [InlineData(0.3f, 0.3f, 0.3f, 0.2f, true, false)]   // additive: adds 15/255 at most
+    public void Faint_particles_are_left_out(float r, float g, float b, float a, bool additive, bool drawn)
+    {
+        var p = SceneRenderer.PackParticle(new Color(r, g, b, a), gray: false, additive);
+        Assert.Equal(drawn, SceneRenderer.Shows(p));
+    }
+}
