@@ -15,10 +15,12 @@ public static class SwitchBench
     {
         int mission = 200, rounds = 1;
         double slowMs = 3;
+        bool types = false;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--mission" && i + 1 < args.Length) mission = int.Parse(args[++i]);
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i]);
+            else if (args[i] == "--alloc-types") types = true;
             else if (args[i] == "--slow" && i + 1 < args.Length) slowMs = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
         }
         var (scene, run, _, _) = MissionBench.StartMission(mission);
@@ -33,9 +35,14 @@ public static class SwitchBench
                 gm.StartGame();
                 Flapzor.Frontend.UIManager.Instance.mainScreen?.ShowMainMenu(false);
             }
-            run.StepUntil(() => gm.CountEnemiesAroundPlayer() >= gm.maxEnemiesOnScreen, 60 * 180);
-            run.StepFrames(600);
-            Console.WriteLine($"round {round}: {gm.mapContainer!.ChildCount} objects under the map, {gm.CountEnemiesAroundPlayer()} enemies");
+            long fill0 = GC.GetAllocatedBytesForCurrentThread();
+            using (var sampler = AllocationSampler.StartIf(types))
+            {
+                run.StepUntil(() => gm.CountEnemiesAroundPlayer() >= gm.maxEnemiesOnScreen, 60 * 180);
+                run.StepFrames(600);
+                sampler?.Report();
+            }
+            Console.WriteLine($"round {round}: {gm.mapContainer!.ChildCount} objects under the map, {gm.CountEnemiesAroundPlayer()} enemies; {(GC.GetAllocatedBytesForCurrentThread() - fill0) / 1048576.0:0.0} MB allocated while the arena filled and the fight went on for 600 frames");
             Console.WriteLine("heap before the switches: " + GcTrace.Heap());
             GcTrace.Mark();
             var costs = new FrameCosts { recording = true };

@@ -173,6 +173,7 @@ public static class WindowBench
         // and draw then run while the screen shows a still black picture (with the present after the next
         // step, the one before last), so its length is not seen.
         private bool shutBefore, shutBeforeThat, shutNow;
+        private long loadBytes0, loadTotal0;
         private int stageHidden, visibleOver25, hiddenOver25, switchCollections;
         private double stageHiddenWorst;
         private long stageBytes0, stageCollections0;
@@ -223,6 +224,8 @@ public static class WindowBench
                 scene.Input.SetScreen(Width, Height, InputState.DefaultDpi);
                 // The arena fills without drawing (a few enemies a second), then the drawn warm-up.
                 var gm = GameManager.Instance;
+                loadBytes0 = GC.GetAllocatedBytesForCurrentThread();
+                loadTotal0 = GC.GetTotalAllocatedBytes();
                 if (ListSlowFrames)
                 {
                     Console.WriteLine("window   heap with the mission loaded: " + GcTrace.Heap());
@@ -264,7 +267,21 @@ public static class WindowBench
             if (Failure is not null || run is null)
                 return;
             if (frame == Warmup)
+            {
                 glAtStart = GlCallTimer.Snapshot();
+                // FLAPZOR_SETTLE_WARM=1: what is alive goes to the old generation here too, after the drawn
+                // warm-up (the code and glyph warm-ups and the songs done), as the start-up splash does it
+                // seconds after the first drawn frame; by default only the load's objects are settled.
+                if (Environment.GetEnvironmentVariable("FLAPZOR_SETTLE_WARM") == "1")
+                {
+                    GcTrace.Mark();
+                    GameManager.Instance.SettleHeap();
+                    Console.WriteLine("window   settled after the warm-up: " + GcTrace.Since());
+                }
+                if (ListSlowFrames)
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"window   heap after the drawn warm-up: {GcTrace.Heap()}; since the load {(GC.GetAllocatedBytesForCurrentThread() - loadBytes0) / 1048576.0:0.0} MB on the game thread, {(GC.GetTotalAllocatedBytes() - loadTotal0) / 1048576.0:0.0} MB on all; code warm-up {(Flapzor.Desktop.UI.CodeWarmup.Done ? "done" : "running")}, songs {(Flapzor.Services.SoundManager.Instance.SongsLoading ? "rendering" : "done")}"));
+            }
             frameStartTicks = Stopwatch.GetTimestamp();
             if (frame >= Warmup && frame < Warmup + Measured && presentEndTicks != 0)
                 gapTicks += frameStartTicks - presentEndTicks;
