@@ -13,8 +13,9 @@ public sealed partial class GameManager
 
     /// <summary>
     /// Moves everything alive into the collector's old generation now: young collections, each promoting
-    /// what survives by one generation, until the middle generation is left (nearly) empty. A collection
-    /// the runtime turns into a background one of the whole heap promotes nothing, hence a few tries.
+    /// what survives by one generation, until an object made at the start is in the old generation (all
+    /// made before it are then too). A collection the runtime turns into a background one of the whole
+    /// heap, or one that keeps its few survivors where they are, promotes nothing, hence a few tries.
     /// Costs a pause as long as what was made since the last collection (at mission 200 after a fresh
     /// start 20-40 ms, after a game at the same mission a few ms): called only while the screen is covered
     /// (the iris shut, the start-up splash), right after a new game was loaded there.
@@ -22,15 +23,12 @@ public sealed partial class GameManager
     public void SettleHeap()
     {
         HeapSettles++;
-        for (int i = 0; i < 4; i++)
-        {
+        // Kept in a field: a local that goes nowhere may be placed on the stack, which has no generation.
+        settleMark = new object();
+        for (int i = 0; i < 6 && GC.GetGeneration(settleMark) < GC.MaxGeneration; i++)
             GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-            var info = GC.GetGCMemoryInfo(GCKind.Ephemeral);
-            if (info.Index > 0 && info.GenerationInfo[1].SizeAfterBytes < SettledYoungBytes && info.GenerationInfo[0].SizeAfterBytes < SettledYoungBytes)
-                break;
-        }
+        settleMark = null;
     }
 
-    /// <summary>The young generations count as empty below this (what the collector keeps for itself).</summary>
-    private const long SettledYoungBytes = 256 * 1024;
+    private static object? settleMark;
 }
