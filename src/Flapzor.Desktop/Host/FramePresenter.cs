@@ -96,6 +96,10 @@ public static class DriverFlush
 /// (nearly) done. The picture reaches the screen one step later than it would; input is still read
 /// every step. With <see cref="Deferred"/> off (the window turns it on only for a software renderer,
 /// see <see cref="IsSoftwareRenderer"/>), each frame is presented when its draw ends.
+/// With Mesa's GL thread (<see cref="GlThread"/>) the swap first waits for that thread to run all that
+/// is queued. Under a software renderer that is the frame's vertex work as well as its shading, so the
+/// step between the draw and the present is what keeps the game's thread busy meanwhile; a GPU driver
+/// runs through its queue in a fraction of that, so there the frame is still presented when drawn.
 /// </summary>
 public sealed class FramePresenter
 {

@@ -52,6 +52,10 @@ public static unsafe class MappedBuffers
     public static long Waits { get; private set; }
     public static long WaitTicks { get; private set; }
 
+    /// <summary>Mapped buffer pairs alive, and their bytes (vertices and indices).</summary>
+    public static int Pairs;
+    public static long MappedBytes;
+
     private const int MaxFences = 8;
     private static readonly nint[] fences = new nint[MaxFences];
     private static readonly int[] fenceSerials = new int[MaxFences];
@@ -338,8 +342,7 @@ internal sealed unsafe class MappedRing<TVertex> : IDisposable where TVertex : u
 
     private bool Make(Pair p, int vertices, int indices)
     {
-        p.Vb?.Dispose();
-        p.Ib?.Dispose();
+        Forget(p);
         p.Vb = null;
         p.Ib = null;
         p.Vertices = null;
@@ -363,6 +366,8 @@ internal sealed unsafe class MappedRing<TVertex> : IDisposable where TVertex : u
         }
         p.Vb = vb;
         p.Ib = ib;
+        Interlocked.Increment(ref MappedBuffers.Pairs);
+        Interlocked.Add(ref MappedBuffers.MappedBytes, (long)v * sizeof(TVertex) + (long)i * sizeof(ushort));
         p.Vertices = (TVertex*)vp;
         p.Indices = (ushort*)ip;
         p.VertexCapacity = v;
@@ -370,12 +375,20 @@ internal sealed unsafe class MappedRing<TVertex> : IDisposable where TVertex : u
         return true;
     }
 
+    private static void Forget(Pair p)
+    {
+        if (p.Vb is null) return;
+        Interlocked.Decrement(ref MappedBuffers.Pairs);
+        Interlocked.Add(ref MappedBuffers.MappedBytes, -((long)p.VertexCapacity * sizeof(TVertex) + (long)p.IndexCapacity * sizeof(ushort)));
+        p.Vb.Dispose();
+        p.Ib?.Dispose();
+    }
+
     public void Dispose()
     {
         for (int i = 0; i < count; i++)
         {
-            pairs[i].Vb?.Dispose();
-            pairs[i].Ib?.Dispose();
+            Forget(pairs[i]);
             pairs[i] = null!;
         }
         count = 0;
