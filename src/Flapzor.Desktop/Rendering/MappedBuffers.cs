@@ -251,6 +251,7 @@ internal sealed unsafe class MappedRing<TVertex> : IDisposable where TVertex : u
 
     private readonly GraphicsDevice device;
     private readonly int minVertices, minIndices;
+    private static bool resetLogged;
     private Pair[] pairs = new Pair[4];
     private int count, current = -1;
 
@@ -280,6 +281,12 @@ internal sealed unsafe class MappedRing<TVertex> : IDisposable where TVertex : u
         if (p is null)
         {
             p = TakeFree(vertices.Length, indices.Length);
+            // A device reset makes MonoGame forget its buffers' GL names; such a pair is made again.
+            if (p is not null && (MappedBuffers.VertexName(p.Vb!) == 0 || MappedBuffers.IndexName(p.Ib!) == 0))
+            {
+                if (!resetLogged) { resetLogged = true; Log.Info("Frame: the graphics device was reset; the mapped buffers are made again"); }
+                if (!Make(p, vertices.Length, indices.Length)) p = null;
+            }
             if (p is null) return false;
             p.VertexUsed = p.IndexUsed = 0;
             p.Serial = serial;
