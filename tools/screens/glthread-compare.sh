@@ -26,29 +26,7 @@ DLL="${FLAPZOR_DLL:-$ROOT/src/Flapzor.Desktop/bin/Debug/net10.0/Flapzor.Desktop.
 [ -f "$DLL" ] || { echo "build the desktop host first: $DLL is missing"; exit 2; }
 mkdir -p "$OUT"
 
-# One X server per run: Xvfb picks a free display and writes its number once it listens.
-on_own_display() {
-  local numfile xvfb display rc
-  numfile=$(mktemp "${TMPDIR:-/tmp}/glthread-compare-display.XXXXXX")
-  Xvfb -displayfd 3 -screen 0 1920x1200x24 -nolisten tcp 3>"$numfile" >/dev/null 2>&1 &
-  xvfb=$!
-  for _ in $(seq 600); do
-    [ -s "$numfile" ] && break
-    kill -0 "$xvfb" 2>/dev/null || break
-    sleep 0.1
-  done
-  display=$(head -n 1 "$numfile" 2>/dev/null || true)
-  rm -f "$numfile"
-  if [ -z "$display" ]; then
-    kill "$xvfb" 2>/dev/null
-    return 1
-  fi
-  rc=0
-  DISPLAY=":$display" "$@" || rc=$?
-  kill "$xvfb" 2>/dev/null
-  wait "$xvfb" 2>/dev/null
-  return "$rc"
-}
+. "$ROOT/tools/screens/own-display.sh"
 
 seconds_for() {
   case $1 in
